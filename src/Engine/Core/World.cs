@@ -1,0 +1,254 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Brickshot.Engine.Input;
+using Brickshot.Engine.Physics;
+using Brickshot.Engine.Platform;
+using Brickshot.Engine.Scheduling;
+using Brickshot.Engine.Widgets;
+
+namespace Brickshot.Engine;
+
+/// <summary>
+/// One running game: the scene tree, the clock, the schedulers, the sensors, input and the
+/// platform services. A host creates it, makes it current and calls <see cref="RunFrame"/>.
+/// </summary>
+public sealed class World
+{
+    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+
+    private readonly List<Node> roots = new();
+    private readonly List<Node> updaters = new();
+    private readonly List<Node> fixedUpdaters = new();
+    private readonly List<Node> unstarted = new();
+    private readonly List<Node> removals = new();
+    private readonly Queue<Action> mainThreadQueue = new();
+    private readonly object queueLock = new();
+
+    public World(int? seed = null)
+    {
+        Log = new Log();
+        Time = new GameClock();
+        Calls = new DelayedCalls(Time);
+        Routines = new Routines(Time, Log);
+        Animations = new Tweens(Time, Log);
+        Sensors = new SensorWorld(Log);
+        Random = new RandomSource(seed);
+        Scenes = new SceneManager(this);
+        Audio = new SilentAudioOutput(() => Time.realtime);
+    }
+
+    /// <summary>The world game code runs in. Set by the host that drives it.</summary>
+    public static World? Current { get; private set; }
+
+    public World MakeCurrent()
+    {
+        Current = this;
+        return this;
+    }
+
+    public GameClock Time { get; }
+    public DelayedCalls Calls { get; }
+    public Routines Routines { get; }
+    public Tweens Animations { get; }
+    public SensorWorld Sensors { get; }
+    public RandomSource Random { get; }
+    public SceneManager Scenes { get; }
+    public Log Log { get; }
+    public InputState Input { get; } = new();
+    public PointerEvents Pointer { get; } = new();
+    public Screen Screen { get; } = new();
+    public SpriteManifest Sprites { get; } = new();
+    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+    public IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
+    public IAssets Assets { get; set; } = new MemoryAssets();
+    public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+    public IAudioOutput Audio { get; set; }
+
+    /// <summary>Frames per second the current screen asks for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Set when the game asked to quit; the host ends the run.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Set once the application has started to shut down.</summary>
+    public bool IsQuitting { get; set; }
+
+    public void Quit() => QuitRequested = true;
+
+    public IReadOnlyList<Node> Roots => roots;
+
+    // ---- frame ---------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
+    public void RunFrame(double realDeltaSeconds)
+    {
+        MakeCurrent();
+        Scenes.ApplyPending();
+        DrainMainThreadQueue();
+        RunStarts();
+        Time.BeginFrame(realDeltaSeconds);
+        Input.Latch();
+        Pointer.Process(this);
+        while (Time.TryTakeStep()) PhysicsStep();
+        ForEachLive(updaters, static n => n.Update());
+        Calls.RunDue(Log);
+        Routines.RunDue();
+        Animations.Advance();
+        RemoveDestroyed();
+    }
+
+    /// <summary>One physics step: every node's step callback, then overlaps and their enters.</summary>
+    public void PhysicsStep()
+    {
+        ForEachLive(fixedUpdaters, static n => n.FixedUpdate());
+        Sensors.Step();
+    }
+
+    /// <summary>Queues work from another thread to run on the main thread at the next frame.</summary>
+    public void Post(Action action)
+    {
+        lock (queueLock) mainThreadQueue.Enqueue(action);
+    }
+
+    private void DrainMainThreadQueue()
+    {
+        while (true)
+        {
+            Action next;
+            lock (queueLock)
+            {
+                if (mainThreadQueue.Count == 0) return;
+                next = mainThreadQueue.Dequeue();
+            }
+            try { next(); }
+            catch (Exception e) { Log.Error($"queued call failed: {e}"); }
+        }
+    }
+
+    private void ForEachLive(List<Node> nodes, Action<Node> call)
+    {
+        int count = nodes.Count;
+        for (int i = 0; i < count && i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.IsDestroyed || !n.Started || !n.ActiveInHierarchy) continue;
+            try { call(n); }
+            catch (Exception e) { Log.Error($"{n.Name}: {e}"); }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (unstarted.Count == 0) return;
+        var batch = unstarted.ToArray();
+        unstarted.Clear();
+        foreach (var n in batch)
+        {
+            if (n.IsDestroyed) continue;
+            if (!n.ActiveInHierarchy)
+            {
+                unstarted.Add(n);
+                continue;
+            }
+            n.Started = true;
+            try { n.Start(); }
+            catch (Exception e) { Log.Error($"{n.Name}: start failed: {e}"); }
+        }
+    }
+
+    // ---- tree ----------------------------------------------------------------------------
+
+    internal void Register(Node node)
+    {
+        roots.Add(node);
+        var type = node.GetType();
+        if (Overrides(type, nameof(Node.Update))) updaters.Add(node);
+        if (Overrides(type, nameof(Node.FixedUpdate))) fixedUpdaters.Add(node);
+        if (Overrides(type, nameof(Node.Start))) unstarted.Add(node);
+        else node.Started = true;
+    }
+
+    private static bool Overrides(Type type, string method) =>
+        OverrideCache.GetOrAdd((type, method), static key =>
+            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
+                ?.DeclaringType != typeof(Node));
+
+    internal void AddRoot(Node node) => roots.Add(node);
+
+    internal void RemoveRoot(Node node) => roots.Remove(node);
+
+    internal void QueueRemoval(Node node) => removals.Add(node);
+
+    /// <summary>Takes destroyed nodes out of the tree and the callback lists.</summary>
+    internal void RemoveDestroyed()
+    {
+        if (removals.Count == 0) return;
+        foreach (var n in removals) n.DetachFromParentAfterDestroy();
+        removals.Clear();
+        updaters.RemoveAll(static n => n.IsDestroyed);
+        fixedUpdaters.RemoveAll(static n => n.IsDestroyed);
+        unstarted.RemoveAll(static n => n.IsDestroyed);
+    }
+
+    /// <summary>The first active node with the name, searching every screen object depth first.</summary>
+    public Node? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed || !r.ActiveSelf) continue;
+            if (r.Name == name) return r;
+            var found = FindActive(r, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static Node? FindActive(Node node, string name)
+    {
+        foreach (var c in node.Children)
+        {
+            if (c.IsDestroyed || !c.ActiveSelf) continue;
+            if (c.Name == name) return c;
+            var found = FindActive(c, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every live node of type T, depth first from the roots.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : Node
+    {
+        var result = new List<T>();
+        foreach (var r in roots) Collect(r, includeInactive, result);
+        return result;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : Node
+    {
+        foreach (var r in roots)
+        {
+            var found = First<T>(r, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static T? First<T>(Node node, bool includeInactive) where T : Node
+    {
+        if (node.IsDestroyed || (!includeInactive && !node.ActiveSelf)) return null;
+        if (node is T t) return t;
+        foreach (var c in node.Children)
+        {
+            var found = First<T>(c, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static void Collect<T>(Node node, bool includeInactive, List<T> into) where T : Node
+    {
+        if (node.IsDestroyed || (!includeInactive && !node.ActiveSelf)) return;
+        if (node is T t) into.Add(t);
+        foreach (var c in node.Children) Collect(c, includeInactive, into);
+    }
+}

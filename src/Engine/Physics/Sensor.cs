@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Brickshot.Engine.Physics;
+
+/// <summary>
+/// A trigger shape on a node, in the coordinates of the node's parent. Probe sensors (the balls)
+/// are tested against every other sensor; other sensors are never tested against each other.
+/// </summary>
+public abstract class Sensor
+{
+    private bool enabled = true;
+
+    public Node Owner { get; private set; } = null!;
+
+    /// <summary>Offset of the shape from the owner's local position.</summary>
+    public Vector2 Offset { get; set; }
+
+    /// <summary>Bumped whenever the sensor stops taking part, so old overlaps with it are forgotten.</summary>
+    internal int Epoch { get; private set; }
+
+    internal SensorWorld? Home { get; private set; }
+
+    /// <summary>Switching a sensor off forgets its overlaps: one that still stands when it is
+    /// switched on again is reported as a new enter at the next step.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!value) Forget();
+        }
+    }
+
+    internal bool TakesPart => enabled && Home != null && !Owner.IsDestroyed && Owner.ActiveInHierarchy;
+
+    internal Vector2 Centre
+    {
+        get
+        {
+            var p = Owner.LocalPosition;
+            return new Vector2(p.X + Offset.X, p.Y + Offset.Y);
+        }
+    }
+
+    internal void Attach(Node owner)
+    {
+        Owner = owner;
+        Home = owner.World?.Sensors;
+        Home?.Add(this);
+    }
+
+    internal void Detach()
+    {
+        Forget();
+        Home?.Remove(this);
+        Home = null;
+    }
+
+    internal void Forget()
+    {
+        Epoch++;
+        if (this is CircleSensor { IsProbe: true } probe) probe.ClearOverlaps();
+    }
+
+    /// <summary>Bounds of the shape around its centre.</summary>
+    internal abstract void GetBounds(out Vector2 min, out Vector2 max);
+
+    /// <summary>Whether a circle at <paramref name="c"/> with radius <paramref name="r"/> overlaps.</summary>
+    internal abstract bool OverlapsCircle(Vector2 c, float r);
+}
+
+/// <summary>A circle; the balls' sensors are probes.</summary>
+public sealed class CircleSensor : Sensor
+{
+    private Sensor?[] overlaps = new Sensor?[4];
+    private int[] overlapEpochs = new int[4];
+    private int overlapCount;
+    private Sensor?[] next = new Sensor?[4];
+    private int[] nextEpochs = new int[4];
+    private int nextCount;
+
+    public CircleSensor(float radius, bool isProbe = false)
+    {
+        Radius = radius;
+        IsProbe = isProbe;
+    }
+
+    public float Radius { get; set; }
+
+    /// <summary>Probe sensors are tested against all others; set when the sensor is made.</summary>
+    public bool IsProbe { get; }
+
+    internal int OverlapCount => overlapCount;
+
+    internal override void GetBounds(out Vector2 min, out Vector2 max)
+    {
+        var c = Centre;
+        min = new Vector2(c.X - Radius, c.Y - Radius);
+        max = new Vector2(c.X + Radius, c.Y + Radius);
+    }
+
+    internal override bool OverlapsCircle(Vector2 c, float r)
+    {
+        float d = Radius + r;
+        return Vector2.DistanceSquared(c, Centre) < d * d;
+    }
+
+    internal void ClearOverlaps()
+    {
+        Array.Clear(overlaps, 0, overlapCount);
+        overlapCount = 0;
+    }
+
+    internal bool WasOverlapping(Sensor other)
+    {
+        for (int i = 0; i < overlapCount; i++)
+            if (overlaps[i] == other && overlapEpochs[i] == other.Epoch) return true;
+        return false;
+    }
+
+    internal void BeginStep() => nextCount = 0;
+
+    internal void Keep(Sensor other)
+    {
+        if (nextCount == next.Length)
+        {
+            Array.Resize(ref next, next.Length * 2);
+            Array.Resize(ref nextEpochs, nextEpochs.Length * 2);
+        }
+        next[nextCount] = other;
+        nextEpochs[nextCount++] = other.Epoch;
+    }
+
+    internal void EndStep()
+    {
+        (overlaps, next) = (next, overlaps);
+        (overlapEpochs, nextEpochs) = (nextEpochs, overlapEpochs);
+        Array.Clear(next, 0, overlapCount);
+        overlapCount = nextCount;
+        nextCount = 0;
+    }
+}
+
+/// <summary>An axis-aligned box of the given size centred on the owner.</summary>
+public sealed class BoxSensor : Sensor
+{
+    public BoxSensor(float width, float height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public float Width { get; set; }
+    public float Height { get; set; }
+
+    internal override void GetBounds(out Vector2 min, out Vector2 max)
+    {
+        var c = Centre;
+        min = new Vector2(c.X - Width / 2, c.Y - Height / 2);
+        max = new Vector2(c.X + Width / 2, c.Y + Height / 2);
+    }
+
+    internal override bool OverlapsCircle(Vector2 c, float r)
+    {
+        GetBounds(out var min, out var max);
+        float dx = Math.Max(min.X - c.X, Math.Max(0, c.X - max.X));
+        float dy = Math.Max(min.Y - c.Y, Math.Max(0, c.Y - max.Y));
+        return dx * dx + dy * dy < r * r;
+    }
+}
+
+/// <summary>A convex polygon; its points are offsets from the owner, in either winding.</summary>
+public sealed class PolygonSensor : Sensor
+{
+    private readonly Vector2[] points;
+
+    public PolygonSensor(params Vector2[] points)
+    {
+        if (points.Length < 3) throw new ArgumentException("A polygon needs at least three points.", nameof(points));
+        this.points = points;
+    }
+
+    public IReadOnlyList<Vector2> Points => points;
+
+    internal override void GetBounds(out Vector2 min, out Vector2 max)
+    {
+        var c = Centre;
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        foreach (var p in points)
+        {
+            min = Vector2.Min(min, c + p);
+            max = Vector2.Max(max, c + p);
+        }
+    }
+
+    internal override bool OverlapsCircle(Vector2 circle, float r)
+    {
+        var local = circle - Centre;
+        if (Contains(local)) return true;
+        float r2 = r * r;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Length];
+            if (DistanceSquaredToSegment(local, a, b) < r2) return true;
+        }
+        return false;
+    }
+
+    private bool Contains(Vector2 p)
+    {
+        int sign = 0;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Length];
+            float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+            int s = cross > 0 ? 1 : cross < 0 ? -1 : 0;
+            if (s == 0) continue;
+            if (sign == 0) sign = s;
+            else if (s != sign) return false;
+        }
+        return true;
+    }
+
+    private static float DistanceSquaredToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.DistanceSquared(p, a + ab * t);
+    }
+}

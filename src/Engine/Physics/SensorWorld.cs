@@ -1,0 +1,237 @@
+using System.Numerics;
+
+namespace Brickshot.Engine.Physics;
+
+/// <summary>
+/// Finds which probe sensors began to overlap other sensors in a physics step, through a uniform
+/// grid, and delivers the enters in a fixed order: probe by probe (lowest
+/// <see cref="Node.SensorOrder"/> first), and for one probe the entered sensors by their owners'
+/// order. Nothing here allocates once its buffers have grown to the size of the scene.
+/// </summary>
+public sealed class SensorWorld
+{
+    private const float CellSize = 64f;
+    private const int MaxCellsPerAxis = 128;
+
+    private readonly List<CircleSensor> probes = new();
+    private readonly List<Sensor> others = new();
+    private readonly Log log;
+
+    private Sensor[] active = new Sensor[64];
+    private Vector2[] activeMin = new Vector2[64];
+    private Vector2[] activeMax = new Vector2[64];
+    private int[] visitedStamp = new int[64];
+    private int stamp;
+    private int[] cellStart = new int[1];
+    private int[] cellItems = new int[64];
+    private Contact[] contacts = new Contact[64];
+    private int contactCount;
+    private Vector2 gridMin;
+    private int cols, rows;
+    private float cell = CellSize;
+
+    public SensorWorld(Log log) => this.log = log;
+
+    /// <summary>Contacts delivered in the last step.</summary>
+    public int LastContactCount { get; private set; }
+
+    private struct Contact : IComparable<Contact>
+    {
+        public long Key;
+        public int Sequence;
+        public CircleSensor Probe;
+        public Sensor Other;
+
+        public readonly int CompareTo(Contact other) =>
+            Key != other.Key ? Key.CompareTo(other.Key) : Sequence.CompareTo(other.Sequence);
+    }
+
+    internal void Add(Sensor s)
+    {
+        if (s is CircleSensor { IsProbe: true } p) probes.Add(p);
+        else others.Add(s);
+    }
+
+    internal void Remove(Sensor s)
+    {
+        if (s is CircleSensor { IsProbe: true } p) probes.Remove(p);
+        else others.Remove(s);
+    }
+
+    /// <summary>A node that was switched off or on forgets the overlaps of its subtree.</summary>
+    internal void OnActivityChanged(Node node)
+    {
+        if (!node.ActiveSelf) ForgetSubtree(node);
+    }
+
+    private static void ForgetSubtree(Node node)
+    {
+        foreach (var s in node.Sensors) s.Forget();
+        foreach (var c in node.Children) ForgetSubtree(c);
+    }
+
+    /// <summary>Detects the overlaps of this step and delivers the new ones.</summary>
+    public void Step()
+    {
+        int n = CollectOthers();
+        BuildGrid(n);
+        contactCount = 0;
+        int sequence = 0;
+        for (int i = 0; i < probes.Count; i++)
+        {
+            var probe = probes[i];
+            if (!probe.TakesPart)
+            {
+                if (probe.OverlapCount > 0) probe.ClearOverlaps();
+                continue;
+            }
+            probe.BeginStep();
+            if (n > 0) Query(probe, ref sequence);
+            probe.EndStep();
+        }
+        Deliver();
+    }
+
+    private int CollectOthers()
+    {
+        int n = 0;
+        for (int i = 0; i < others.Count; i++)
+        {
+            var s = others[i];
+            if (!s.TakesPart) continue;
+            if (n == active.Length) Grow(n * 2);
+            active[n] = s;
+            s.GetBounds(out activeMin[n], out activeMax[n]);
+            n++;
+        }
+        return n;
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref active, size);
+        Array.Resize(ref activeMin, size);
+        Array.Resize(ref activeMax, size);
+        Array.Resize(ref visitedStamp, size);
+    }
+
+    private void BuildGrid(int n)
+    {
+        if (n == 0)
+        {
+            cols = rows = 0;
+            return;
+        }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            min = Vector2.Min(min, activeMin[i]);
+            max = Vector2.Max(max, activeMax[i]);
+        }
+        gridMin = min;
+        float extent = Math.Max(max.X - min.X, max.Y - min.Y);
+        cell = Math.Max(CellSize, extent / MaxCellsPerAxis);
+        cols = Math.Max(1, (int)((max.X - min.X) / cell) + 1);
+        rows = Math.Max(1, (int)((max.Y - min.Y) / cell) + 1);
+        int cellCount = cols * rows;
+        if (cellStart.Length < cellCount + 1) cellStart = new int[cellCount + 1];
+        else Array.Clear(cellStart, 0, cellCount + 1);
+
+        // Counting sort of sensors into cells: count, prefix sums, fill.
+        int total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            CellRange(activeMin[i], activeMax[i], out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    cellStart[y * cols + x + 1]++;
+                    total++;
+                }
+        }
+        for (int c = 0; c < cellCount; c++) cellStart[c + 1] += cellStart[c];
+        if (cellItems.Length < total) cellItems = new int[Math.Max(total, cellItems.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            CellRange(activeMin[i], activeMax[i], out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    // cellStart[c] runs ahead while filling and is moved back below.
+                    int c = y * cols + x;
+                    cellItems[cellStart[c]++] = i;
+                }
+        }
+        for (int c = cellCount; c > 0; c--) cellStart[c] = cellStart[c - 1];
+        cellStart[0] = 0;
+    }
+
+    private void CellRange(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = Math.Clamp((int)((min.X - gridMin.X) / cell), 0, cols - 1);
+        y0 = Math.Clamp((int)((min.Y - gridMin.Y) / cell), 0, rows - 1);
+        x1 = Math.Clamp((int)((max.X - gridMin.X) / cell), 0, cols - 1);
+        y1 = Math.Clamp((int)((max.Y - gridMin.Y) / cell), 0, rows - 1);
+    }
+
+    private void Query(CircleSensor probe, ref int sequence)
+    {
+        probe.GetBounds(out var min, out var max);
+        if (max.X < gridMin.X || max.Y < gridMin.Y ||
+            min.X > gridMin.X + cols * cell || min.Y > gridMin.Y + rows * cell) return;
+        CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
+        var centre = probe.Centre;
+        float radius = probe.Radius;
+        stamp++;
+        long probeOrder = (long)probe.Owner.SensorOrder << 32;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = y * cols + x;
+                for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+                {
+                    int i = cellItems[k];
+                    if (visitedStamp[i] == stamp) continue;
+                    visitedStamp[i] = stamp;
+                    var other = active[i];
+                    if (other.Owner == probe.Owner) continue;
+                    if (!other.OverlapsCircle(centre, radius)) continue;
+                    bool isNew = !probe.WasOverlapping(other);
+                    probe.Keep(other);
+                    if (!isNew) continue;
+                    if (contactCount == contacts.Length) Array.Resize(ref contacts, contacts.Length * 2);
+                    contacts[contactCount++] = new Contact
+                    {
+                        Key = probeOrder | (uint)other.Owner.SensorOrder,
+                        Sequence = sequence++,
+                        Probe = probe,
+                        Other = other,
+                    };
+                }
+            }
+    }
+
+    private void Deliver()
+    {
+        LastContactCount = contactCount;
+        if (contactCount == 0) return;
+        contacts.AsSpan(0, contactCount).Sort();
+        // Every contact found in the step is delivered, even if an earlier handler switched a
+        // sensor off; a node that was destroyed or deactivated meanwhile takes part in nothing.
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref var c = ref contacts[i];
+            var probe = c.Probe;
+            var other = c.Other;
+            c.Probe = null!;
+            c.Other = null!;
+            if (!Live(probe.Owner) || !Live(other.Owner)) continue;
+            try { other.Owner.OnSensorEnter(other, probe); }
+            catch (Exception e) { log.Error($"{other.Owner.Name}: sensor callback failed: {e}"); }
+        }
+        contactCount = 0;
+    }
+
+    private static bool Live(Node n) => !n.IsDestroyed && n.ActiveInHierarchy;
+}

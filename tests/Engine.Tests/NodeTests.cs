@@ -1,0 +1,100 @@
+using System.Numerics;
+using Brickshot.Engine.Hosting;
+
+namespace Brickshot.Engine.Tests;
+
+public class NodeTests
+{
+    [Fact]
+    public void DestroyedNodeCountsAsNoneAtOnceAndLeavesAtFrameEnd()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var parent = new Node("parent", panel);
+        var child = new Node("child", parent);
+        parent.Destroy();
+        Assert.True(parent.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Null(host.World.Find("child"));
+        Assert.Single(panel.Children);
+        host.RunFrame();
+        Assert.Empty(panel.Children);
+        panel.Destroy();
+        host.RunFrame();
+        Assert.DoesNotContain(panel, host.World.Roots);
+    }
+
+    [Fact]
+    public void FindByNameSkipsInactiveAndFindsByType()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var hidden = new Probe("target", panel);
+        hidden.SetActive(false);
+        var shown = new Probe("target", new Node("other"));
+        Assert.Same(shown, host.World.Find("target"));
+        Assert.Equal(2, host.World.FindAll<Probe>(includeInactive: true).Count);
+        Assert.Single(host.World.FindAll<Probe>());
+    }
+
+    [Fact]
+    public void PersistentRootsSurviveSceneLoads()
+    {
+        var host = new HeadlessHost();
+        host.World.Scenes.Register("A", _ => new Node("screenA"));
+        host.World.Scenes.Register("B", _ => new Node("screenB"));
+        var keeper = new Node("keeper") { Persistent = true };
+        host.World.Scenes.LoadNow("A");
+        var screenA = host.World.Find("screenA")!;
+        host.World.Scenes.Load("B");
+        host.RunFrame();
+        Assert.True(screenA.IsDestroyed);
+        Assert.NotNull(host.World.Find("screenB"));
+        Assert.False(keeper.IsDestroyed);
+        Assert.Equal("B", host.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void StartRunsOnceBeforeTheFirstUpdate()
+    {
+        var host = new HeadlessHost();
+        var probe = new Probe("p", null);
+        host.RunFrames(3);
+        Assert.Equal("start,update,update,update", string.Join(",", probe.Calls));
+    }
+
+    [Fact]
+    public void WorldMatrixComposesParentTransforms()
+    {
+        _ = new HeadlessHost();
+        var panel = new Node("panel") { LocalPosition = new Vector3(10, 20, 0), LocalScale = new Vector3(2, 1, 1) };
+        var child = new Node("child", panel) { LocalPosition = new Vector3(5, 5, 0) };
+        Assert.Equal(new Vector2(20, 25), child.WorldPosition);
+    }
+
+    [Fact]
+    public void MessagesCallOperationsByName()
+    {
+        _ = new HeadlessHost();
+        var probe = new Probe("p", null);
+        Assert.True(probe.SendMessage("setScore", 30));
+        Assert.True(probe.SendMessage("gameInit"));
+        Assert.False(probe.SendMessage("noSuchThing"));
+        Assert.Equal(new[] { "score 30", "init" }, probe.Calls);
+    }
+
+    private sealed class Probe : Node
+    {
+        public Probe(string name, Node? parent) : base(name, parent) { }
+
+        public List<string> Calls { get; } = new();
+
+        protected override void Start() => Calls.Add("start");
+
+        protected override void Update() => Calls.Add("update");
+
+        public void setScore(int score) => Calls.Add($"score {score}");
+
+        public void gameInit() => Calls.Add("init");
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Brickshot.Engine.Hosting;
+using Brickshot.Engine.Physics;
+
+namespace Brickshot.Engine.Tests;
+
+public class SensorTests
+{
+    private sealed class Ball : Node
+    {
+        public Ball(string name, int order, Node panel) : base(name, panel)
+        {
+            Order = order;
+            Tag = "BALL";
+            Sensor = AddSensor(new CircleSensor(12, isProbe: true));
+        }
+
+        public int Order;
+        public CircleSensor Sensor { get; }
+        public override int SensorOrder => Order;
+    }
+
+    private sealed class Target : Node
+    {
+        public Target(string name, int order, Node panel, List<string> log, Sensor shape) : base(name, panel)
+        {
+            Order = order;
+            Log = log;
+            AddSensor(shape);
+        }
+
+        public int Order;
+        public List<string> Log { get; }
+        public Action<Sensor>? OnEnter;
+        public override int SensorOrder => Order;
+
+        protected override void OnSensorEnter(Sensor own, Sensor other)
+        {
+            Log.Add($"{other.Owner.Name}>{Name}");
+            OnEnter?.Invoke(other);
+        }
+    }
+
+    [Fact]
+    public void EnterIsReportedOnceAndAgainAfterSwitchingOffAndOn()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var log = new List<string>();
+        _ = new Target("cell", 0, panel, log, new BoxSensor(62, 62));
+        var ball = new Ball("ball", 0, panel) { LocalPosition = new Vector3(40, 0, 0) };
+        host.World.PhysicsStep();
+        host.World.PhysicsStep();
+        Assert.Single(log);
+        ball.Sensor.Enabled = false;
+        host.World.PhysicsStep();
+        ball.Sensor.Enabled = true;
+        host.World.PhysicsStep();
+        Assert.Equal(2, log.Count);
+        ball.LocalPosition = new Vector3(100, 0, 0);
+        host.World.PhysicsStep();
+        ball.LocalPosition = new Vector3(0, 0, 0);
+        host.World.PhysicsStep();
+        Assert.Equal(3, log.Count);
+    }
+
+    [Fact]
+    public void SwitchingTheEnteredSensorOffAlsoForgetsTheOverlap()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var log = new List<string>();
+        var cell = new Target("cell", 0, panel, log, new BoxSensor(62, 62));
+        _ = new Ball("ball", 0, panel);
+        host.World.PhysicsStep();
+        cell.Sensors[0].Enabled = false;
+        host.World.PhysicsStep();
+        cell.Sensors[0].Enabled = true;
+        host.World.PhysicsStep();
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void EveryContactOfAStepIsDeliveredEvenAfterTheBallsSensorIsSwitchedOff()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var log = new List<string>();
+        var ball = new Ball("ball", 0, panel);
+        var first = new Target("a", 1, panel, log, new BoxSensor(62, 62)) { LocalPosition = new Vector3(-30, 0, 0) };
+        _ = new Target("b", 2, panel, log, new BoxSensor(62, 62)) { LocalPosition = new Vector3(30, 0, 0) };
+        first.OnEnter = s => ((Ball)s.Owner).Sensor.Enabled = false;
+        host.World.PhysicsStep();
+        Assert.Equal(new[] { "ball>a", "ball>b" }, log);
+    }
+
+    [Fact]
+    public void DeliveryIsBallByBallThenByTargetOrder()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var log = new List<string>();
+        // Targets made in scrambled order; their order keys decide.
+        _ = new Target("wall", 1000, panel, log, new BoxSensor(400, 20)) { LocalPosition = new Vector3(0, 40, 0) };
+        _ = new Target("c2", 2, panel, log, new CircleSensor(22)) { LocalPosition = new Vector3(10, 0, 0) };
+        _ = new Target("c1", 1, panel, log, new PolygonSensor(new(-31, -31), new(31, -31), new(31, 31))) { LocalPosition = new Vector3(-10, 0, 0) };
+        _ = new Ball("late", 7, panel) { LocalPosition = new Vector3(0, 20, 0) };
+        _ = new Ball("early", 3, panel) { LocalPosition = new Vector3(0, 20, 0) };
+        host.World.PhysicsStep();
+        Assert.Equal(new[] { "early>c1", "early>c2", "early>wall", "late>c1", "late>c2", "late>wall" }, log);
+    }
+
+    [Fact]
+    public void DestroyedOrInactiveNodesTakePartInNothing()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var log = new List<string>();
+        var a = new Target("a", 1, panel, log, new BoxSensor(62, 62));
+        var b = new Target("b", 2, panel, log, new BoxSensor(62, 62));
+        _ = new Ball("ball", 0, panel);
+        a.OnEnter = _ => b.Destroy();
+        host.World.PhysicsStep();
+        Assert.Equal(new[] { "ball>a" }, log);
+
+        var hidden = new Target("hidden", 3, panel, log, new CircleSensor(20));
+        hidden.SetActive(false);
+        host.World.PhysicsStep();
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void TriangleSensorCoversOnlyItsSolidHalf()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var log = new List<string>();
+        // Solid upper-right half of a 62 x 62 box.
+        _ = new Target("tri", 0, panel, log, new PolygonSensor(new(-31, 31), new(31, 31), new(31, -31)));
+        var ball = new Ball("ball", 0, panel) { LocalPosition = new Vector3(-35, -35, 0) };
+        host.World.PhysicsStep();
+        Assert.Empty(log);
+        ball.LocalPosition = new Vector3(35, 35, 0);
+        host.World.PhysicsStep();
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void ProbesAreNeverTestedAgainstEachOther()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var a = new Ball("a", 0, panel);
+        _ = new Ball("b", 1, panel);
+        host.World.PhysicsStep();
+        Assert.Equal(0, host.World.Sensors.LastContactCount);
+        Assert.False(a.IsDestroyed);
+    }
+}

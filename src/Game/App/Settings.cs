@@ -1,0 +1,57 @@
+using System.Text.Json;
+using Brickshot.Engine;
+using Brickshot.Engine.Platform;
+
+namespace Brickshot.Game.App;
+
+/// <summary>
+/// Values that depend on the publishing account (store addresses, advert units, the test-mode
+/// map server), read from the asset "settings.json" and overridden by environment variables
+/// named BRICKSHOT_ followed by the key in capitals (storeReviewUrl: BRICKSHOT_STOREREVIEWURL).
+/// </summary>
+public sealed class Settings
+{
+    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+
+    public const string StoreReviewUrl = "storeReviewUrl";
+    public const string MoreGamesUrl = "moreGamesUrl";
+    public const string PromotionUrl = "promotionUrl";
+    public const string DeveloperPageUrl = "developerPageUrl";
+    public const string MapServerUrl = "mapServerUrl";
+
+    public static Settings Current { get; set; } = new();
+
+    /// <summary>The value of a setting, or the empty text when it is not set.</summary>
+    public string Get(string key) => values.GetValueOrDefault(key, "");
+
+    public void Set(string key, string value) => values[key] = value;
+
+    /// <summary>Reads the settings asset and the environment; a broken asset is logged and skipped.</summary>
+    public static Settings Load(IAssets assets, Log log, IDictionary<string, string?>? environment = null)
+    {
+        var settings = new Settings();
+        var text = assets.LoadText("settings");
+        if (text != null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.String) settings.values[p.Name] = p.Value.GetString()!;
+            }
+            catch (JsonException e)
+            {
+                log.Error($"settings.json could not be read ({e.Message}); using the built-in empty settings");
+            }
+        }
+        var env = environment ?? Environment.GetEnvironmentVariables()
+            .Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
+        foreach (var key in settings.values.Keys.ToList().Concat(KnownKeys).Distinct())
+            if (env.TryGetValue("BRICKSHOT_" + key.ToUpperInvariant(), out var v) && v != null)
+                settings.values[key] = v;
+        return settings;
+    }
+
+    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl };
+}

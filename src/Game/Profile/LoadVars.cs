@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text;
+using Brickshot.Engine;
+using Brickshot.Game.Field;
+using Brickshot.Game.Services.Ads;
+using Brickshot.Game.Services.GameServices;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Game.Profile;
+
+/// <summary>
+/// The profile loader: fills <see cref="Vars"/> from the preference store when the game starts,
+/// grants the first-run gift, starts the services, keeps the star list and asks for a cloud copy
+/// after stars improve or coins are spent.
+/// </summary>
+public sealed class LoadVars : Singleton<LoadVars>
+{
+    /// <summary>Loads the profile into <see cref="Vars"/> and starts the services.</summary>
+    public void Init()
+    {
+        var world = World!;
+        var prefs = world.Prefs;
+        world.Time.timeScale = 1;
+        Vars.screenWid = 1.7777778f / ((float)world.Screen.height / world.Screen.width);
+        Vars.bgm = prefs.GetInt("bgm");
+        Vars.snd = prefs.GetInt("snd");
+        Vars.colorNum = prefs.GetInt("colorNum");
+        Vars.starArr = ReadStars(prefs.GetString("star"), Vars.maxStage, out Vars.starCount);
+        AdMobManager.Instance?.Init();
+        NativeManager.Instance?.Init();
+        Vars.coin = prefs.GetInt("coin");
+        Vars.addBall = prefs.GetInt("addBall");
+        Vars.powerUp = prefs.GetInt("powerUp");
+        Vars.hpDown = prefs.GetInt("hpDown");
+        Vars.undo = prefs.GetInt("undo");
+        if (prefs.GetInt("firstUndo") < 1)
+        {
+            prefs.SetInt("firstUndo", 1);
+            prefs.SetInt("undo", Vars.undo = 3);
+            prefs.SetInt("addBall", Vars.addBall = 1);
+            prefs.SetInt("powerUp", Vars.powerUp = 1);
+            prefs.SetInt("hpDown", Vars.hpDown = 1);
+            prefs.SetInt("colorNum", Vars.colorNum = 1);
+        }
+        Vars.oneShotBest = prefs.GetInt("oneShotBest");
+        Vars.classicBest = prefs.GetInt("classicBest");
+        Vars.multiPoint = prefs.GetInt("multiPoint");
+        Vars.checkPlay = 1;
+        ObjectPool.CreateFromResource();
+    }
+
+    /// <summary>Records the stars of a clear of <see cref="Vars.selectStage"/>, keeping the better
+    /// of old and new, rewrites the star list and submits the star total.</summary>
+    public void saveStar(int getStar)
+    {
+        int index = Vars.selectStage - 1;
+        if (index >= 0 && index < Vars.starArr.Length && Vars.starArr[index] < getStar)
+        {
+            Vars.starArr[index] = getStar;
+            NativeManager.Instance?.gameSave();
+        }
+        World!.Prefs.SetString("star", WriteStars(Vars.starArr, out Vars.starCount));
+        NativeManager.Instance?.sendStar(Vars.starCount);
+    }
+
+    /// <summary>Coins were just spent: a cloud copy is asked for.</summary>
+    public void useCoin() => NativeManager.Instance?.gameSave();
+
+    /// <summary>Reads the star list: every number followed by a comma, in stage order. A piece
+    /// that is not a number reads as 0; what lies after the last comma is ignored.</summary>
+    public static int[] ReadStars(string text, int stages, out int total)
+    {
+        var stars = new int[stages];
+        total = 0;
+        var pieces = text.Split(',');
+        int count = Math.Min(pieces.Length - 1, stages);
+        for (int i = 0; i < count; i++)
+        {
+            stars[i] = int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+            total += stars[i];
+        }
+        return stars;
+    }
+
+    /// <summary>The star list as stored: each number followed by one comma.</summary>
+    public static string WriteStars(int[] stars, out int total)
+    {
+        var text = new StringBuilder(stars.Length * 2);
+        total = 0;
+        foreach (int s in stars)
+        {
+            text.Append(s.ToString(CultureInfo.InvariantCulture)).Append(',');
+            total += s;
+        }
+        return text.ToString();
+    }
+}

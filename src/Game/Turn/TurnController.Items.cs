@@ -1,0 +1,192 @@
+using System.Numerics;
+using Brickshot.Engine;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.Field;
+using Brickshot.Game.Profile;
+using Brickshot.Game.Services.Audio;
+
+namespace Brickshot.Game.Turn;
+
+// The four items, their paying rule and the undo snapshot.
+public abstract partial class TurnController
+{
+    /// <summary>Coins one item costs when none is held.</summary>
+    public const int ItemPrice = 100;
+
+    /// <summary>The effect made when hit points down is used.</summary>
+    public Func<Node, Node> hpDownEffect = parent => new HpDownEffect(parent);
+
+    /// <summary>Refreshes the item buttons' labels: the count held, or the coin price.</summary>
+    public void setItem()
+    {
+        ShowCount(item_hpDown, Vars.hpDown);
+        ShowCount(item_addBall, Vars.addBall);
+        ShowCount(item_powerUp, Vars.powerUp);
+        ShowCount(undoBtn, Vars.undo);
+    }
+
+    private static void ShowCount(Node button, int held)
+    {
+        var coin = button.FindChild("coinImg");
+        var label = button.FindChild<Label>("itemCountTxt");
+        if (label == null) return;
+        if (held <= 0)
+        {
+            coin?.SetActive(true);
+            label.Text = NumberText.Of(ItemPrice);
+            label.LocalPosition = new Vector3(15, -29, 0);
+        }
+        else
+        {
+            coin?.SetActive(false);
+            label.Text = NumberText.Times(held);
+            label.LocalPosition = new Vector3(0, -29, 0);
+        }
+    }
+
+    /// <summary>Pays for one use: a held item if there is one, otherwise 100 coins. False when
+    /// neither is there; then nothing is taken.</summary>
+    protected bool Pay(ref int held, string key)
+    {
+        var prefs = World!.Prefs;
+        if (held > 0)
+        {
+            held -= 1;
+            prefs.SetInt(key, held);
+            setItem();
+            return true;
+        }
+        if (Vars.coin < ItemPrice) return false;
+        Vars.coin -= ItemPrice;
+        prefs.SetInt("coin", Vars.coin);
+        LoadVars.Instance?.useCoin();
+        OnCoinsChanged();
+        return true;
+    }
+
+    /// <summary>The coin balance changed; a mode shows it where it has a coin label.</summary>
+    protected virtual void OnCoinsChanged() { }
+
+    /// <summary>Power-up: the next launch's balls take 2 hit points per contact.</summary>
+    public void powerUp(Node? obj = null)
+    {
+        if (isShot) return;
+        Sfx.Play("snd_btn");
+        if (isPowerUp) return;
+        if (!Pay(ref Vars.powerUp, "powerUp")) return;
+        isPowerUp = true;
+        Vars.power = 2;
+        item_powerUp.Alpha = 0.5f;
+        ballPos.Color = Color.Red;
+        itemEffect.Color = Color.Red;
+        itemEffectAnim.Play("addBall");
+    }
+
+    /// <summary>Hit points down: every counted cell loses about a third of its hit points at once.</summary>
+    public void hpDown()
+    {
+        if (isShot) return;
+        Sfx.Play("snd_btn");
+        if (!Pay(ref Vars.hpDown, "hpDown")) return;
+        hpDownEffect(framePanel);
+        var cells = brickArr.ToArray();
+        foreach (var cell in cells)
+        {
+            int h = cell.hp;
+            cell.setHp(h - (h < 9 ? 3 : h / 3));
+            cell.setColor();
+        }
+        foreach (var cell in cells)
+            if (cell.hp <= 0 && !cell.IsDestroyed) removeBrick(cell);
+        if (brickArr.Count == 0 && NothingHeldBack)
+        {
+            isClear = true;
+            OnStageClear();
+        }
+        gamePanelAnim.Play("hpDown");
+    }
+
+    /// <summary>Thirty balls: 30 more balls for the next launch only.</summary>
+    public void add30(Node? obj = null)
+    {
+        if (isShot) return;
+        Sfx.Play("snd_btn");
+        if (isAdd30) return;
+        if (!Pay(ref Vars.addBall, "addBall")) return;
+        GrantThirtyBalls();
+        item_addBall.Alpha = 0.5f;
+    }
+
+    /// <summary>Thirty more balls for one launch, taken away again at the turn end.</summary>
+    protected void GrantThirtyBalls()
+    {
+        addBallCount = 30;
+        isAdd30 = true;
+        curBallCount += addBallCount;
+        ballCountTxt.Text = NumberText.Times(curBallCount);
+        itemEffect.Color = Color.White;
+        itemEffectAnim.Play("addBall");
+    }
+
+    /// <summary>The undo snapshot, taken at every launch before the first ball leaves. Open doors
+    /// are recorded as their placed-open kinds so that a rebuild restores them open.</summary>
+    public void makeUndoData()
+    {
+        UNDO_DATA.ballCount = shotBallCount;
+        UNDO_DATA.undoBrick = new int[Grid.gridX, Grid.gridY];
+        for (int x = 0; x < Grid.gridX; x++)
+            for (int y = 0; y < Grid.gridY; y++)
+            {
+                var cell = Vars.bricksArr[x, y];
+                if (cell == null || cell.IsDestroyed) continue;
+                int kind = cell.type;
+                if (kind == CellCode.Door && cell.isOpen) kind = CellCode.OpenDoor;
+                else if (kind == CellCode.FixedDoor && cell.isOpen) kind = CellCode.OpenFixedDoor;
+                UNDO_DATA.undoBrick[x, y] = CellCode.Make(kind, cell.hp);
+            }
+    }
+
+    /// <summary>Undo: takes back the turn in progress and rebuilds the board as it was at the launch.</summary>
+    public void undo()
+    {
+        if (!isShot) return;
+        if (!Pay(ref Vars.undo, "undo")) return;
+        Sfx.Play("snd_call");
+        if (c != null)
+        {
+            c.Stop();
+            c = null;
+        }
+        foreach (var ball in ballList.ToArray()) ball.remove();
+        firstBall = null;
+        World!.Time.timeScale = Vars.startTimeScale;
+        btnShow(item_powerUp);
+        btnShow(item_hpDown);
+        btnShow(item_addBall);
+        btnHide(callBallBtn);
+        btnHide(undoBtn);
+        CancelInvoke();
+        resetBallCount.SetActive(false);
+        ballPos.LocalPosition = makeBallPos;
+        ballCountTxt.Text = NumberText.Times(curBallCount);
+        danger.SetActive(false);
+        foreach (var flyer in addBallList) flyer.Destroy();
+        ClearBoard();
+        var codes = UNDO_DATA.undoBrick;
+        for (int x = 0; x < codes.GetLength(0); x++)
+            for (int y = 0; y < codes.GetLength(1); y++)
+                if (codes[x, y] > 0) placeCell(CellCode.Kind(codes[x, y]), CellCode.Hp(codes[x, y]), x, y);
+        checkColor();
+        isShot = false;
+    }
+}
+
+/// <summary>The flash over the board when hit points down is used.</summary>
+public sealed class HpDownEffect : ItemEffect
+{
+    public HpDownEffect(Node parent) : base("hpDownEffect", parent)
+    {
+        var flash = new Sprite("flash", "hpdown_flash", this) { Width = 720, Height = 900, LocalPosition = new Vector3(0, -60, 0) };
+        World!.Animations.Add(this, 0.6f, t => flash.Alpha = 0.6f * (1 - t));
+    }
+}

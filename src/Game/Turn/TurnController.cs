@@ -1,0 +1,440 @@
+using System.Collections;
+using System.Numerics;
+using Brickshot.Engine;
+using Brickshot.Engine.Scheduling;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.Field;
+using Brickshot.Game.Profile;
+using Brickshot.Game.Services.Audio;
+
+namespace Brickshot.Game.Turn;
+
+public enum GameMode { Stage, Classic, OneShot, Versus }
+
+/// <summary>
+/// The turn engine every mode runs: aiming, the launch sequence, landing, the turn end with its
+/// sweep, grid effects and scoring, items and undo. Each mode's controller derives from it and
+/// states only where its rules differ.
+/// </summary>
+public abstract partial class TurnController : Node
+{
+    protected TurnController(string name) : base(name) { }
+
+    public abstract GameMode Mode { get; }
+
+    // ---- grid ----
+    public int gridX = Grid.gridX;
+    public int gridY = Grid.gridY;
+    public float startX = Grid.startX;
+    public float startY = Grid.startY;
+
+    // ---- layout, set when the screen is built ----
+    public Node gamePanel = null!;
+    public Node framePanel = null!;
+    public Node uipanel = null!;
+    public Node bg = null!;
+    public Node point = null!;
+    public Sprite ballPos = null!;
+    public GuideLine guide = null!;
+    public Label ballCountTxt = null!;
+    public Label resetBallCount = null!;
+    public Sprite speedUp = null!;
+    public AnimationPlayer speedUpAnim = null!;
+    public Node danger = null!;
+    public Button callBallBtn = null!;
+    public Button undoBtn = null!;
+    public Button item_powerUp = null!;
+    public Button item_hpDown = null!;
+    public Button item_addBall = null!;
+    public Button addBallRewardBtn = null!;
+    public Label scoreTxt = null!;
+    public Sprite itemEffect = null!;
+    public AnimationPlayer itemEffectAnim = null!;
+    public AnimationPlayer gamePanelAnim = null!;
+
+    // ---- turn ----
+    /// <summary>Fixed aim angle in degrees; 0 means the player aims freely.</summary>
+    public float aaa;
+    public Vector2 f;
+    public float px, py;
+    public float shotAngle;
+    public bool isShot;
+    public Routine? c;
+    public int curBallCount = 50;
+    public int shotBallCount;
+    public int isShotCount;
+    public List<BallScript> ballList = new();
+    public BallScript? makeBall;
+    public Vector3 makeBallPos;
+    public int speedUpTime;
+    public int removeBallCount;
+    public BallScript? firstBall;
+    public List<AddBall> addBallList = new();
+
+    // ---- flags ----
+    public bool isPause;
+    public bool gameEnd;
+    public bool isReview;
+    public bool isClear;
+    public bool isHideItem;
+    public bool isPowerUp;
+    public bool isAdd30;
+    public int addBallCount = 30;
+
+    // ---- scoring ----
+    public int score;
+    public int combo;
+    public List<BRICK> brickArr = new();
+    /// <summary>Level rows not yet on the board (stage mode).</summary>
+    public int startLine;
+
+    private readonly BRICK?[] blast = new BRICK?[9];
+
+    private GameClock Clock => World!.Time;
+
+    /// <summary>Schedules one of the controller's own operations after <paramref name="realSeconds"/>
+    /// of real time at the time scale now in force.</summary>
+    protected void InvokeReal(Action operation, float realSeconds) => Invoke(operation, Clock.timeScale * realSeconds);
+
+    // =====================================================================================
+    // Per frame
+    // =====================================================================================
+
+    protected override void Update()
+    {
+        BeforePointer();
+        if (!gameEnd && !isPause && !isReview) HandlePointer();
+    }
+
+    /// <summary>What a mode reads each frame before the pointer: keys, countdowns.</summary>
+    protected virtual void BeforePointer() { }
+
+    private void HandlePointer()
+    {
+        var input = World!.Input;
+        if (input.PointerUp)
+        {
+            f = input.PointerPosition;
+            touchMove(f);
+            touchEnd(f);
+        }
+        if (input.PointerHeld)
+        {
+            f = input.PointerPosition;
+            touchMove(f);
+        }
+    }
+
+    /// <summary>Aim: converts the pointer to play-field coordinates and draws the guide.</summary>
+    public void touchMove(Vector2 pointer)
+    {
+        int w = World!.Screen.width, h = World.Screen.height;
+        float aspect = Vars.screenWid > 0 ? Vars.screenWid : 1;
+        float a = aspect > 1 ? 1280f : 1280f / aspect;
+        px = (pointer.X - w / 2) * (720f / w);
+        py = (pointer.Y - h / 2) * (a / h);
+        point.LocalPosition = new Vector3(px, py, 0);
+        if (isShot) return;
+        if (!AimAccepted) return;
+        var marker = ballPos.LocalPosition;
+        shotAngle = Math.Clamp(MathF.Atan2(py - marker.Y, px - marker.X) * BallScript.RadToDeg, 7f, 173f);
+        if (aaa != 0) shotAngle = aaa;
+        guide.checkShow();
+        guide.setAngle(shotAngle, marker.X);
+    }
+
+    /// <summary>Release: fires if the aim point is inside the accepted zone.</summary>
+    public void touchEnd(Vector2 pointer)
+    {
+        if (AimAccepted) shotBall();
+    }
+
+    private bool AimAccepted => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < Grid.AimCeiling;
+
+    // =====================================================================================
+    // Launch
+    // =====================================================================================
+
+    public void shotBall()
+    {
+        if (isShot) return;
+        isShot = true;
+        guide.checkHide();
+        var launch = StartRoutine(shot());
+        c = launch.IsRunning ? launch : null;
+    }
+
+    /// <summary>The launch sequence: a ball every <see cref="Vars.timeStep"/> seconds of game time.</summary>
+    public IEnumerator shot()
+    {
+        btnHide(item_powerUp);
+        btnHide(item_hpDown);
+        btnHide(item_addBall);
+        btnHide(addBallRewardBtn);
+        btnShow(callBallBtn);
+        btnShow(undoBtn);
+        combo = 0;
+        shotBallCount = curBallCount;
+        isShotCount = 0;
+        makeUndoData();
+        removeBallCount = 0;
+        ballList = new List<BallScript>();
+        firstBall = null;
+        addBallList = new List<AddBall>();
+        makeBallPos = ballPos.LocalPosition;
+        var pool = ObjectPool.Instance!;
+        for (int i = 0; i < shotBallCount; i++)
+        {
+            while (isPause) yield return Wait.For(0.01);
+            var ball = makeBall = pool.popBall();
+            ball.Name = "BALL_" + NumberText.Of(i);
+            ball.LocalPosition = makeBallPos;
+            ball.LaunchOrder = i;
+            ball.setVelocity(shotAngle);
+            ballList.Add(ball);
+            ballCountTxt.Text = NumberText.Times(curBallCount - i - 1);
+            ball.Color = Vars.power == 2 ? Color.Red : ColorManager.ballColor[ColorManager.Theme];
+            isShotCount += 1;
+            yield return Wait.For(Vars.timeStep);
+        }
+        ballPos.LocalPosition = new Vector3(ballPos.LocalPosition.X, Grid.ParkedY, 0);
+        speedUpTime = 0;
+        InvokeReal(showSpeedUp, 3f);
+        makeBall = null;
+        c = null;
+    }
+
+    /// <summary>One speed-up step: 1.6 times 3 s after the last ball left, 2.2 times 4 s later.</summary>
+    public void showSpeedUp()
+    {
+        if (speedUpTime == 2) return;
+        speedUp.SetActive(true);
+        speedUpAnim.Play("SpeedUp");
+        int s = speedUpTime;
+        speedUpTime += 1;
+        if (s == 0)
+        {
+            Clock.timeScale = Vars.firstSpeedUpTimeScale;
+            InvokeReal(showSpeedUp, 4f);
+        }
+        else if (s == 1)
+        {
+            Clock.timeScale = Vars.secondSpeedUTimeScale;
+        }
+    }
+
+    // =====================================================================================
+    // Landing
+    // =====================================================================================
+
+    /// <summary>A ball came to rest on the launch line; the first one fixes the next launch point.</summary>
+    public virtual void removeBall(BallScript ballObj)
+    {
+        removeBallCount += 1;
+        ballList.Remove(ballObj);
+        if (firstBall == null)
+        {
+            resetBallCount.SetActive(true);
+            resetBallCount.LocalPosition = new Vector3(ballObj.LocalPosition.X, resetBallCount.LocalPosition.Y, 0);
+            firstBall = ballObj;
+        }
+        else
+        {
+            ballObj.move(firstBall.LocalPosition);
+        }
+        resetBallCount.Text = NumberText.Times(removeBallCount);
+        EndTurnWhenAllHome();
+    }
+
+    /// <summary>Once every fired ball is home and no more will be fired, the turn end follows.</summary>
+    private void EndTurnWhenAllHome()
+    {
+        if (isShotCount != removeBallCount || c != null) return;
+        CancelInvoke();
+        InvokeReal(resetShot, 0.3f);
+    }
+
+    /// <summary>A ball fell into a hole: it is counted as landed where the first ball landed.</summary>
+    public void inHole(BallScript ballObj)
+    {
+        ballObj.LocalPosition = firstBall != null ? firstBall.LocalPosition : ballPos.LocalPosition;
+        removeBall(ballObj);
+    }
+
+    /// <summary>Recall: the balls not yet fired stay unfired, those in flight come home.</summary>
+    public virtual void callBall()
+    {
+        if (!isShot) return;
+        Sfx.Play("snd_call");
+        bool stoppedLaunch = c != null;
+        if (stoppedLaunch)
+        {
+            c!.Stop();
+            c = null;
+        }
+        var home = firstBall != null ? firstBall.LocalPosition : new Vector3(ballPos.LocalPosition.X, Grid.LaunchY, 0);
+        foreach (var ball in ballList.ToArray()) ball.callHome(home);
+        // Every fired ball may already be home (a hole swallows balls at once); then no landing
+        // is left to end the turn.
+        if (stoppedLaunch) EndTurnWhenAllHome();
+    }
+
+    // =====================================================================================
+    // Turn end
+    // =====================================================================================
+
+    /// <summary>The turn end: buttons back, the cells one row down, the danger and game-over rows.</summary>
+    public void resetShot()
+    {
+        Clock.timeScale = Vars.startTimeScale;
+        if (isHideItem)
+        {
+            isHideItem = false;
+        }
+        else
+        {
+            item_powerUp.SetActive(true);
+            item_hpDown.SetActive(true);
+            item_addBall.SetActive(true);
+            addBallRewardBtn.SetActive(false);
+        }
+        if (!isClear)
+        {
+            btnShow(item_powerUp);
+            btnShow(item_hpDown);
+            btnShow(item_addBall);
+            btnShow(addBallRewardBtn);
+        }
+        btnHide(callBallBtn);
+        btnHide(undoBtn);
+        if (isPowerUp)
+        {
+            isPowerUp = false;
+            Vars.power = 1;
+            item_powerUp.Alpha = 1;
+            ballPos.Color = ColorManager.ballColor[ColorManager.Theme];
+        }
+        if (isAdd30)
+        {
+            isAdd30 = false;
+            curBallCount -= addBallCount;
+            item_addBall.Alpha = 1;
+        }
+        Vars.power = 1;
+        CancelInvoke();
+        resetBallCount.SetActive(false);
+        float launchX = firstBall?.LocalPosition.X ?? ballPos.LocalPosition.X;
+        ballPos.LocalPosition = new Vector3(launchX, Grid.LaunchY, 0);
+        ballCountTxt.Text = NumberText.Times(curBallCount);
+        danger.SetActive(false);
+        firstBall?.remove();
+        if (isClear)
+        {
+            OnStageClear();
+        }
+        else if (SweepDown())
+        {
+            danger.SetActive(true);
+        }
+        if (!isClear && GathersFlyers)
+        {
+            foreach (var flyer in addBallList)
+            {
+                if (flyer.IsDestroyed) continue;
+                Sfx.Play("snd_shotSet", 0.2f);
+                flyer.getMove(ballPos.LocalPosition);
+            }
+        }
+        InvokeReal(moveBricks, 0.5f);
+    }
+
+    /// <summary>The turn-end sweep: doors switch, used pickups go, every movable cell steps one row
+    /// down. Columns are walked bottom up, so a stack moves together and a fixed cell holds up all
+    /// above it. Returns whether a cell moved from row 10 into the danger row.</summary>
+    public bool SweepDown()
+    {
+        bool intoDanger = false;
+        var grid = Vars.bricksArr;
+        for (int x = 0; x < gridX; x++)
+        {
+            for (int y = gridY - 1; y >= 0; y--)
+            {
+                var cell = grid[x, y];
+                if (cell == null) continue;
+                if (CellCode.IsDoor(cell.type)) cell.setOpen();
+                if (cell.isUsed)
+                {
+                    removeItem(cell);
+                    grid[x, y] = null;
+                    continue;
+                }
+                // The last row has no row beneath it: a cell there stays where it is.
+                if (y + 1 >= gridY || grid[x, y + 1] != null || CellCode.IsFixed(cell.type)) continue;
+                if (y == Grid.DangerRow - 1) intoDanger = true;
+                cell.move();
+                grid[x, y + 1] = cell;
+                cell.y += 1;
+                grid[x, y] = null;
+                if (cell.y == Grid.GameOverRow)
+                {
+                    if (cell.type > 10 && cell.type < 20)
+                    {
+                        cell.Destroy();
+                        grid[x, Grid.GameOverRow] = null;
+                    }
+                    else
+                    {
+                        gameOver();
+                    }
+                }
+            }
+        }
+        return intoDanger;
+    }
+
+    /// <summary>The next turn: the player may aim again and the mode adds its new top row.</summary>
+    public void moveBricks()
+    {
+        isShot = false;
+        AddTopRow();
+    }
+
+    public void btnShow(Node btn) => Slide(btn, Grid.ItemHiddenY, Grid.ItemShownY);
+
+    public void btnHide(Node btn) => Slide(btn, Grid.ItemShownY, Grid.ItemHiddenY);
+
+    private void Slide(Node btn, float fromY, float toY)
+    {
+        btn.LocalPosition = btn.LocalPositionWith(y: fromY);
+        World!.Animations.Kill(btn);
+        World.Animations.MoveLocal(btn, btn.LocalPositionWith(y: toY), 0.3f);
+    }
+
+    // =====================================================================================
+    // Mode differences
+    // =====================================================================================
+
+    /// <summary>A brick reached the game-over row.</summary>
+    public abstract void gameOver();
+
+    /// <summary>The board was cleared: the mode's clear sequence.</summary>
+    protected abstract void OnStageClear();
+
+    /// <summary>What <see cref="moveBricks"/> adds at the top after a turn.</summary>
+    protected virtual void AddTopRow() => checkColor();
+
+    /// <summary>Whether the flyers collected in a turn are gathered at its end.</summary>
+    protected virtual bool GathersFlyers => true;
+
+    /// <summary>Whether holes are counted cells in this mode.</summary>
+    protected virtual bool HolesCount => false;
+
+    /// <summary>The cells whose hit points set the tint range.</summary>
+    protected virtual IEnumerable<BRICK> ColorCheckCells => brickArr;
+
+    /// <summary>A new score, for a mode's gauge.</summary>
+    protected virtual void OnScore(int newScore) { }
+
+    /// <summary>Whether the board is cleared once its counted cells are gone.</summary>
+    protected virtual bool NothingHeldBack => startLine == 0;
+}

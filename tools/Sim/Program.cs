@@ -1,0 +1,6 @@
+using System.CommandLine;
+using Brickshot.Sim;
+
+var root = new RootCommand("Brickshot's headless tools: play levels with scripted shots, check and generate level files.");
+root.Subcommands.Add(PlayCommand.Create());
+return root.Parse(args).Invoke();

@@ -18,6 +18,44 @@ public sealed class GameOptions
 
     /// <summary>The locale's country ("kr", "jp", anything else means the base images).</summary>
     public string? Country { get; init; }
+
+    /// <summary>A board to play instead of a level file: cells as column, row and cell code.</summary>
+    public IReadOnlyList<BoardCell>? CustomBoard { get; init; }
+
+    /// <summary>Balls per launch on a custom board.</summary>
+    public int? CustomBalls { get; init; }
+
+    /// <summary>The options the running game was started with.</summary>
+    public static GameOptions Current { get; set; } = new();
+}
+
+/// <summary>One cell of a board given on the command line: "X,Y,CODE".</summary>
+public readonly record struct BoardCell(int X, int Y, int Code)
+{
+    /// <summary>Reads "X,Y,CODE"; false with a reason for anything else.</summary>
+    public static bool TryParse(string text, out BoardCell cell, out string? error)
+    {
+        cell = default;
+        var parts = text.Split(',');
+        if (parts.Length != 3 || !int.TryParse(parts[0], out int x) || !int.TryParse(parts[1], out int y) || !int.TryParse(parts[2], out int code))
+        {
+            error = $"\"{text}\" is not X,Y,CODE";
+            return false;
+        }
+        if (!Turn.Grid.Contains(x, y))
+        {
+            error = $"\"{text}\": the board is 11 columns (0..10) by 14 rows (0..13)";
+            return false;
+        }
+        if (code <= 0 || !Turn.CellCode.IsValidKind(Turn.CellCode.Kind(code)))
+        {
+            error = $"\"{text}\": {code} is not a cell code (kind x 1000 + hit points)";
+            return false;
+        }
+        cell = new BoardCell(x, y, code);
+        error = null;
+        return true;
+    }
 }
 
 /// <summary>Sets a world up as the game: assets, sprite sizes, settings, profile store, screens.</summary>
@@ -26,6 +64,7 @@ public static class BrickshotApp
     public static void Configure(World world, GameOptions options)
     {
         world.MakeCurrent();
+        GameOptions.Current = options;
         world.Assets = options.Assets ?? FolderAssets.Locate();
         if (options.Prefs != null) world.Prefs = options.Prefs;
         var manifest = world.Assets.LoadText("sprites");

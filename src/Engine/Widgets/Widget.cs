@@ -20,6 +20,13 @@ public abstract class Widget : Node
         set => Color = Color.WithAlpha(value);
     }
 
+    /// <summary>The point of the rectangle that sits on the node's origin: (0.5, 0.5) is the
+    /// centre, (0, 0.5) the middle of the left edge.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>The rectangle in the node's own space: lower-left corner and size.</summary>
+    public (Vector2 Min, Vector2 Size) LocalRect => (new Vector2(-Pivot.X * Width, -Pivot.Y * Height), new Vector2(Width, Height));
+
     /// <summary>Takes pointer presses: the pointer does not reach what lies beneath it.</summary>
     public bool BlocksPointer { get; set; }
 
@@ -38,7 +45,8 @@ public abstract class Widget : Node
     {
         if (!Matrix3x2.Invert(WorldMatrix, out var inverse)) return false;
         var local = Vector2.Transform(canvasPoint, inverse);
-        return Math.Abs(local.X) <= Width / 2 && Math.Abs(local.Y) <= Height / 2;
+        var (min, size) = LocalRect;
+        return local.X >= min.X && local.X <= min.X + size.X && local.Y >= min.Y && local.Y <= min.Y + size.Y;
     }
 }
 

@@ -47,7 +47,7 @@ public sealed class DailyReward : Node
         for (int step = 0; step < Cycle.Length; step++) objs[step] = Tile(step);
         check = new Node("check", this);
         // The mark sits on the tile's upper right corner, like a stamp on a calendar day.
-        mark = new Sprite("mark", "clear02", check) { Width = 56, Height = 56, LocalPosition = new Vector3(TileWidth / 2 - 16, TileHeight / 2 - 16, 0) };
+        mark = new Sprite("mark", "clear02", check) { Width = 56, Height = 56, LocalPosition = new Vector3(TileWidth / 2 - 6, TileHeight / 2 - 6, 0) };
         SetActive(false);
     }
 

@@ -29,6 +29,7 @@ public static class FrontendScreen
     {
         var button = Ui.Pill(parent, name, position, size, icon, "", onClick, face);
         float iconSize = Math.Min(size.Y * 0.55f, 52);
+        if (button.FindChild("icon") is { } iconSprite) iconSprite.LocalPosition = new Vector3(-size.X / 2 + iconSize * 0.5f + 26, 0, 0);
         float left = icon.Length > 0 ? -size.X / 2 + iconSize + 30 : -size.X / 2 + 24;
         float centre = (left + size.X / 2 - 24) / 2;
         Place(word, button, new Vector2(centre, 0), wordSize);

@@ -24,9 +24,9 @@ public sealed class StageBtn : Button
         Width = FaceWidth;
         Height = FaceHeight;
         OnClick = btnClick;
-        levelTxtImg = new Sprite("levelTxtImg", "txt_level", this) { Width = 84, Height = 34, LocalPosition = new Vector3(-22, 48, 0) };
+        levelTxtImg = new Sprite("levelTxtImg", "txt_level", this) { Width = 76, Height = 32, LocalPosition = new Vector3(-18, 47, 0) };
         stageTxt = new Label("stageTxt", "", NumberSize, this) { LocalPosition = new Vector3(NumberAt, 0) };
-        star = new Sprite("star", "star_1", this) { Width = 120, Height = 40, LocalPosition = new Vector3(0, -48, 0) };
+        star = new Sprite("star", "star_1", this) { Width = 120, Height = 40, LocalPosition = new Vector3(0, -44, 0) };
         lockTxtImg = new Sprite("lockTxtImg", "lock", this) { Width = 40, Height = 40, LocalPosition = new Vector3(44, 48, 0) };
     }
 

@@ -54,9 +54,10 @@ public static class TitleScreen
         }
         title.logo = new Sprite("logo", "title", canvas) { Width = 600, Height = 128, LocalPosition = new Vector3(0, 372, 0) };
         title.titleImg = new Sprite("titleImg", "title", canvas) { Width = 600, Height = 128, LocalPosition = new Vector3(0, 372, 0) };
-        var ball = title.decoBall = new Sprite("ball", "ball", deco) { Width = 26, Height = 26, LocalPosition = new Vector3(150, 280, 0) };
-        for (int i = 1; i <= 4; i++)
-            _ = new Sprite($"dot_{i}", "guide_dot", ball) { Width = 12, Height = 12, LocalPosition = new Vector3(-36 * i, -22 * i, 0), Alpha = 1 - i * 0.2f };
+        // A ball bouncing off the row, its path behind it in fading dots.
+        var ball = title.decoBall = new Sprite("ball", "ball", deco) { Width = 26, Height = 26, LocalPosition = new Vector3(196, 500, 0) };
+        for (int i = 1; i <= 3; i++)
+            _ = new Sprite($"dot_{i}", "guide_dot", ball) { Width = 12, Height = 12, LocalPosition = new Vector3(26 * i, -17 * i, 0), Alpha = 1 - i * 0.25f };
     }
 
     private static void BuildMainButtons(TitleManager title, Node canvas)
@@ -75,8 +76,8 @@ public static class TitleScreen
 
         title.stageBtn = FrontendScreen.ImagePill(panel, "stageBtn", new Vector2(0, 168), new Vector2(540, 150), "icon_play", img[0], new Vector2(320, 76), title.goStage, Palette.Good);
         title.classicBtn = FrontendScreen.ImagePill(panel, "classicBtn", new Vector2(0, 20), new Vector2(540, 116), "icon_replay", img[1], ModeWord, title.goAcade);
-        title.oneShotBtn = FrontendScreen.ImagePill(panel, "oneShotBtn", new Vector2(0, -116), new Vector2(540, 116), "icon_add30", img[2], ModeWord, title.oneShotGame);
-        title.battleBtn = FrontendScreen.ImagePill(panel, "battleBtn", new Vector2(0, -252), new Vector2(540, 116), "icon_trophy", img[3], ModeWord, title.goBattle);
+        title.oneShotBtn = FrontendScreen.ImagePill(panel, "oneShotBtn", new Vector2(0, -116), new Vector2(540, 116), "icon_powerup", img[2], ModeWord, title.oneShotGame);
+        title.battleBtn = FrontendScreen.ImagePill(panel, "battleBtn", new Vector2(0, -252), new Vector2(540, 116), "icon_theme", img[3], ModeWord, title.goBattle);
 
         title.rankBtn = ServiceButton(panel, "rankBtn", -200, "icon_trophy", img[4], title.showRank);
         title.achieveBtn = ServiceButton(panel, "achieveBtn", 0, "icon_medal", img[5], title.showAchive);

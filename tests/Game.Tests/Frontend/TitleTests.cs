@@ -186,4 +186,34 @@ public class TitleTests
         front.Host.RunSeconds(0.02);
         Assert.True(front.World.QuitRequested);
     }
+
+    [Theory]
+    [InlineData("kr")]
+    [InlineData("jp")]
+    public void ARegionShowsItsTitleAndItsOwnTextImages(string region)
+    {
+        var front = new Front(prefs: Front.GiftTakenOn(Front.March1), country: region);
+        var title = front.Title;
+        Assert.True(title.titleImg.ActiveSelf);
+        Assert.False(title.logo.ActiveSelf);
+        Assert.Equal("title_" + region, title.titleImg.SpriteName);
+        for (int i = 0; i < title.localImgs.Length; i++)
+        {
+            Assert.Equal(Brickshot.Game.Frontend.TitleScreen.TextImages[i] + "_" + region, title.localImgs[i].SpriteName);
+            float scale = i >= 9 && i <= 16 && i != 14 && i != 15 ? 1.2f : 1f;
+            Assert.Equal(scale, title.localImgs[i].LocalScale.X);
+        }
+        Assert.True(front.World.Log.Contains(region == "kr" ? "SET KR" : "SET JP"));
+    }
+
+    [Fact]
+    public void TheBaseRegionKeepsItsImagesAndHidesTheRegionalTitle()
+    {
+        var front = BareTitle();
+        var title = front.Title;
+        Assert.False(title.titleImg.ActiveSelf);
+        Assert.True(title.logo.ActiveSelf);
+        Assert.Equal(Brickshot.Game.Frontend.TitleScreen.TextImages, title.localImgs.Select(i => i.SpriteName));
+        Assert.All(title.localImgs, i => Assert.Equal(1f, i.LocalScale.X));
+    }
 }

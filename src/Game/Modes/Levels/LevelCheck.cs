@@ -30,11 +30,14 @@ public static class LevelCheck
                     else problems.Add($"{where}: counted cell {code} has no hit points");
                 }
                 // A fixed cell that enters from above would stay in the entry row for good.
-                if (CellCode.IsFixed(kind) && row < level.StartLine)
+                if (StaysPut(kind) && row < level.StartLine)
                     problems.Add($"{where}: fixed cell {code} in a held-back row");
             }
         }
         if (counted == 0) problems.Add("no counted cell: the level can never be cleared");
         return problems;
     }
+
+    /// <summary>Fixed bricks, locks and fixed doors, whether placed closed or open, never step down.</summary>
+    public static bool StaysPut(int kind) => CellCode.IsFixed(kind) || kind == CellCode.OpenFixedDoor;
 }

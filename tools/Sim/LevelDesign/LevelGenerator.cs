@@ -1,0 +1,147 @@
+using Brickshot.Game.Modes.Levels;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Sim.LevelDesign;
+
+/// <summary>
+/// Writes the game's levels: the 1800 stages from the schedule, a pattern and the decorator,
+/// with hit points and star thresholds from the scoring model; and the seven one-shot boards.
+/// The same seed gives the same files.
+/// </summary>
+public static class LevelGenerator
+{
+    public const int DefaultSeed = 1;
+
+    /// <summary>Every level of the game by its number.</summary>
+    public static IEnumerable<(int Number, LevelData Level)> All(int seed)
+    {
+        for (int n = 1; n <= Schedule.Stages; n++) yield return (n, Stage(n, seed));
+        foreach (var board in OneShotBoards.All()) yield return board;
+    }
+
+    public static LevelData Stage(int n, int seed)
+    {
+        var r = new Random(seed * 1_000_003 + n);
+        var plan = Schedule.Plan(n, r);
+        Shape shape;
+        int attempt = 0;
+        do
+        {
+            shape = new Shape(plan.Shown + plan.Held);
+            Patterns.Draw(attempt < 3 ? plan.Pattern : Pattern.Block, shape, r);
+            if (n == 1) Narrow(shape, 2);
+            new Decorator(shape, plan, r).Decorate();
+            KeepFixedCellsClear(shape, plan.Held);
+            OpenSealedPockets(shape);
+            attempt++;
+        } while (Counted(shape) < 6 && attempt < 5);
+        return Finish(shape, plan);
+    }
+
+    /// <summary>The first stage is a few bricks in the middle.</summary>
+    private static void Narrow(Shape shape, int margin)
+    {
+        foreach (var (x, y) in shape.Cells())
+            if (x < margin || x >= Shape.Columns - margin) shape.Roles[x, y] = Role.Empty;
+    }
+
+    private static int Counted(Shape shape) => shape.Cells().Count(c => CellCode.IsCounted(shape.Kinds[c.X, c.Y]));
+
+    /// <summary>A cell that never moves holds up the cells above it; so many may pile on it that
+    /// they would reach the entry row, where new rows come in. Such a cell, or one in a row that
+    /// enters later, becomes a plain brick.</summary>
+    private static void KeepFixedCellsClear(Shape s, int held)
+    {
+        for (int x = 0; x < Shape.Columns; x++)
+        {
+            int lastFixedBoardRow = -1, lastFixedFileRow = -1;
+            for (int y = 0; y < s.Rows; y++)
+            {
+                if (!LevelCheck.StaysPut(s.Kinds[x, y])) continue;
+                int boardRow = y - held;
+                int above = Enumerable.Range(lastFixedFileRow + 1, y - lastFixedFileRow - 1).Count(row => s.Kinds[x, row] != 0);
+                if (boardRow < 0 || above > boardRow - lastFixedBoardRow - 1)
+                {
+                    s.Kinds[x, y] = CellCode.Square;
+                    s.Weights[x, y] = Math.Max(s.Weights[x, y], 1.6);
+                    continue;
+                }
+                lastFixedBoardRow = boardRow;
+                lastFixedFileRow = y;
+            }
+        }
+    }
+
+    /// <summary>Locks and holes stop balls for good; bricks they would shut off from below get a way in.</summary>
+    private static void OpenSealedPockets(Shape s)
+    {
+        while (FirstSealedBarrier(s) is var (x, y))
+        {
+            s.Kinds[x, y] = CellCode.Square;
+            s.Weights[x, y] = 1.6;
+        }
+    }
+
+    private static (int X, int Y)? FirstSealedBarrier(Shape s)
+    {
+        var reached = new bool[Shape.Columns, s.Rows];
+        var stack = new Stack<(int X, int Y)>();
+        for (int x = 0; x < Shape.Columns; x++) stack.Push((x, s.Rows - 1));
+        while (stack.TryPop(out var c))
+        {
+            if (!s.Inside(c.X, c.Y) || reached[c.X, c.Y] || IsBarrier(s.Kinds[c.X, c.Y])) continue;
+            reached[c.X, c.Y] = true;
+            stack.Push((c.X + 1, c.Y));
+            stack.Push((c.X - 1, c.Y));
+            stack.Push((c.X, c.Y - 1));
+            stack.Push((c.X, c.Y + 1));
+        }
+        foreach (var (x, y) in s.Cells())
+        {
+            if (reached[x, y] || !CellCode.IsCounted(s.Kinds[x, y])) continue;
+            // The barrier to open is the one below the shut-off brick, or the nearest beside it.
+            for (int yy = y + 1; yy < s.Rows; yy++)
+                if (IsBarrier(s.Kinds[x, yy])) return (x, yy);
+            foreach (var (bx, by) in s.Cells())
+                if (IsBarrier(s.Kinds[bx, by])) return (bx, by);
+        }
+        return null;
+    }
+
+    private static bool IsBarrier(int kind) => kind is CellCode.Lock or CellCode.Hole;
+
+    /// <summary>Scales the weights into hit points for the plan's number of turns and sets the thresholds.</summary>
+    private static LevelData Finish(Shape s, StagePlan plan)
+    {
+        var (breachWeight, _) = ScoringModel.Breach(s.Kinds, s.Weights);
+        double totalWeight = ScoringModel.TotalCost(s.Kinds, s.Weights);
+        double scale = ScoringModel.Scale(breachWeight, totalWeight, plan.Balls, plan.TargetTurns);
+        var cubes = new int[Shape.Columns, s.Rows];
+        var hp = new double[Shape.Columns, s.Rows];
+        foreach (var (x, y) in s.Cells())
+        {
+            int kind = s.Kinds[x, y];
+            if (kind == 0) continue;
+            int points = CellCode.IsCounted(kind) ? Math.Clamp((int)Math.Round(scale * s.Weights[x, y]), 1, 999) : 0;
+            hp[x, y] = points;
+            cubes[x, y] = CellCode.Make(kind, points);
+        }
+        var (breach, breachBricks) = ScoringModel.Breach(s.Kinds, hp);
+        double turns = ScoringModel.Turns(breach, ScoringModel.TotalCost(s.Kinds, hp), plan.Balls, plan.Held);
+        var (star1, star2, star3) = Thresholds(Counted(s), breachBricks, turns, plan);
+        return new LevelData(Shape.Columns, s.Rows, plan.Shown, plan.Balls, star1, star2, star3, cubes);
+    }
+
+    /// <summary>One star for any clear, two for a fair player's score, three for a good one's.</summary>
+    public static (int, int, int) Thresholds(int bricks, int breachBricks, double turns, StagePlan plan)
+    {
+        int most = ScoringModel.Combo(bricks);
+        int star1 = Round10(0.5 * ScoringModel.EvenSplit(bricks, plan.TurnLimit + plan.Held));
+        double expected = ScoringModel.ExpectedScore(bricks, breachBricks, turns, plan.Held);
+        int star2 = Math.Max(star1 + 10, Round10(0.75 * expected));
+        int star3 = Math.Max(star2 + 10, Round10(Math.Min(1.3 * expected, 0.8 * most)));
+        return (Math.Max(10, star1), star2, Math.Min(star3, most));
+    }
+
+    private static int Round10(double points) => Math.Max(10, (int)(points / 10) * 10);
+}

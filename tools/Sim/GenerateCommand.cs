@@ -26,24 +26,25 @@ public static class GenerateCommand
     /// <summary>Plays each stage with the play tester and prints one line per stage and a summary.</summary>
     private static int Report(int[] stages, DirectoryInfo folder, int seed)
     {
-        Console.WriteLine("stage  balls  bricks  limit |  lowest: turns score stars |   drill: turns score stars | star_1/2/3");
-        var cleared = new int[2];
-        var stars = new int[2];
-        foreach (int stage in stages)
+        Console.WriteLine("stage  balls  bricks  limit  turns  cleared  score  stars  longest turn  star_1/2/3");
+        int cleared = 0, stars = 0;
+        foreach (int stage in stages.Where(n => n > Schedule.Stages))
+        {
+            var text = File.ReadAllText(Path.Combine(folder.FullName, $"{stage}.txt"));
+            var scan = PlayTester.ScanOneShot(stage, text, seed, 5).OrderBy(s => s.Score).ToList();
+            var best = scan[^1];
+            Console.WriteLine($"one-shot {stage}: median {scan[scan.Count / 2].Score} ({scan[scan.Count / 2].Broken} bricks), best {best.Score} ({best.Broken} bricks) at {best.Heading} degrees, {CountedCells(LevelParser.Parse(text).Level!)} bricks");
+        }
+        foreach (int stage in stages.Where(n => n <= Schedule.Stages))
         {
             var text = File.ReadAllText(Path.Combine(folder.FullName, $"{stage}.txt"));
             var level = LevelParser.Parse(text).Level!;
-            var line = $"{stage,5}  {level.StartBall,5}  {CountedCells(level),6}  {12 + 1 - level.ShowLine,5} |";
-            foreach (var policy in new[] { Policy.Lowest, Policy.Drill })
-            {
-                var play = PlayTester.Play(stage, text, seed, policy);
-                cleared[(int)policy] += play.Cleared ? 1 : 0;
-                stars[(int)policy] += play.Stars;
-                line += $"  {(play.Cleared ? "" : "X"),7}{play.Turns,5} {play.Score,5} {play.Stars,5} |";
-            }
-            Console.WriteLine($"{line} {level.Star1}/{level.Star2}/{level.Star3} {Calibration(level)}");
+            var play = PlayTester.Play(stage, text, seed);
+            cleared += play.Cleared ? 1 : 0;
+            stars += play.Stars;
+            Console.WriteLine($"{stage,5}  {level.StartBall,5}  {CountedCells(level),6}  {LevelParser.MaxShownRows + 1 - level.ShowLine,5}  {play.Turns,5}  {(play.Cleared ? "yes" : "NO"),7}  {play.Score,5}  {play.Stars,5}  {play.LongestTurn,10:0.0} s  {level.Star1}/{level.Star2}/{level.Star3}  {Calibration(level)}");
         }
-        Console.WriteLine($"lowest: {cleared[0]} of {stages.Length} cleared, {stars[0]} stars; drill: {cleared[1]} cleared, {stars[1]} stars");
+        Console.WriteLine($"{cleared} of {stages.Length} cleared, {stars} stars");
         return 0;
     }
 
@@ -55,7 +56,7 @@ public static class GenerateCommand
         for (int x = 0; x < 11; x++)
             for (int y = 0; y < level.H; y++)
                 (kinds[x, y], hp[x, y]) = (level.Cubes[x, y] / 1000, level.Cubes[x, y] % 1000);
-        var (breach, _) = ScoringModel.Breach(kinds, hp);
+        double breach = ScoringModel.Breach(kinds, hp);
         double total = ScoringModel.TotalCost(kinds, hp);
         return $"C/B {breach / level.StartBall:0.00} R/B {(total - breach) / level.StartBall:0.00}";
     }

@@ -23,8 +23,6 @@ public sealed class Decorator
 
     private bool Has(Feature f) => plan.Features.Contains(f);
 
-    private bool Featured(Feature f) => plan.Featured == f;
-
     public void Decorate()
     {
         Bodies();
@@ -37,10 +35,9 @@ public sealed class Decorator
 
     private void Bodies()
     {
-        double triangles = Featured(Feature.Triangles) ? 1.0
-            : !Has(Feature.Triangles) ? 0
+        double triangles = !Has(Feature.Triangles) ? 0
             : plan.Pattern is Pattern.Pyramid or Pattern.Diamond or Pattern.Chevron or Pattern.Funnel ? 0.85 : 0.35;
-        double obstacles = Featured(Feature.Obstacle) ? 1.0 : Has(Feature.Obstacle) ? 0.2 : 0;
+        double obstacles = Has(Feature.Obstacle) ? 0.2 : 0;
         foreach (var (x, y) in LeftHalf())
         {
             var role = s.Roles[x, y];
@@ -75,28 +72,12 @@ public sealed class Decorator
         if (Has(Feature.FixedBrick)) options.Add((CellCode.FixedBrick, 2.0));
         if (Has(Feature.Lock)) options.Add((CellCode.Lock, 0));
         if (Has(Feature.FixedDoor)) options.Add((r.Next(2) == 0 ? CellCode.FixedDoor : CellCode.OpenFixedDoor, 1.5));
-        var featured = plan.Featured switch
-        {
-            Feature.Door => options.Find(o => o.Kind is CellCode.Door or CellCode.OpenDoor),
-            Feature.FixedBrick => options.Find(o => o.Kind == CellCode.FixedBrick),
-            Feature.Lock => options.Find(o => o.Kind == CellCode.Lock),
-            Feature.FixedDoor => options.Find(o => o.Kind is CellCode.FixedDoor or CellCode.OpenFixedDoor),
-            _ => default,
-        };
         foreach (var (x, y) in LeftHalf())
         {
             if (s.Roles[x, y] != Role.Wall) continue;
-            (int Kind, double Weight) pick = featured.Kind != 0 ? featured
-                : options.Count > 0 && r.NextDouble() < 0.3 + plan.Difficulty ? options[r.Next(options.Count)]
+            (int Kind, double Weight) pick = options.Count > 0 && r.NextDouble() < 0.3 + plan.Difficulty ? options[r.Next(options.Count)]
                 : (CellCode.Square, 1.6);
             Put(x, y, pick.Kind, pick.Weight);
-        }
-        // A showcase puts its gate on the rim as well, so the new cell is met at once.
-        if (featured.Kind != 0 && plan.Featured is Feature.Door or Feature.FixedDoor or Feature.Lock)
-        {
-            int y = s.Rows - 1;
-            for (int x = 1; x < Shape.Centre; x += 2)
-                if (s.Kinds[x, y] == CellCode.Square) Put(x, y, featured.Kind, featured.Weight);
         }
     }
 
@@ -110,11 +91,6 @@ public sealed class Decorator
         var kinds = new List<Feature>();
         foreach (var f in new[] { Feature.ExtraBall, Feature.RowLaser, Feature.ColumnLaser, Feature.Bomb, Feature.BounceUp, Feature.Hole })
             if (Has(f)) kinds.Add(f);
-        if (plan.Featured is { } featured && kinds.Contains(featured))
-        {
-            for (int i = 0; i < 3; i++) Place(featured);
-            budget /= 2;
-        }
         for (int i = 0; i < budget && kinds.Count > 0; i++) Place(kinds[r.Next(kinds.Count)]);
         // Pockets that got nothing stay open.
         foreach (var (x, y) in s.Cells())

@@ -23,26 +23,55 @@ public static class LevelGenerator
     {
         var r = new Random(seed * 1_000_003 + n);
         var plan = Schedule.Plan(n, r);
+        if (Showcases.ByStage.TryGetValue(n, out var drawing))
+        {
+            var drawn = Art.Read(drawing.Rows);
+            return Finish(drawn, plan with { Shown = drawn.Rows - drawing.Held, Held = drawing.Held, TargetTurns = Math.Max(plan.TargetTurns, drawing.Held + 1.0) });
+        }
         Shape shape;
         int attempt = 0;
         do
         {
             shape = new Shape(plan.Shown + plan.Held);
             Patterns.Draw(attempt < 3 ? plan.Pattern : Pattern.Block, shape, r);
-            if (n == 1) Narrow(shape, 2);
+            Narrow(shape, (int)Math.Clamp(Math.Round((0.25 - plan.Difficulty) * 10), 0, 2));
             new Decorator(shape, plan, r).Decorate();
             KeepFixedCellsClear(shape, plan.Held);
             OpenSealedPockets(shape);
             attempt++;
         } while (Counted(shape) < 6 && attempt < 5);
+        shape = Trim(shape, ref plan);
+        KeepFixedCellsClear(shape, plan.Held);
         return Finish(shape, plan);
     }
 
-    /// <summary>The first stage is a few bricks in the middle.</summary>
+    /// <summary>The first stages are a few bricks in the middle; the body widens as they get harder.</summary>
     private static void Narrow(Shape shape, int margin)
     {
         foreach (var (x, y) in shape.Cells())
             if (x < margin || x >= Shape.Columns - margin) shape.Roles[x, y] = Role.Empty;
+    }
+
+    /// <summary>Drops empty rows at the bottom (they would only bring the game-over row nearer) and
+    /// at the top (a held-back row with nothing in it is a turn with nothing new).</summary>
+    private static Shape Trim(Shape s, ref StagePlan plan)
+    {
+        bool Empty(int y) => Enumerable.Range(0, Shape.Columns).All(x => s.Kinds[x, y] == 0);
+        int top = 0, bottom = s.Rows - 1;
+        while (bottom > top && Empty(bottom)) bottom--;
+        while (top < bottom && Empty(top)) top++;
+        int held = Math.Max(0, plan.Held - top);
+        int shown = bottom - top + 1 - held;
+        if (shown < 1) (held, shown) = (held + shown - 1, 1);
+        plan = plan with { Shown = shown, Held = held, TargetTurns = Math.Clamp(plan.TargetTurns, held + 1.0, Math.Max(held + 1.0, Grid.GameOverRow - 1.0 - shown)) };
+        var trimmed = new Shape(bottom - top + 1);
+        foreach (var (x, y) in trimmed.Cells())
+        {
+            trimmed.Roles[x, y] = s.Roles[x, y + top];
+            trimmed.Kinds[x, y] = s.Kinds[x, y + top];
+            trimmed.Weights[x, y] = s.Weights[x, y + top];
+        }
+        return trimmed;
     }
 
     private static int Counted(Shape shape) => shape.Cells().Count(c => CellCode.IsCounted(shape.Kinds[c.X, c.Y]));
@@ -113,7 +142,7 @@ public static class LevelGenerator
     /// <summary>Scales the weights into hit points for the plan's number of turns and sets the thresholds.</summary>
     private static LevelData Finish(Shape s, StagePlan plan)
     {
-        var (breachWeight, _) = ScoringModel.Breach(s.Kinds, s.Weights);
+        double breachWeight = ScoringModel.Breach(s.Kinds, s.Weights);
         double totalWeight = ScoringModel.TotalCost(s.Kinds, s.Weights);
         double scale = ScoringModel.Scale(breachWeight, totalWeight, plan.Balls, plan.TargetTurns);
         var cubes = new int[Shape.Columns, s.Rows];
@@ -126,21 +155,22 @@ public static class LevelGenerator
             hp[x, y] = points;
             cubes[x, y] = CellCode.Make(kind, points);
         }
-        var (breach, breachBricks) = ScoringModel.Breach(s.Kinds, hp);
-        double turns = ScoringModel.Turns(breach, ScoringModel.TotalCost(s.Kinds, hp), plan.Balls, plan.Held);
-        var (star1, star2, star3) = Thresholds(Counted(s), breachBricks, turns, plan);
+        int bricks = Counted(s);
+        double turns = ScoringModel.Turns(ScoringModel.Breach(s.Kinds, hp), ScoringModel.TotalCost(s.Kinds, hp), bricks, plan.Balls, plan.Held);
+        var (star1, star2, star3) = Thresholds(bricks, turns, plan);
         return new LevelData(Shape.Columns, s.Rows, plan.Shown, plan.Balls, star1, star2, star3, cubes);
     }
 
-    /// <summary>One star for any clear, two for a fair player's score, three for a good one's.</summary>
-    public static (int, int, int) Thresholds(int bricks, int breachBricks, double turns, StagePlan plan)
+    /// <summary>One star for any clear in time, two for what a plain player scores in a good run,
+    /// three for about twice the plain score: long combos.</summary>
+    public static (int, int, int) Thresholds(int bricks, double turns, StagePlan plan)
     {
         int most = ScoringModel.Combo(bricks);
+        int plain = ScoringModel.EvenSplit(bricks, (int)Math.Round(turns));
         int star1 = Round10(0.5 * ScoringModel.EvenSplit(bricks, plan.TurnLimit + plan.Held));
-        double expected = ScoringModel.ExpectedScore(bricks, breachBricks, turns, plan.Held);
-        int star2 = Math.Max(star1 + 10, Round10(0.75 * expected));
-        int star3 = Math.Max(star2 + 10, Round10(Math.Min(1.3 * expected, 0.8 * most)));
-        return (Math.Max(10, star1), star2, Math.Min(star3, most));
+        int star3 = Round10(Math.Min(2.4 * plain, 0.8 * most));
+        int star2 = Round10(Math.Min(1.3 * plain, (star1 + star3) / 2.0));
+        return (star1, Math.Max(star1 + 10, star2), Math.Max(star1 + 20, Math.Max(star2 + 10, star3)));
     }
 
     private static int Round10(double points) => Math.Max(10, (int)(points / 10) * 10);

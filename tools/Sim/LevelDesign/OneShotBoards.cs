@@ -4,12 +4,9 @@ using Brickshot.Game.Turn;
 namespace Brickshot.Sim.LevelDesign;
 
 /// <summary>
-/// The seven one-shot boards, drawn by hand: a hundred balls and one launch, so each hides one
-/// shot that gets the balls behind the bricks, where they break long combos.
-///
-/// Legend: '.' empty, '#' light brick, 'H' heavy brick, 'B' bomb, '-' row laser, '|' column
-/// laser, '+' extra ball, '^' bounce-up, 'O' hole, 'L' lock, 'D' open door, 'F' fixed brick,
-/// '2' '3' '4' '5' triangles solid at the top right, bottom right, bottom left, top left.
+/// The seven one-shot boards, drawn by hand (<see cref="Art"/>): a hundred balls and one launch,
+/// so each hides one shot that gets the balls behind the bricks, where they break long combos.
+/// A plain brick gets the board's light hit points, a heavy one its heavy hit points.
 /// </summary>
 public static class OneShotBoards
 {
@@ -31,7 +28,7 @@ public static class OneShotBoards
             "HH.HHHHHHHH",
             "HH.HHHHHHHH",
         ]),
-        new("laser ladder: stripes between lanes, a laser at each end of every stripe", 7, 0,
+        new("laser ladder: stripes between lanes, a laser at each end of every stripe", 30, 0,
         [
             "-#########-",
             "...........",
@@ -41,7 +38,7 @@ public static class OneShotBoards
             "...........",
             "-#########-",
         ]),
-        new("bomb garden: clusters around bombs, paths between them", 3, 0,
+        new("bomb garden: clusters around bombs, paths between them", 14, 0,
         [
             "###.###.###",
             "#B#.#B#.#B#",
@@ -61,7 +58,7 @@ public static class OneShotBoards
             "...........",
             ".LLLLLLLLL.",
         ]),
-        new("pinball: slopes and bounce-ups under a laser-lined roof", 5, 0,
+        new("pinball: slopes and bounce-ups under a laser-lined roof", 14, 0,
         [
             "###########",
             "#-#######-#",
@@ -70,7 +67,7 @@ public static class OneShotBoards
             "^..3#.#4..^",
             ".....^.....",
         ]),
-        new("vault: a heavy ring with one open door", 2, 30,
+        new("vault: a heavy ring with one open door, which stays open: a launch has no turn end", 4, 60,
         [
             "HHHHHHHHHHH",
             "H###B#B###H",
@@ -79,7 +76,7 @@ public static class OneShotBoards
             "H#########H",
             "HHHHHDHHHHH",
         ]),
-        new("cascade: a diamond with column lasers on its crown", 4, 0,
+        new("cascade: a diamond with column lasers on its crown", 12, 0,
         [
             "..|.|.|.|..",
             "...#####...",
@@ -97,40 +94,21 @@ public static class OneShotBoards
 
     private static LevelData Build(Board board)
     {
-        int rows = board.Rows.Length;
-        var cubes = new int[Shape.Columns, rows];
+        var shape = Art.Read(board.Rows);
+        var cubes = new int[Shape.Columns, shape.Rows];
         int bricks = 0;
-        for (int y = 0; y < rows; y++)
+        foreach (var (x, y) in shape.Cells())
         {
-            for (int x = 0; x < Shape.Columns; x++)
-            {
-                char c = board.Rows[y][x];
-                int code = Code(c, board);
-                cubes[x, y] = code;
-                if (code != 0 && CellCode.IsCounted(CellCode.Kind(code))) bricks++;
-            }
+            int kind = shape.Kinds[x, y];
+            if (kind == 0) continue;
+            double weight = shape.Weights[x, y];
+            int hp = weight == 0 ? 0 : weight >= Art.Heavy && board.Heavy > 0 ? board.Heavy : board.Light;
+            cubes[x, y] = CellCode.Make(kind, hp);
+            if (CellCode.IsCounted(kind)) bricks++;
         }
         // The mode scores one launch; the thresholds stand for a third, two thirds and nearly all
         // of the board broken in it.
         int star1 = ScoringModel.Combo(bricks / 3), star2 = ScoringModel.Combo(2 * bricks / 3), star3 = ScoringModel.Combo(9 * bricks / 10);
-        return new LevelData(Shape.Columns, rows, rows, Balls, star1, star2, star3, cubes);
+        return new LevelData(Shape.Columns, shape.Rows, shape.Rows, Balls, star1, star2, star3, cubes);
     }
-
-    private static int Code(char c, Board board) => c switch
-    {
-        '.' => 0,
-        '#' => CellCode.Make(CellCode.Square, board.Light),
-        'H' => CellCode.Make(CellCode.Square, board.Heavy),
-        'B' => CellCode.Make(CellCode.Bomb, 0),
-        '-' => CellCode.Make(CellCode.RowLaser, 0),
-        '|' => CellCode.Make(CellCode.ColumnLaser, 0),
-        '+' => CellCode.Make(CellCode.ExtraBall, 0),
-        '^' => CellCode.Make(CellCode.BounceUp, 0),
-        'O' => CellCode.Make(CellCode.Hole, 0),
-        'L' => CellCode.Make(CellCode.Lock, 0),
-        'D' => CellCode.Make(CellCode.OpenDoor, board.Light * 4),
-        'F' => CellCode.Make(CellCode.FixedBrick, board.Heavy),
-        >= '2' and <= '5' => CellCode.Make(c - '0', board.Light),
-        _ => throw new ArgumentException($"'{c}' is not in the legend"),
-    };
 }

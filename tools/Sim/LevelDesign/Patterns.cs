@@ -112,7 +112,7 @@ public static class Patterns
             : Role.Empty);
     }
 
-    /// <summary>A box around a pocket, open at the bottom middle.</summary>
+    /// <summary>A box around a pocket, open at the bottom middle so balls that get in can get out.</summary>
     private static void Frame(Shape s, Random r)
     {
         int margin = s.Rows >= 5 ? r.Next(2) : 0;
@@ -122,7 +122,8 @@ public static class Patterns
             if (d > C - margin) return Role.Empty;
             bool rim = y == 0 || y == bottom || d == C - margin;
             if (!rim) return s.Rows >= 3 ? Role.Pocket : Role.Brick;
-            if (y == bottom && d == 0) return Role.Wall;   // the way in
+            if (y == bottom && d <= 1) return Role.Empty;  // the way in and out
+            if (y == bottom && d == 2) return Role.Wall;   // its gateposts
             return y == 0 ? Role.Strong : Role.Brick;
         });
     }
@@ -160,12 +161,13 @@ public static class Patterns
         });
     }
 
-    /// <summary>Nested frames.</summary>
+    /// <summary>Nested frames, with a slot from below into the middle.</summary>
     private static void Rings(Shape s)
     {
         int bottom = s.Rows - 1;
         Half(s, (d, y) =>
         {
+            if (d == 0 && y > bottom / 2) return Role.Empty;
             int ring = Math.Min(Math.Min(y, bottom - y), C - d);
             return ring % 2 == 0 ? (ring == 0 ? Role.Brick : Role.Strong) : Role.Pocket;
         });

@@ -5,26 +5,19 @@ using Brickshot.Game.Turn;
 namespace Brickshot.Sim.LevelDesign;
 
 /// <summary>How one headless play of a level went.</summary>
-public sealed record PlayOutcome(int Stage, bool Cleared, int Turns, int Score, int Stars, int Broken, int Counted);
-
-/// <summary>How the play tester aims.</summary>
-public enum Policy
-{
-    /// <summary>At the lowest counted brick, the one that threatens the game-over row first: a careless player.</summary>
-    Lowest,
-    /// <summary>Up the column with the fewest hit points, then through the gap: a fair player.</summary>
-    Drill,
-}
+public sealed record PlayOutcome(int Stage, bool Cleared, int Turns, int Score, int Stars, int Broken, int Counted, double LongestTurn);
 
 /// <summary>
-/// Plays a level file headless through the real stage screen with a plain aiming policy, a few
-/// degrees off at random each turn.
+/// Plays a level file headless through the real stage screen with a plain aiming policy: every
+/// turn aims straight at the lowest counted brick it can see (the one that threatens the
+/// game-over row first), a few degrees off at random. It stands for a plain player who never
+/// looks for a clever angle.
 /// </summary>
 public static class PlayTester
 {
     public const int MaxTurns = 40;
 
-    public static PlayOutcome Play(int stage, string levelText, int seed, Policy policy)
+    public static PlayOutcome Play(int stage, string levelText, int seed)
     {
         var assets = new OverlayAssets(FolderAssets.Locate(), $"map/{stage}", levelText);
         var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore() }, seed, stage);
@@ -33,51 +26,66 @@ public static class PlayTester
         int counted = gm.brickArr.Count;
         var aim = new Random(seed);
         int turns = 0;
+        double longest = 0;
         while (session.CanAim && turns < MaxTurns)
         {
-            var target = policy == Policy.Drill ? Weakest() : Lowest();
-            var result = session.Shoot(Aim(target, gm.ballPos.LocalPosition.X, aim));
+            float launchX = gm.ballPos.LocalPosition.X;
+            var result = session.Shoot(Aim(Lowest(launchX), launchX, aim));
             turns++;
+            longest = Math.Max(longest, result.GameSeconds);
             if (result.TimedOut) break;
             if (gm.isClear) break;
         }
-        return new PlayOutcome(stage, gm.isClear, turns, gm.score, gm.isClear ? gm.starObj.getStar(gm.score) : 0, gm.BricksBroken, counted);
+        return new PlayOutcome(stage, gm.isClear, turns, gm.score, gm.isClear ? gm.starObj.getStar(gm.score) : 0, gm.BricksBroken, counted, longest);
     }
 
-    private static (int X, int Y)? Lowest()
+    /// <summary>One launch at each heading from 10 to 170 degrees in steps of <paramref name="step"/>,
+    /// each on a fresh board, as the one-shot mode plays it: the score of each launch.</summary>
+    public static IReadOnlyList<(float Heading, int Score, int Broken)> ScanOneShot(int number, string levelText, int seed, int step)
     {
-        (int X, int Y)? target = null;
-        for (int x = 0; x < Grid.gridX; x++)
-            for (int y = 0; y < Grid.gridY; y++)
-                if (Counted(x, y) && (target == null || y > target.Value.Y || (y == target.Value.Y && Math.Abs(x - 5) < Math.Abs(target.Value.X - 5))))
-                    target = (x, y);
-        return target;
+        var assets = new OverlayAssets(FolderAssets.Locate(), $"map/{number}", levelText);
+        var scores = new List<(float, int, int)>();
+        for (int heading = 10; heading <= 170; heading += step)
+        {
+            var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore() }, seed, number);
+            session.Host.World.Log.Sink = null;
+            session.Shoot(heading);
+            scores.Add((heading, session.Game.score, session.Game.BricksBroken));
+        }
+        return scores;
     }
 
-    /// <summary>The lowest cell of the column with the fewest hit points left, or the top of a
-    /// column already open.</summary>
-    private static (int X, int Y)? Weakest()
+    private static (int X, int Y)? Lowest(float launchX)
     {
-        int bestColumn = -1;
-        double best = double.MaxValue;
+        (int X, int Y)? lowest = null, seen = null;
         for (int x = 0; x < Grid.gridX; x++)
         {
-            double sum = 0;
-            bool any = false;
             for (int y = 0; y < Grid.gridY; y++)
             {
-                if (Vars.bricksArr[x, y] is not { IsDestroyed: false } cell) continue;
-                sum += ScoringModel.Cost(cell.type, cell.hp);
-                any |= CellCode.IsCounted(cell.type);
+                if (!Counted(x, y)) continue;
+                if (Lower((x, y), lowest)) lowest = (x, y);
+                if (Lower((x, y), seen) && InSight(launchX, x, y)) seen = (x, y);
             }
-            sum += Math.Abs(x - 5) * 0.01;
-            if (!any && sum < 1) sum = 0.5 + Math.Abs(x - 5) * 0.01;
-            if (sum < best) (best, bestColumn) = (sum, x);
         }
-        if (bestColumn < 0 || Lowest() == null) return null;
-        for (int y = Grid.gridY - 1; y >= 0; y--)
-            if (Counted(bestColumn, y)) return (bestColumn, y);
-        return (bestColumn, 0);
+        return seen ?? lowest;
+    }
+
+    private static bool Lower((int X, int Y) a, (int X, int Y)? b) =>
+        b == null || a.Y > b.Value.Y || (a.Y == b.Value.Y && Math.Abs(a.X - 5) < Math.Abs(b.Value.X - 5));
+
+    /// <summary>Whether the straight way from the launch point to the cell's centre meets no other cell first.</summary>
+    private static bool InSight(float launchX, int x, int y)
+    {
+        var to = Grid.CellCentre(x, y);
+        float dx = to.X - launchX, dy = to.Y - Grid.LaunchY;
+        int steps = (int)(MathF.Sqrt(dx * dx + dy * dy) / 8);
+        for (int i = 1; i < steps; i++)
+        {
+            float px = launchX + dx * i / steps, py = Grid.LaunchY + dy * i / steps;
+            int cx = (int)MathF.Round((px - Grid.startX) / Grid.Pitch), cy = (int)MathF.Round((Grid.startY - py) / Grid.Pitch);
+            if ((cx, cy) != (x, y) && Grid.Contains(cx, cy) && Vars.bricksArr[cx, cy] is { IsDestroyed: false, type: not (>= 11 and <= 15) }) return false;
+        }
+        return true;
     }
 
     private static bool Counted(int x, int y) => Vars.bricksArr[x, y] is { IsDestroyed: false } cell && CellCode.IsCounted(cell.type);

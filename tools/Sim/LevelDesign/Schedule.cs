@@ -18,7 +18,6 @@ public sealed record StagePlan(
     double TargetTurns,
     Pattern Pattern,
     IReadOnlySet<Feature> Features,
-    Feature? Featured,
     bool Versus)
 {
     /// <summary>Turns until the lowest row shown at the start would reach the game-over row.</summary>
@@ -37,11 +36,11 @@ public sealed record StagePlan(
 /// From d follow: balls 12 + 2.8 √n (a boss gets a tenth more); rows shown 2 + 4d (a boss one
 /// more, never above 6); rows held back above them 5d from stage 2 on, all rows together at most
 /// 10 (9 for the versus maps); and the number of turns a fair player should need to clear,
-/// 1.5 + 6d, kept at least two turns inside the game-over horizon and at least one turn past the
+/// 1 + 6.5d, kept at least two turns inside the game-over horizon and at least one turn past the
 /// last held-back row. Hit points are then scaled until the scoring model needs that many turns.
 ///
-/// Each family of cells has an introduction stage (below) whose board shows it off with a pattern
-/// made for it; after that it joins the mix with a weight that grows with d. Stages 2 to 48 are
+/// Each family of cells has an introduction stage (below) whose board is drawn by hand to show it
+/// off (<see cref="Showcases"/>); after that it joins the mix. Stages 2 to 48 are
 /// also the versus maps, raced for 120 seconds on two devices: they hold no holes (a hole is
 /// counted there but can never break) and no bounce-ups (their random angle would differ between
 /// the two devices), and they are kept short.
@@ -52,23 +51,23 @@ public static class Schedule
     public const int FirstVersusMap = 2;
     public const int LastVersusMap = 48;
 
-    /// <summary>Where each family first appears, and the pattern that shows it off.</summary>
-    public static readonly IReadOnlyList<(Feature Feature, int Stage, Pattern Showcase)> Introductions =
+    /// <summary>Where each family first appears.</summary>
+    public static readonly IReadOnlyList<(Feature Feature, int Stage)> Introductions =
     [
-        (Feature.Squares, 1, Pattern.Block),
-        (Feature.HeldRows, 2, Pattern.Pyramid),
-        (Feature.Triangles, 3, Pattern.Diamond),
-        (Feature.ExtraBall, 5, Pattern.Frame),
-        (Feature.RowLaser, 7, Pattern.Stripes),
-        (Feature.ColumnLaser, 9, Pattern.Pillars),
-        (Feature.Bomb, 11, Pattern.Block),
-        (Feature.Obstacle, 14, Pattern.Rings),
-        (Feature.Door, 17, Pattern.Frame),
-        (Feature.FixedBrick, 21, Pattern.Pillars),
-        (Feature.Lock, 25, Pattern.Arch),
-        (Feature.FixedDoor, 29, Pattern.Frame),
-        (Feature.BounceUp, 49, Pattern.Arch),
-        (Feature.Hole, 52, Pattern.Checker),
+        (Feature.Squares, 1),
+        (Feature.HeldRows, 2),
+        (Feature.Triangles, 3),
+        (Feature.ExtraBall, 5),
+        (Feature.RowLaser, 7),
+        (Feature.ColumnLaser, 9),
+        (Feature.Bomb, 11),
+        (Feature.Obstacle, 14),
+        (Feature.Door, 17),
+        (Feature.FixedBrick, 21),
+        (Feature.Lock, 25),
+        (Feature.FixedDoor, 29),
+        (Feature.BounceUp, 49),
+        (Feature.Hole, 52),
     ];
 
     private static readonly double[] Wave = [0.12, -0.12, -0.06, 0.0, 0.03, 0.06, -0.04, 0.01, 0.04, 0.05];
@@ -89,23 +88,20 @@ public static class Schedule
         double d = Difficulty(n);
         bool boss = IsBoss(n);
         bool versus = n is >= FirstVersusMap and <= LastVersusMap;
-        var intro = Introductions.LastOrDefault(i => i.Stage == n);
-        bool showcase = intro.Stage == n;
         var features = Introductions.Where(i => i.Stage <= n).Select(i => i.Feature).ToHashSet();
         if (versus) features.ExceptWith([Feature.Hole, Feature.BounceUp]);
 
         int shown = Math.Min(6, 2 + (int)Math.Round(4 * d) + (boss ? 1 : 0));
         int held = n < 2 ? 0 : Math.Max(n <= 12 ? 1 : 0, (int)Math.Round(5 * d + r.NextDouble() - 0.5));
-        if (showcase && intro.Feature is Feature.FixedBrick or Feature.Lock or Feature.FixedDoor) held = 0;
         held = Math.Min(held, (versus ? 9 : 10) - shown);
         int balls = (int)Math.Round((12 + 2.8 * Math.Sqrt(n)) * (boss ? 1.1 : 1.0));
 
         int limit = Grid.GameOverRow + 1 - shown;
-        double target = 1.5 + 6 * d;
+        double target = 1.0 + 6.5 * d;
         if (versus) target = Math.Min(target, 4.5);
         target = Math.Clamp(target, held + 1.0, Math.Max(held + 1.0, limit - 2.0));
 
-        var pattern = showcase ? intro.Showcase : Everyday[r.Next(Everyday.Length)];
-        return new StagePlan(n, d, shown, held, balls, target, pattern, features, showcase ? intro.Feature : null, versus);
+        var pattern = Everyday[r.Next(Everyday.Length)];
+        return new StagePlan(n, d, shown, held, balls, target, pattern, features, versus);
     }
 }

@@ -4,20 +4,28 @@ namespace Brickshot.Sim.LevelDesign;
 
 /// <summary>
 /// How long a level takes and what it scores, estimated from its layout. A turn's balls first
-/// chew through the face of the body, a hit or two each; once a way through to the top wall is
-/// open they get behind the bricks and rattle about, many hits each. So a level takes about
-/// 1 + breach ÷ (front × balls) + total ÷ (behind × balls) turns, where breach is the cheapest
-/// sum of hit points on a path from below to the top wall and total is all the hit points (a
-/// door counts twice: it takes hits only every other turn). The constants were fitted to
-/// headless plays of the generated stages.
+/// chew through the face of the body, about a hit each; once a way through is open they get
+/// behind the bricks and rattle about, a few hits each. So a level takes about
+/// 1 + breach ÷ (front × balls) + rest ÷ (behind × balls) turns, where breach is the cheapest
+/// sum of hit points on a path from below to the top wall and rest all the other hit points (a
+/// door counts twice: it takes hits only every other turn); and never fewer than the bricks
+/// divided by the few a plain turn breaks. A plain player's score is then about one and a half
+/// times that of breaking the bricks evenly over those turns. The constants were fitted to
+/// headless plays of the generated stages by the play tester.
 /// </summary>
 public static class ScoringModel
 {
     /// <summary>Hits per ball per turn while the balls only reach the face of the body.</summary>
-    public const double FrontHitsPerBall = 1.3;
+    public const double FrontHitsPerBall = 1.0;
 
     /// <summary>Hits per ball per turn once the balls get behind the body.</summary>
-    public const double BehindHitsPerBall = 4;
+    public const double BehindHitsPerBall = 2.2;
+
+    /// <summary>Bricks a plain turn breaks when hit points are no obstacle: a few, and more with more balls.</summary>
+    public static double BricksPerTurn(int balls) => 3 + balls / 10.0;
+
+    /// <summary>A plain player's score over the even split of the same bricks and turns.</summary>
+    public const double PlainScoreFactor = 1.5;
 
     private const double Blocked = 1e9;
 
@@ -31,36 +39,32 @@ public static class ScoringModel
         _ => hp,
     };
 
-    /// <summary>The cheapest sum of hit points from below the body to the top wall, and how many
-    /// bricks lie on that way.</summary>
-    public static (double Cost, int Bricks) Breach(int[,] kinds, double[,] hp)
+    /// <summary>The cheapest sum of hit points from below the body to the top wall.</summary>
+    public static double Breach(int[,] kinds, double[,] hp)
     {
         int w = kinds.GetLength(0), h = kinds.GetLength(1);
         var best = new double[w, h];
-        var bricks = new int[w, h];
         var queue = new PriorityQueue<(int X, int Y), double>();
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
                 best[x, y] = double.MaxValue;
-        for (int x = 0; x < w; x++) Relax(x, h - 1, 0, 0);
+        for (int x = 0; x < w; x++) Relax(x, h - 1, 0);
         while (queue.TryDequeue(out var cell, out double cost))
         {
             if (cost > best[cell.X, cell.Y]) continue;
-            if (cell.Y == 0) return (cost, bricks[cell.X, cell.Y]);
-            int b = bricks[cell.X, cell.Y];
-            Relax(cell.X, cell.Y - 1, cost, b);
-            Relax(cell.X - 1, cell.Y, cost, b);
-            Relax(cell.X + 1, cell.Y, cost, b);
+            if (cell.Y == 0) return cost;
+            Relax(cell.X, cell.Y - 1, cost);
+            Relax(cell.X - 1, cell.Y, cost);
+            Relax(cell.X + 1, cell.Y, cost);
         }
-        return (Blocked, 0);
+        return Blocked;
 
-        void Relax(int x, int y, double from, int bricksSoFar)
+        void Relax(int x, int y, double from)
         {
             if (x < 0 || x >= w || y < 0) return;
             double c = from + Cost(kinds[x, y], hp[x, y]);
             if (c >= best[x, y] || c >= Blocked) return;
             best[x, y] = c;
-            bricks[x, y] = bricksSoFar + (CellCode.IsCounted(kinds[x, y]) ? 1 : 0);
             queue.Enqueue((x, y), c);
         }
     }
@@ -74,15 +78,15 @@ public static class ScoringModel
         return total;
     }
 
-    /// <summary>Turns a fair player needs to clear the level.</summary>
-    public static double Turns(double breach, double total, int balls, int held) =>
-        Math.Max(held + 1, 1 + breach / (FrontHitsPerBall * balls) + total / (BehindHitsPerBall * balls));
+    /// <summary>Turns a plain player needs to clear the level.</summary>
+    public static double Turns(double breach, double total, int bricks, int balls, int held) =>
+        Math.Max(Math.Max(held + 1, bricks / BricksPerTurn(balls)), 1 + breach / (FrontHitsPerBall * balls) + (total - breach) / (BehindHitsPerBall * balls));
 
     /// <summary>The factor that turns relative weights into hit points so that the level takes
     /// <paramref name="turns"/> turns.</summary>
     public static double Scale(double breachWeight, double totalWeight, int balls, double turns)
     {
-        double perUnit = breachWeight / (FrontHitsPerBall * balls) + totalWeight / (BehindHitsPerBall * balls);
+        double perUnit = breachWeight / (FrontHitsPerBall * balls) + (totalWeight - breachWeight) / (BehindHitsPerBall * balls);
         return perUnit <= 0 ? 1 : Math.Max(0.5, turns - 1) / perUnit;
     }
 
@@ -97,13 +101,4 @@ public static class ScoringModel
 
     /// <summary>The points of a turn that breaks <paramref name="n"/> bricks: 10 + 20 + … + 10n.</summary>
     public static int Combo(int n) => 5 * n * (n + 1);
-
-    /// <summary>What a fair player scores: the bricks on the breach way one or two a turn, the rest
-    /// in the turns after the break-through, held-back rows spreading them out.</summary>
-    public static double ExpectedScore(int bricks, int breachBricks, double turns, int held)
-    {
-        int rest = Math.Max(0, bricks - breachBricks);
-        double collapseTurns = Math.Max(1, turns - breachBricks / 1.5 - 1) + 0.7 * held;
-        return 15.0 * breachBricks + Combo(1) * 0 + 5.0 * rest * (rest / collapseTurns + 1);
-    }
 }

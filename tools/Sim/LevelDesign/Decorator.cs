@@ -92,7 +92,7 @@ public sealed class Decorator
         foreach (var f in new[] { Feature.ExtraBall, Feature.RowLaser, Feature.ColumnLaser, Feature.Bomb, Feature.BounceUp, Feature.Hole })
             if (Has(f)) kinds.Add(f);
         for (int i = 0; i < budget && kinds.Count > 0; i++) Place(kinds[r.Next(kinds.Count)]);
-        // Pockets that got nothing stay open.
+        // A pocket that got nothing stays open, or now and then holds an extra ball.
         foreach (var (x, y) in s.Cells())
             if (s.Roles[x, y] == Role.Pocket && s.Kinds[x, y] == 0 && Has(Feature.ExtraBall) && r.NextDouble() < 0.08)
                 Put(x, y, CellCode.ExtraBall, 0);

@@ -26,6 +26,7 @@ public static class LevelGenerator
         if (Showcases.ByStage.TryGetValue(n, out var drawing))
         {
             var drawn = Art.Read(drawing.Rows);
+            KeepFixedCellsClear(drawn, drawing.Held);
             return Finish(drawn, plan with { Shown = drawn.Rows - drawing.Held, Held = drawing.Held, TargetTurns = Math.Max(plan.TargetTurns, drawing.Held + 1.0) });
         }
         Shape shape;
@@ -36,12 +37,12 @@ public static class LevelGenerator
             Patterns.Draw(attempt < 3 ? plan.Pattern : Pattern.Block, shape, r);
             Narrow(shape, (int)Math.Clamp(Math.Round((0.25 - plan.Difficulty) * 10), 0, 2));
             new Decorator(shape, plan, r).Decorate();
-            KeepFixedCellsClear(shape, plan.Held);
             OpenSealedPockets(shape);
             attempt++;
         } while (Counted(shape) < 6 && attempt < 5);
         shape = Trim(shape, ref plan);
         KeepFixedCellsClear(shape, plan.Held);
+        KeepBounceUpsOffTheTopRow(shape, plan.Held);
         return Finish(shape, plan);
     }
 
@@ -77,28 +78,23 @@ public static class LevelGenerator
     private static int Counted(Shape shape) => shape.Cells().Count(c => CellCode.IsCounted(shape.Kinds[c.X, c.Y]));
 
     /// <summary>A cell that never moves holds up the cells above it; so many may pile on it that
-    /// they would reach the entry row, where new rows come in. Such a cell, or one in a row that
+    /// they would reach the entry row 0, where new rows come in. Such a cell, or one in a row that
     /// enters later, becomes a plain brick.</summary>
     private static void KeepFixedCellsClear(Shape s, int held)
     {
-        for (int x = 0; x < Shape.Columns; x++)
+        while (LevelCheck.JammingFixedCell(s.Kinds, held) is var (x, y))
         {
-            int lastFixedBoardRow = -1, lastFixedFileRow = -1;
-            for (int y = 0; y < s.Rows; y++)
-            {
-                if (!LevelCheck.StaysPut(s.Kinds[x, y])) continue;
-                int boardRow = y - held;
-                int above = Enumerable.Range(lastFixedFileRow + 1, y - lastFixedFileRow - 1).Count(row => s.Kinds[x, row] != 0);
-                if (boardRow < 0 || above > boardRow - lastFixedBoardRow - 1)
-                {
-                    s.Kinds[x, y] = CellCode.Square;
-                    s.Weights[x, y] = Math.Max(s.Weights[x, y], 1.6);
-                    continue;
-                }
-                lastFixedBoardRow = boardRow;
-                lastFixedFileRow = y;
-            }
+            s.Kinds[x, y] = CellCode.Square;
+            s.Weights[x, y] = Math.Max(s.Weights[x, y], Art.Heavy);
         }
+    }
+
+    /// <summary>A bounce-up in row 0 can throw a ball that is touching the top wall out through it;
+    /// every held-back row enters at row 0, and the top shown row starts there.</summary>
+    private static void KeepBounceUpsOffTheTopRow(Shape s, int held)
+    {
+        foreach (var (x, y) in s.Cells())
+            if (s.Kinds[x, y] == CellCode.BounceUp && y <= held) s.Kinds[x, y] = 0;
     }
 
     /// <summary>Locks and holes stop balls for good; bricks they would shut off from below get a way in.</summary>

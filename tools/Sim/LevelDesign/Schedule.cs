@@ -17,8 +17,7 @@ public sealed record StagePlan(
     int Balls,
     double TargetTurns,
     Pattern Pattern,
-    IReadOnlySet<Feature> Features,
-    bool Versus)
+    IReadOnlySet<Feature> Features)
 {
     /// <summary>Turns until the lowest row shown at the start would reach the game-over row.</summary>
     public int TurnLimit => Grid.GameOverRow + 1 - Shown;
@@ -38,8 +37,11 @@ public sealed record StagePlan(
 /// 10 (9 for the versus maps); and the number of turns a fair player should need to clear,
 /// 1 + 6.5d, kept at least two turns inside the game-over horizon and at least one turn past the
 /// last held-back row. Hit points are then scaled until the scoring model needs that many turns.
+/// Up to d = 0.25 the body is also narrowed by a column or two at each side, so the first
+/// stages are a few weak bricks and plenty of balls.
 ///
-/// Each family of cells has an introduction stage (below) whose board is drawn by hand to show it
+/// Every stage picks its pattern at random (by its seed) from the whole vocabulary, and the
+/// decorator uses every family introduced so far. Each family of cells has an introduction stage (below) whose board is drawn by hand to show it
 /// off (<see cref="Showcases"/>); after that it joins the mix. Stages 2 to 48 are
 /// also the versus maps, raced for 120 seconds on two devices: they hold no holes (a hole is
 /// counted there but can never break) and no bounce-ups (their random angle would differ between
@@ -72,7 +74,7 @@ public static class Schedule
 
     private static readonly double[] Wave = [0.12, -0.12, -0.06, 0.0, 0.03, 0.06, -0.04, 0.01, 0.04, 0.05];
 
-    private static readonly Pattern[] Everyday = Enum.GetValues<Pattern>();
+    private static readonly Pattern[] Vocabulary = Enum.GetValues<Pattern>();
 
     public static bool IsBoss(int n) => n % 10 == 0;
 
@@ -101,7 +103,7 @@ public static class Schedule
         if (versus) target = Math.Min(target, 4.5);
         target = Math.Clamp(target, held + 1.0, Math.Max(held + 1.0, limit - 2.0));
 
-        var pattern = Everyday[r.Next(Everyday.Length)];
-        return new StagePlan(n, d, shown, held, balls, target, pattern, features, versus);
+        var pattern = Vocabulary[r.Next(Vocabulary.Length)];
+        return new StagePlan(n, d, shown, held, balls, target, pattern, features);
     }
 }

@@ -124,9 +124,7 @@ public sealed class LevelsLoaderTests : IDisposable
     public void Test_mode_fetches_the_level_without_holding_up_the_frames()
     {
         using var server = new MapServerStub(HttpStatusCode.OK, Level);
-        Vars.isTest = true;
-        Settings.Current.Set(Settings.MapServerUrl, server.BaseAddress);
-        var stage = new FakeController();
+        var stage = InTestMode(server.BaseAddress);
 
         Loader.Load(42);
         host.RunFrames(5);
@@ -147,9 +145,7 @@ public sealed class LevelsLoaderTests : IDisposable
     {
         using var server = new MapServerStub(status, body);
         server.Answer();
-        Vars.isTest = true;
-        Settings.Current.Set(Settings.MapServerUrl, server.BaseAddress);
-        var stage = new FakeController();
+        var stage = InTestMode(server.BaseAddress);
 
         Loader.Load(5);
 
@@ -162,9 +158,7 @@ public sealed class LevelsLoaderTests : IDisposable
     [Fact]
     public void A_fetch_from_a_server_that_is_not_there_fails_the_same_way()
     {
-        Vars.isTest = true;
-        Settings.Current.Set(Settings.MapServerUrl, $"http://127.0.0.1:{FreePort()}/maps/");
-        var stage = new FakeController();
+        var stage = InTestMode($"http://127.0.0.1:{FreePort()}/maps/");
 
         Loader.Load(5);
 
@@ -178,9 +172,7 @@ public sealed class LevelsLoaderTests : IDisposable
     {
         using var server = new MapServerStub(HttpStatusCode.OK, "not a level");
         server.Answer();
-        Vars.isTest = true;
-        Settings.Current.Set(Settings.MapServerUrl, server.BaseAddress);
-        var stage = new FakeController();
+        var stage = InTestMode(server.BaseAddress);
 
         Loader.Load(8);
 
@@ -194,9 +186,7 @@ public sealed class LevelsLoaderTests : IDisposable
     [InlineData("file:///etc/", "file:///etc/4.txt: not a web address, nothing was fetched")]
     public void Test_mode_without_a_usable_server_address_requests_nothing(string address, string reason)
     {
-        Vars.isTest = true;
-        Settings.Current.Set(Settings.MapServerUrl, address);
-        var stage = new FakeController();
+        var stage = InTestMode(address);
 
         Loader.Load(4);
         host.RunFrames(2);
@@ -204,6 +194,14 @@ public sealed class LevelsLoaderTests : IDisposable
         Assert.Equal(new[] { "levelLoadFailed 4" }, stage.Received);
         Assert.Contains(reason, Loader.LastError);
         Assert.Contains(Loader.LastError, Errors);
+    }
+
+    /// <summary>Switches test mode on with the map server at <paramref name="baseAddress"/>; the stage controller to watch.</summary>
+    private static FakeController InTestMode(string baseAddress)
+    {
+        Vars.isTest = true;
+        Settings.Current.Set(Settings.MapServerUrl, baseAddress);
+        return new FakeController();
     }
 
     private bool RunUntil(Func<bool> condition)

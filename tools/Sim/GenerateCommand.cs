@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using Brickshot.Game.Modes.Levels;
+using Brickshot.Game.Turn;
 using Brickshot.Sim.LevelDesign;
 
 namespace Brickshot.Sim;
@@ -51,18 +52,18 @@ public static class GenerateCommand
     /// <summary>The model's inputs for a level: breach and remaining hit points per ball.</summary>
     private static string Calibration(LevelData level)
     {
-        var kinds = new int[11, level.H];
-        var hp = new double[11, level.H];
-        for (int x = 0; x < 11; x++)
+        var kinds = new int[LevelParser.Columns, level.H];
+        var hp = new double[LevelParser.Columns, level.H];
+        for (int x = 0; x < LevelParser.Columns; x++)
             for (int y = 0; y < level.H; y++)
-                (kinds[x, y], hp[x, y]) = (level.Cubes[x, y] / 1000, level.Cubes[x, y] % 1000);
+                (kinds[x, y], hp[x, y]) = (CellCode.Kind(level.Cubes[x, y]), CellCode.Hp(level.Cubes[x, y]));
         double breach = ScoringModel.Breach(kinds, hp);
         double total = ScoringModel.TotalCost(kinds, hp);
         return $"C/B {breach / level.StartBall:0.00} R/B {(total - breach) / level.StartBall:0.00}";
     }
 
     private static int CountedCells(LevelData level) =>
-        level.Cubes.Cast<int>().Count(code => code > 0 && Brickshot.Game.Turn.CellCode.IsCounted(code / 1000));
+        level.Cubes.Cast<int>().Count(code => code > 0 && CellCode.IsCounted(CellCode.Kind(code)));
 
     private static int Run(int seed, DirectoryInfo output)
     {

@@ -157,8 +157,10 @@ public static class LevelGenerator
         return new LevelData(Shape.Columns, s.Rows, plan.Shown, plan.Balls, star1, star2, star3, cubes);
     }
 
-    /// <summary>One star for any clear in time, two for what a plain player scores in a good run,
-    /// three for about twice the plain score: long combos.</summary>
+    /// <summary>One star for any clear in time (half the least a clear within the game-over horizon
+    /// can score); two for 1.3 times the even split over the model's turns, a little below the
+    /// 1.5 times a plain player averages; three for 2.4 times it, which takes long combos, but
+    /// never above 80% of breaking every brick in one turn.</summary>
     public static (int, int, int) Thresholds(int bricks, double turns, StagePlan plan)
     {
         int most = ScoringModel.Combo(bricks);

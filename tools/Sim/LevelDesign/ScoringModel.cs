@@ -24,9 +24,6 @@ public static class ScoringModel
     /// <summary>Bricks a plain turn breaks when hit points are no obstacle: a few, and more with more balls.</summary>
     public static double BricksPerTurn(int balls) => 3 + balls / 10.0;
 
-    /// <summary>A plain player's score over the even split of the same bricks and turns.</summary>
-    public const double PlainScoreFactor = 1.5;
-
     private const double Blocked = 1e9;
 
     /// <summary>The hit points a cell stands for on a ball's way: locks and holes stop balls, pickups let them by.</summary>

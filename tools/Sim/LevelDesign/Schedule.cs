@@ -33,10 +33,10 @@ public sealed record StagePlan(
 /// stages ramp on their own (d = 0.02 n) so that the lessons stay easy.
 ///
 /// From d follow: balls 12 + 2.8 √n (a boss gets a tenth more); rows shown 2 + 4d (a boss one
-/// more, never above 6); rows held back above them 5d from stage 2 on, all rows together at most
-/// 10 (9 for the versus maps); and the number of turns a fair player should need to clear,
-/// 1 + 6.5d, kept at least two turns inside the game-over horizon and at least one turn past the
-/// last held-back row. Hit points are then scaled until the scoring model needs that many turns.
+/// more, never above 6); rows held back above them 5d give or take a half at random, at least
+/// one on stages 2 to 12, all rows together at most 10 (9 for the versus maps); and the number
+/// of turns a plain player should need to clear, 1 + 6.5d, kept at least two turns inside the
+/// game-over horizon and at least one turn past the last held-back row. Hit points are then scaled until the scoring model needs that many turns.
 /// Up to d = 0.25 the body is also narrowed by a column or two at each side, so the first
 /// stages are a few weak bricks and plenty of balls.
 ///
@@ -45,7 +45,7 @@ public sealed record StagePlan(
 /// off (<see cref="Showcases"/>); after that it joins the mix. Stages 2 to 48 are
 /// also the versus maps, raced for 120 seconds on two devices: they hold no holes (a hole is
 /// counted there but can never break) and no bounce-ups (their random angle would differ between
-/// the two devices), and they are kept short.
+/// the two devices), and they are kept short (at most 4.5 turns by the model).
 /// </summary>
 public static class Schedule
 {

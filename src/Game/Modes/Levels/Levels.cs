@@ -73,7 +73,7 @@ public sealed class Levels : Singleton<Levels>
     {
         LoadingStage = stage;
         string source = "map/" + NumberText.Of(stage);
-        data = (World ?? Runtime.World).Assets.LoadText(source);
+        data = Here.Assets.LoadText(source);
         if (data == null)
         {
             Fail(stage, $"{source}: there is no such level file");
@@ -107,7 +107,10 @@ public sealed class Levels : Singleton<Levels>
         Apply(data, filename, stage);
     }
 
-    private Log Log => (World ?? Runtime.World).Log;
+    /// <summary>The world the loader lives in.</summary>
+    private World Here => World ?? Runtime.World;
+
+    private Log Log => Here.Log;
 
     private void Apply(string text, string source, int stage)
     {
@@ -138,8 +141,7 @@ public sealed class Levels : Singleton<Levels>
 
     private void Tell(string message, object? argument)
     {
-        var world = World ?? Runtime.World;
         foreach (var name in ControllerNames)
-            world.Find(name)?.SendMessage(message, argument);
+            Here.Find(name)?.SendMessage(message, argument);
     }
 }

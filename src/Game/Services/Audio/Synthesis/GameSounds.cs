@@ -120,8 +120,8 @@ public static class GameSounds
         };
         int[] arpeggio = { 0, 1, 2, 1, 0, 2, 1, 2 };
         var pad = new Envelope(0.45f, 0f, 0.6f);
-        var pluck = new Envelope(0.004f, 0.2f, 0.1f);
-        var bass = new Envelope(0.02f, 0.7f, 0.2f);
+        var pluck = new Envelope(0.004f, 0.15f, 0.08f);
+        var bass = new Envelope(0.02f, 0.5f, 0.2f);
         for (int c = 0; c < chords.Length; c++)
         {
             float start = c * bar;
@@ -130,10 +130,10 @@ public static class GameSounds
             for (int step = 0; step < arpeggio.Length; step++)
             {
                 float hz = notes[arpeggio[step]] * 2f;
-                synth.Tone(start + step * bar / 8, 0.55f, hz, hz, 0.16f, pluck, Wave.Triangle);
+                synth.Tone(start + step * bar / 8, 0.4f, hz, hz, 0.16f, pluck, Wave.Triangle);
             }
-            synth.Tone(start, bar, root, root, 0.35f, bass);
-            synth.Tone(start + bar / 2, bar / 2, root, root, 0.2f, bass);
+            synth.Tone(start, 1.3f, root, root, 0.35f, bass);
+            synth.Tone(start + bar / 2, 0.9f, root, root, 0.2f, bass);
         }
         return synth.Normalised(0.5f);
     }

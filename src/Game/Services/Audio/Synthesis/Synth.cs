@@ -133,6 +133,7 @@ public sealed class Synth
     }
 
     /// <summary>Scales the buffer so its loudest sample is <paramref name="peak"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Normalised(float peak)
     {
         float max = 0f;

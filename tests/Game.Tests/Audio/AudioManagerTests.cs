@@ -1,27 +1,15 @@
 using Brickshot.Engine;
-using Brickshot.Engine.Hosting;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Tests.Audio;
 
-public sealed class AudioManagerTests : IDisposable
+public sealed class AudioManagerTests : AudioTest
 {
-    private readonly HeadlessHost host;
-    private readonly RecordingAudioOutput output;
     private readonly AudioManager player;
 
-    public AudioManagerTests()
-    {
-        Vars.ResetToDefaults();
-        host = new HeadlessHost(seed: 1);
-        output = new RecordingAudioOutput(host.World);
-        host.World.Audio = output;
-        player = AudioManager.Instance!;
-    }
-
-    public void Dispose() => Vars.ResetToDefaults();
+    public AudioManagerTests() => player = AudioManager.Instance!;
 
     private static AudioClip Clip(string name) => Vars.soundSource!.getSnd(name);
 
@@ -29,7 +17,7 @@ public sealed class AudioManagerTests : IDisposable
         player.Children.Where(c => c.ActiveInHierarchy && c.Name == "Audio: " + clip);
 
     /// <summary>Lets game time run past the end of the clip.</summary>
-    private void After(AudioClip clip) => host.RunSeconds(clip.length + 0.05);
+    private void After(AudioClip clip) => Host.RunSeconds(clip.length + 0.05);
 
     [Fact]
     public void The_player_comes_with_its_bank_at_the_origin_and_both_outlive_a_screen()
@@ -37,8 +25,8 @@ public sealed class AudioManagerTests : IDisposable
         var bank = Vars.soundSource!;
         Assert.Equal("soundSource", bank.Name);
         Assert.Equal(System.Numerics.Vector3.Zero, player.emitter);
-        host.World.Scenes.Register("NEXT", _ => { });
-        host.World.Scenes.LoadNow("NEXT");
+        Host.World.Scenes.Register("NEXT", _ => { });
+        Host.World.Scenes.LoadNow("NEXT");
 
         Assert.False(bank.IsDestroyed);
         Assert.Same(player, AudioManager.Instance);
@@ -60,7 +48,7 @@ public sealed class AudioManagerTests : IDisposable
         var win = Clip("snd_win");
         var source = player.Play(win, 0.7f);
 
-        Assert.Equal(("snd_win", 0.7f, false), (output.Plays[0].Clip, output.Plays[0].Volume, output.Plays[0].Loop));
+        Assert.Equal(("snd_win", 0.7f, false), (Output.Plays[0].Clip, Output.Plays[0].Volume, Output.Plays[0].Loop));
         Assert.Single(Sounding("snd_win"));
         Assert.Equal((AudioRolloffMode.Logarithmic, 0.2f, 150f, 1500f), (source.rolloffMode, source.dopplerLevel, source.minDistance, source.maxDistance));
         Assert.Single(player._activeAudio);
@@ -78,14 +66,14 @@ public sealed class AudioManagerTests : IDisposable
         var bounce = Clip("snd_bounce");
         var sources = Enumerable.Range(0, 4).Select(_ => player.PlayBounce(bounce, 1f)).ToArray();
 
-        Assert.Equal(new[] { 0.5f, 0.2f, 0.1f }, output.Plays.Select(p => p.Volume));
+        Assert.Equal(new[] { 0.5f, 0.2f, 0.1f }, Output.Plays.Select(p => p.Volume));
         Assert.Null(sources[3]);
         Assert.Equal(sources[..3], new[] { player.bounce1, player.bounce2, player.bounce3 });
 
         After(bounce);
         var loudAgain = player.PlayBounce(bounce, 1f);
 
-        Assert.Equal(0.5f, output.Plays[^1].Volume);
+        Assert.Equal(0.5f, Output.Plays[^1].Volume);
         Assert.Same(loudAgain, player.bounce1);
     }
 
@@ -99,7 +87,7 @@ public sealed class AudioManagerTests : IDisposable
 
         player.PlayBounce(bounce, 1f);
 
-        Assert.Equal(new[] { 0.5f, 0.2f, 0.5f }, output.Plays.Select(p => p.Volume));
+        Assert.Equal(new[] { 0.5f, 0.2f, 0.5f }, Output.Plays.Select(p => p.Volume));
     }
 
     [Fact]
@@ -132,7 +120,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Null(bounce);
         Assert.Null(player.bounce1);
         Assert.Empty(Sounding("snd_bounce"));
-        Assert.Equal(new[] { ("snd_call", 0f), ("snd_lazer", 0f), ("snd_lazer", 0f) }, output.Plays.Select(p => (p.Clip, p.Volume)));
+        Assert.Equal(new[] { ("snd_call", 0f), ("snd_lazer", 0f), ("snd_lazer", 0f) }, Output.Plays.Select(p => (p.Clip, p.Volume)));
         Assert.Equal((first, second), (player.Lazer1, player.Lazer2));
         Assert.Null(third);
     }
@@ -148,7 +136,7 @@ public sealed class AudioManagerTests : IDisposable
         After(lazer);
         var again = player.PlayLazer(lazer, 0.05f);
 
-        Assert.Equal(new[] { 0.05f, 0.3f, 0.05f }, output.Plays.Select(p => p.Volume));
+        Assert.Equal(new[] { 0.05f, 0.3f, 0.05f }, Output.Plays.Select(p => p.Volume));
         Assert.Same(again, player.Lazer1);
     }
 
@@ -157,12 +145,12 @@ public sealed class AudioManagerTests : IDisposable
     {
         var music = Clip("snd_bgm");
         var track = player.PlayMusic(music, 0.6f);
-        host.RunSeconds(1);
+        Host.RunSeconds(1);
 
         Assert.Same(track, player.PlayMusic(music, 0.6f));
-        Assert.Single(output.Plays);
+        Assert.Single(Output.Plays);
         Assert.True(track.isPlaying);
-        Assert.Equal(("snd_bgm", 0.6f, true), (output.Plays[0].Clip, output.Plays[0].Volume, output.Plays[0].Loop));
+        Assert.Equal(("snd_bgm", 0.6f, true), (Output.Plays[0].Clip, Output.Plays[0].Volume, Output.Plays[0].Loop));
         Assert.Single(Sounding("snd_bgm"));
 
         var other = player.PlayMusic(Clip("snd_win"), 0.4f);
@@ -170,22 +158,22 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Same(track, other);
         Assert.Equal("Audio: snd_win", other.Name);
         Assert.Equal("snd_win", player.bgmName);
-        Assert.False(output.Plays[0].Voice.IsPlaying);
-        Assert.Equal(("snd_win", true), (output.Plays[1].Clip, output.Plays[1].Loop));
+        Assert.False(Output.Plays[0].Voice.IsPlaying);
+        Assert.Equal(("snd_win", true), (Output.Plays[1].Clip, Output.Plays[1].Loop));
     }
 
     [Fact]
     public void The_music_switch_silences_the_track_within_one_frame_and_brings_it_back()
     {
         player.PlayMusic(Clip("snd_bgm"), 0.6f);
-        var voice = output.Plays.Single().Voice;
+        var voice = Output.Plays.Single().Voice;
 
         Vars.bgm = 1;
-        host.RunFrame();
+        Host.RunFrame();
         Assert.Equal(0f, voice.Volume);
 
         Vars.bgm = 0;
-        host.RunFrame();
+        Host.RunFrame();
         Assert.Equal(0.6f, voice.Volume);
         Assert.True(voice.IsPlaying);
     }
@@ -196,16 +184,16 @@ public sealed class AudioManagerTests : IDisposable
         Vars.bgm = 1;
         var music = Clip("snd_bgm");
         player.PlayMusic(music, 0.6f);
-        Assert.Equal(0f, output.Plays[0].Volume);
+        Assert.Equal(0f, Output.Plays[0].Volume);
 
         player.StopMusic();
         Assert.Equal("", player.bgmName);
         Vars.bgm = 0;
         player.PlayMusic(music, 0.6f);
 
-        Assert.Equal(2, output.Plays.Count);
-        Assert.True(output.Plays[1].Voice.IsPlaying);
-        Assert.Equal(0.6f, output.Plays[1].Volume);
+        Assert.Equal(2, Output.Plays.Count);
+        Assert.True(Output.Plays[1].Voice.IsPlaying);
+        Assert.Equal(0.6f, Output.Plays[1].Volume);
     }
 
     [Fact]
@@ -213,8 +201,8 @@ public sealed class AudioManagerTests : IDisposable
     {
         player.PlayMusic(Clip("snd_bgm"), 1f);
         player.Play(Clip("snd_gameOver"), 1f);
-        var music = output.Plays[0].Voice;
-        var effect = output.Plays[1].Voice;
+        var music = Output.Plays[0].Voice;
+        var effect = Output.Plays[1].Voice;
 
         player.PauseFX();
         Assert.Equal((true, false), (music.IsPlaying, effect.IsPlaying));

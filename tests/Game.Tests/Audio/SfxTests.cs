@@ -1,25 +1,11 @@
-using Brickshot.Engine.Hosting;
 using Brickshot.Game.Field;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Tests.Audio;
 
-public sealed class SfxTests : IDisposable
+public sealed class SfxTests : AudioTest
 {
-    private readonly HeadlessHost host;
-    private readonly RecordingAudioOutput output;
-
-    public SfxTests()
-    {
-        Vars.ResetToDefaults();
-        host = new HeadlessHost(seed: 1);
-        output = new RecordingAudioOutput(host.World);
-        host.World.Audio = output;
-    }
-
-    public void Dispose() => Vars.ResetToDefaults();
-
     public static TheoryData<string, Action, string, float> Calls => new()
     {
         { "recall", () => Sfx.Play("snd_call"), "snd_call", 1f },
@@ -35,13 +21,13 @@ public sealed class SfxTests : IDisposable
     [MemberData(nameof(Calls))]
     public void Game_code_plays_through_the_player_made_on_first_use(string what, Action play, string clip, float volume)
     {
-        Assert.Empty(host.World.FindAll<AudioManager>());
+        Assert.Empty(Host.World.FindAll<AudioManager>());
 
         play();
 
-        Assert.Single(host.World.FindAll<AudioManager>());
+        Assert.Single(Host.World.FindAll<AudioManager>());
         Assert.NotNull(Vars.soundSource);
-        var played = Assert.Single(output.Plays);
+        var played = Assert.Single(Output.Plays);
         Assert.True((clip, volume) == (played.Clip, played.Volume), $"{what}: {played.Clip} at {played.Volume}");
     }
 
@@ -53,8 +39,8 @@ public sealed class SfxTests : IDisposable
         for (int i = 0; i < 4; i++) ball.bounceDown();
         ball.bounceUP();
 
-        Assert.Equal(new[] { 0.5f, 0.2f, 0.1f }, output.Plays.Select(p => p.Volume));
-        Assert.All(output.Plays, p => Assert.Equal("snd_bounce", p.Clip));
+        Assert.Equal(new[] { 0.5f, 0.2f, 0.1f }, Output.Plays.Select(p => p.Volume));
+        Assert.All(Output.Plays, p => Assert.Equal("snd_bounce", p.Clip));
     }
 
     [Fact]
@@ -66,7 +52,7 @@ public sealed class SfxTests : IDisposable
         Sfx.Play("snd_call");
         Sfx.Bounce();
 
-        Assert.Single(output.Plays);
-        Assert.False(output.Plays[0].Voice.IsPlaying);
+        Assert.Single(Output.Plays);
+        Assert.False(Output.Plays[0].Voice.IsPlaying);
     }
 }

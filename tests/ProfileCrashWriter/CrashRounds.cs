@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Brickshot.Game.Profile;
+namespace Brickshot.ProfileCrashWriter;
 
 /// <summary>What the crash writer writes in each round, shared with the test that checks it.</summary>
 public static class CrashRounds

@@ -1,5 +1,6 @@
 using Brickshot.Engine;
 using Brickshot.Game.Profile;
+using Brickshot.ProfileCrashWriter;
 
 // Writes rounds of keys into the profile in a data folder until it is killed. Round r sets
 // every key to r, in a fixed order, then "round" to r, and prints r once all are committed.

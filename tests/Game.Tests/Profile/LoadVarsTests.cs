@@ -55,6 +55,33 @@ public sealed class LoadVarsTests : IDisposable
     }
 
     [Fact]
+    public void The_profile_file_carries_the_gift_and_the_stars_into_the_next_start()
+    {
+        using var folder = new TempFolder();
+        var log = new Log { Sink = null };
+        using (var file = (SqlitePreferenceStore)ProfileStore.Open(folder.Path, log))
+        {
+            host.World.Prefs = file;
+            LoadVars.Instance!.Init();
+            Vars.selectStage = 2;
+            LoadVars.Instance.saveStar(2);
+            Vars.undo -= 1;
+            file.SetInt("undo", Vars.undo);
+        }
+
+        using (var file = (SqlitePreferenceStore)ProfileStore.Open(folder.Path, log))
+        {
+            Vars.ResetToDefaults();
+            host = new HeadlessHost(seed: 1);
+            host.World.Prefs = file;
+            LoadVars.Instance!.Init();
+        }
+
+        Assert.Equal((2, 2, 2, 1), (Vars.undo, Vars.starArr[1], Vars.starCount, Vars.colorNum));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void Init_reads_every_key_into_Vars()
     {
         string[] keys = { "bgm", "snd", "colorNum", "coin", "addBall", "powerUp", "hpDown", "undo", "oneShotBest", "classicBest", "multiPoint", "autoLogin" };

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brickshot.Engine;
 using Brickshot.Game.Profile;
+using Brickshot.ProfileCrashWriter;
 
 namespace Brickshot.Game.Tests.Profile;
 

@@ -63,6 +63,7 @@ public static class PlayCommand
             {
                 Assets = assets,
                 Prefs = prefs,
+                StartScreen = Screens.Game,
                 CustomBoard = board.Count > 0 || (file == null && result.GetValue(stage) == null) ? board : null,
                 CustomBalls = result.GetValue(balls),
             };

@@ -32,7 +32,7 @@ public class BrickTests
         Assert.False(door.hpTxt.ActiveSelf);
         play.Shoot(90);
         Assert.Equal(4, door.hp);
-        Assert.Empty(door.brickAnim.History);
+        Assert.Equal(0, door.brickAnim.PlayCount);
         Assert.True(door.isOpen);
         Assert.True(door.hpTxt.ActiveSelf);
         play.Seconds(1.2);

@@ -41,7 +41,7 @@ public class StageModeTests
         Assert.Equal("LINE : 1", gm.remailLine.Text);
         Assert.NotNull(play.Cell(1, 0));
         Assert.Equal("BRICK_1,0", play.Cell(1, 0)!.Name);
-        Assert.Contains("BRICK_IN", play.Cell(1, 0)!.brickAnim.History);
+        Assert.Equal("BRICK_IN", play.Cell(1, 0)!.brickAnim.LastPlayed);
         play.Shoot(170);
         Assert.False(gm.remailLine.ActiveSelf);
         Assert.NotNull(play.Cell(0, 0));

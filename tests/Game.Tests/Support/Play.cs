@@ -23,6 +23,7 @@ public sealed class Play
         {
             Assets = new MemoryAssets(),
             Prefs = Prefs,
+            StartScreen = Screens.Game,
             CustomBoard = (cells ?? []).ToList(),
             CustomBalls = balls,
         });

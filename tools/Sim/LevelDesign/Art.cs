@@ -82,7 +82,7 @@ public static class Showcases
         // Doors: the vault's gate, two open and one closed, swapping every turn.
         [17] = new(1, ["..#######..", "..#.....#..", "..#.+.+.#..", "..##DdD##.."]),
         // Fixed bricks never move: the pillars stay up while the row beneath comes down.
-        [21] = new(0, ["..#.#.#.#..", "..#.#.#.#..", "...........", "..F.F.F.F..", "...#.#.#..."]),
+        [21] = new(0, [".#..#.#..#.", ".#..#.#..#.", "...........", ".F..F.F..F.", "..#.#.#.#.."]),
         // Locks never break: the wall lets balls up only through its gaps.
         [25] = new(0, ["###########", "###########", "...........", "LL.L.L.L.LL"]),
         // Fixed doors in a wall of locks, open and closed by turns; open lanes at the sides.

@@ -5,7 +5,8 @@ using Brickshot.Game.Turn;
 namespace Brickshot.Sim.LevelDesign;
 
 /// <summary>How one headless play of a level went.</summary>
-public sealed record PlayOutcome(int Stage, bool Cleared, int Turns, int Score, int Stars, int Broken, int Counted, double LongestTurn);
+/// <param name="Seconds">Game time of all the turns: real time at the time scale 1 of the versus mode.</param>
+public sealed record PlayOutcome(int Stage, bool Cleared, int Turns, int Score, int Stars, int Broken, int Counted, double LongestTurn, double Seconds);
 
 /// <summary>
 /// Plays a level file headless through the real stage screen with a plain aiming policy: every
@@ -26,17 +27,18 @@ public static class PlayTester
         int counted = gm.brickArr.Count;
         var aim = new Random(seed);
         int turns = 0;
-        double longest = 0;
+        double longest = 0, seconds = 0;
         while (session.CanAim && turns < MaxTurns)
         {
             float launchX = gm.ballPos.LocalPosition.X;
             var result = session.Shoot(Aim(Lowest(launchX), launchX, aim));
             turns++;
             longest = Math.Max(longest, result.GameSeconds);
+            seconds += result.GameSeconds;
             if (result.TimedOut) break;
             if (gm.isClear) break;
         }
-        return new PlayOutcome(stage, gm.isClear, turns, gm.score, gm.isClear ? gm.starObj.getStar(gm.score) : 0, gm.BricksBroken, counted, longest);
+        return new PlayOutcome(stage, gm.isClear, turns, gm.score, gm.isClear ? gm.starObj.getStar(gm.score) : 0, gm.BricksBroken, counted, longest, seconds);
     }
 
     /// <summary>One launch at each heading from 10 to 170 degrees in steps of <paramref name="step"/>,

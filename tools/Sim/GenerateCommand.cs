@@ -27,7 +27,7 @@ public static class GenerateCommand
     /// <summary>Plays each stage with the play tester and prints one line per stage and a summary.</summary>
     private static int Report(int[] stages, DirectoryInfo folder, int seed)
     {
-        Console.WriteLine("stage  balls  bricks  limit  turns  cleared  score  stars  longest turn  all turns  star_1/2/3");
+        Console.WriteLine("stage  balls  bricks  limit  turns  cleared  score  stars  longest turn  all turns  recalls  star_1/2/3");
         int cleared = 0, stars = 0;
         foreach (int stage in stages.Where(n => n > Schedule.Stages))
         {
@@ -43,7 +43,7 @@ public static class GenerateCommand
             var play = PlayTester.Play(stage, text, seed);
             cleared += play.Cleared ? 1 : 0;
             stars += play.Stars;
-            Console.WriteLine($"{stage,5}  {level.StartBall,5}  {CountedCells(level),6}  {LevelParser.MaxShownRows + 1 - level.ShowLine,5}  {play.Turns,5}  {(play.Cleared ? "yes" : "NO"),7}  {play.Score,5}  {play.Stars,5}  {play.LongestTurn,10:0.0} s  {play.Seconds,7:0} s  {level.Star1}/{level.Star2}/{level.Star3}  {Calibration(level)}");
+            Console.WriteLine($"{stage,5}  {level.StartBall,5}  {CountedCells(level),6}  {LevelParser.MaxShownRows + 1 - level.ShowLine,5}  {play.Turns,5}  {(play.Cleared ? "yes" : "NO"),7}  {play.Score,5}  {play.Stars,5}  {play.LongestTurn,10:0.0} s  {play.Seconds,7:0} s  {play.Recalls,7}  {level.Star1}/{level.Star2}/{level.Star3}  {Calibration(level)}");
         }
         Console.WriteLine($"{cleared} of {stages.Length} cleared, {stars} stars");
         return 0;

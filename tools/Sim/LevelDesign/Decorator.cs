@@ -1,3 +1,4 @@
+using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Sim.LevelDesign;
@@ -27,6 +28,7 @@ public sealed class Decorator
     {
         Bodies();
         Walls();
+        Anchors();
         Pickups();
         Texture();
     }
@@ -38,6 +40,7 @@ public sealed class Decorator
         double triangles = !Has(Feature.Triangles) ? 0
             : plan.Pattern is Pattern.Pyramid or Pattern.Diamond or Pattern.Chevron or Pattern.Funnel ? 0.85 : 0.35;
         double obstacles = Has(Feature.Obstacle) ? 0.2 : 0;
+        double doors = Has(Feature.Door) ? 0.04 + 0.04 * plan.Difficulty : 0;
         foreach (var (x, y) in LeftHalf())
         {
             var role = s.Roles[x, y];
@@ -45,6 +48,7 @@ public sealed class Decorator
             int kind = CellCode.Square;
             if (role == Role.Strong && r.NextDouble() < obstacles) kind = ObstacleKind();
             else if (role == Role.Brick && TriangleFor(x, y) is int tri && r.NextDouble() < triangles) kind = tri;
+            else if (r.NextDouble() < doors) kind = r.Next(2) == 0 ? CellCode.Door : CellCode.OpenDoor;
             Put(x, y, kind, role == Role.Strong ? 1.6 : 1.0);
         }
     }
@@ -72,14 +76,46 @@ public sealed class Decorator
         if (Has(Feature.FixedBrick)) options.Add((CellCode.FixedBrick, 2.0));
         if (Has(Feature.Lock)) options.Add((CellCode.Lock, 0));
         if (Has(Feature.FixedDoor)) options.Add((r.Next(2) == 0 ? CellCode.FixedDoor : CellCode.OpenFixedDoor, 1.5));
+        // Besides the walls a pattern draws, the strong bricks of the bottom row may stand as a gate row.
+        double gates = options.Count > 0 ? 0.1 + 0.15 * plan.Difficulty : 0;
         foreach (var (x, y) in LeftHalf())
         {
-            if (s.Roles[x, y] != Role.Wall) continue;
+            bool gate = s.Roles[x, y] == Role.Strong && y == s.Rows - 1 && r.NextDouble() < gates;
+            if (s.Roles[x, y] != Role.Wall && !gate) continue;
             (int Kind, double Weight) pick = options.Count > 0 && r.NextDouble() < 0.3 + plan.Difficulty ? options[r.Next(options.Count)]
                 : (CellCode.Square, 1.6);
+            // A lock never breaks: whatever comes down onto it would sit on it for good.
+            if (pick.Kind == CellCode.Lock && Above(x, y) > 0) pick = (CellCode.Square, 1.6);
             Put(x, y, pick.Kind, pick.Weight);
         }
     }
+
+    /// <summary>A few bricks become cells that never move: the body bends around them as it comes
+    /// down. Only bricks with little above them, since what is above piles up on them; a lock,
+    /// which never breaks, only where nothing is above it, so it never holds up a shelf of bricks.</summary>
+    private void Anchors()
+    {
+        var kinds = new List<(int Kind, double Weight)>();
+        if (Has(Feature.FixedBrick)) kinds.AddRange([(CellCode.FixedBrick, 2.0), (CellCode.FixedBrick, 2.0)]);
+        if (Has(Feature.Lock)) kinds.Add((CellCode.Lock, 0));
+        if (Has(Feature.FixedDoor)) kinds.Add((r.Next(2) == 0 ? CellCode.FixedDoor : CellCode.OpenFixedDoor, 1.5));
+        if (kinds.Count == 0) return;
+        int wanted = (int)Math.Round(r.NextDouble() * (1 + 2 * plan.Difficulty));
+        var candidates = BrickCells().Where(c => c.Y > plan.Held).OrderBy(_ => r.Next()).ToList();
+        foreach (var (x, y) in candidates)
+        {
+            if (wanted == 0) break;
+            var (oldKind, oldWeight) = (s.Kinds[x, y], s.Weights[x, y]);
+            var (kind, weight) = kinds[r.Next(kinds.Count)];
+            if (Above(x, y) > (kind == CellCode.Lock ? 0 : 1)) continue;
+            Put(x, y, kind, weight);
+            if (LevelCheck.JammingFixedCell(s.Kinds, plan.Held) != null) Put(x, y, oldKind, oldWeight);
+            else wanted--;
+        }
+    }
+
+    /// <summary>Cells above (x, y) in its column: what would pile up on it if it never moved.</summary>
+    private int Above(int x, int y) => Enumerable.Range(0, y).Count(row => s.Kinds[x, row] != 0 || s.Roles[x, row] is Role.Brick or Role.Strong or Role.Wall);
 
     // ---- pickups ----
 

@@ -6,17 +6,21 @@ namespace Brickshot.Sim.LevelDesign;
 
 /// <summary>How one headless play of a level went.</summary>
 /// <param name="Seconds">Game time of all the turns: real time at the time scale 1 of the versus mode.</param>
-public sealed record PlayOutcome(int Stage, bool Cleared, int Turns, int Score, int Stars, int Broken, int Counted, double LongestTurn, double Seconds);
+public sealed record PlayOutcome(int Stage, bool Cleared, int Turns, int Score, int Stars, int Broken, int Counted, double LongestTurn, double Seconds, int Recalls);
 
 /// <summary>
 /// Plays a level file headless through the real stage screen with a plain aiming policy: every
 /// turn aims straight at the lowest counted brick it can see (the one that threatens the
-/// game-over row first), a few degrees off at random. It stands for a plain player who never
-/// looks for a clever angle.
+/// game-over row first), a few degrees off at random, and recalls the balls when a turn drags on
+/// (balls can loop nearly level for minutes). It stands for a plain player who never looks for a
+/// clever angle.
 /// </summary>
 public static class PlayTester
 {
     public const int MaxTurns = 40;
+
+    /// <summary>Game seconds after which the plain player presses recall: about half a minute at the full speed-up.</summary>
+    public const float RecallAfter = 60;
 
     public static PlayOutcome Play(int stage, string levelText, int seed)
     {
@@ -28,17 +32,27 @@ public static class PlayTester
         var aim = new Random(seed);
         int turns = 0;
         double longest = 0, seconds = 0;
+        int recalls = 0;
+        // A node of its own keeps the recall apart from the controller's own delayed calls, which it cancels.
+        var recaller = new Brickshot.Engine.Node("PlayTesterRecall");
         while (session.CanAim && turns < MaxTurns)
         {
             float launchX = gm.ballPos.LocalPosition.X;
+            recaller.Invoke(() =>
+            {
+                if (!gm.isShot || gm.c != null) return;
+                recalls++;
+                gm.callBall();
+            }, RecallAfter);
             var result = session.Shoot(Aim(Lowest(launchX), launchX, aim));
+            recaller.CancelInvoke();
             turns++;
             longest = Math.Max(longest, result.GameSeconds);
             seconds += result.GameSeconds;
             if (result.TimedOut) break;
             if (gm.isClear) break;
         }
-        return new PlayOutcome(stage, gm.isClear, turns, gm.score, gm.isClear ? gm.starObj.getStar(gm.score) : 0, gm.BricksBroken, counted, longest, seconds);
+        return new PlayOutcome(stage, gm.isClear, turns, gm.score, gm.isClear ? gm.starObj.getStar(gm.score) : 0, gm.BricksBroken, counted, longest, seconds, recalls);
     }
 
     /// <summary>One launch at each heading from 10 to 170 degrees in steps of <paramref name="step"/>,

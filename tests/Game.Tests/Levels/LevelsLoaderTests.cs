@@ -138,6 +138,21 @@ public sealed class LevelsLoaderTests : IDisposable
         Assert.Equal(Level, Loader.data);
     }
 
+    [Fact]
+    public void GetData_fetches_the_address_it_is_given_and_starts_the_game()
+    {
+        using var server = new MapServerStub(HttpStatusCode.OK, Level.Replace("\n", "\r\n"));
+        server.Answer();
+        var stage = new FakeController();
+
+        Loader.StartRoutine(Loader.GetData(server.BaseAddress + "custom.txt"));
+
+        Assert.True(RunUntil(() => stage.Received.Count > 0), "no answer arrived");
+        Assert.Equal("/maps/custom.txt", server.RequestedPath);
+        Assert.Equal(new[] { "gameInit" }, stage.Received);
+        Assert.Equal((3, 5), (Loader.h, Loader.startBall));
+    }
+
     [Theory]
     [InlineData(HttpStatusCode.NotFound, "Not Found")]
     [InlineData(HttpStatusCode.InternalServerError, "boom")]

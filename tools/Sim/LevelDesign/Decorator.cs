@@ -115,7 +115,7 @@ public sealed class Decorator
     }
 
     /// <summary>Cells above (x, y) in its column: what would pile up on it if it never moved.</summary>
-    private int Above(int x, int y) => Enumerable.Range(0, y).Count(row => s.Kinds[x, row] != 0 || s.Roles[x, row] is Role.Brick or Role.Strong or Role.Wall);
+    private int Above(int x, int y) => Enumerable.Range(0, y).Count(row => s.Kinds[x, row] != 0 || s.IsSolid(x, row));
 
     // ---- pickups ----
 

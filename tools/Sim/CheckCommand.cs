@@ -46,7 +46,7 @@ public static class CheckCommand
         {
             text = File.ReadAllText(file.FullName);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"{source}: cannot be read ({e.Message})";
         }

@@ -13,8 +13,13 @@ internal static class ScreenSprites
     public static void Backdrop(Pen p, float w, float h)
     {
         p.Rect(0, 0, w, h, Palette.Backdrop);
-        p.Rect(0, -h * 0.375f, w, h * 0.25f, Palette.BackdropLow.WithAlpha(0.5f));
-        p.Glow(0, h * 0.3f, w * 0.75f, Palette.Field.WithAlpha(0.5f), 6);
+        // A soft light from the top and a darker floor, in bands.
+        for (int i = 1; i <= 6; i++)
+        {
+            float band = h * 0.07f * i;
+            p.Rect(0, h / 2 - band / 2, w, band, Palette.Field.WithAlpha(0.09f));
+            p.Rect(0, -h / 2 + band / 4, w, band / 2, Palette.BackdropLow.WithAlpha(0.1f));
+        }
     }
 
     /// <summary>The play field a shade lighter than the backdrop, walled left, right and on top.</summary>
@@ -33,9 +38,10 @@ internal static class ScreenSprites
     public static void Card(Pen p, float w, float h)
     {
         float r = Math.Min(28, Math.Min(w, h) * 0.2f);
-        p.RoundRect(0, -4, w, h, r, Pen.Shade(0.35f));
-        p.RoundRect(0, 0, w, h, r, Palette.Card);
-        p.RoundRectLine(0, 0, w, h, r, 3, Palette.CardEdge);
+        float drop = Math.Min(4, h * 0.02f);
+        p.RoundRect(0, -drop / 2, w, h - drop, r, Pen.Shade(0.35f));
+        p.RoundRect(0, drop / 2, w, h - drop, r, Palette.Card);
+        p.RoundRectLine(0, drop / 2, w, h - drop, r, 3, Palette.CardEdge);
     }
 
     [Sprite("dim")]
@@ -110,7 +116,7 @@ internal static class ScreenSprites
     public static void StageCurrent(Pen p, float w, float h)
     {
         float s = Math.Min(w, h);
-        p.Glow(0, 0, s * 0.6f, Palette.Gold.WithAlpha(0.45f), 5);
+        p.Glow(0, 0, s * 0.5f, Palette.Gold.WithAlpha(0.6f), 5);
         StageButton(p, w, h, Color.FromBytes(120, 164, 255));
         p.RoundRectLine(0, 0, w * 0.92f, h * 0.92f, s * 0.92f * 0.22f, s * 0.05f, Palette.Gold);
     }

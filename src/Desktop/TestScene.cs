@@ -165,7 +165,9 @@ public static class TestScene
         }
         var play = new Button("play", "pill", root) { Width = 200, Height = 80, LocalPosition = new Vector3(255, -600, 0), Color = Color.FromBytes(255, 176, 0) };
         _ = new Sprite("playIcon", "icon_play", play) { Width = 40, Height = 40, LocalPosition = new Vector3(-55, 2, 0) };
-        _ = new Label("playText", "PLAY", 34, play) { LocalPosition = new Vector3(18, 2, 0) };
+        var playText = new Label("playText", "PLAY", 34, play) { LocalPosition = new Vector3(18, 2, 0) };
+        // A click shows on the button, so pointer mapping can be checked by eye.
+        play.OnClick = () => playText.Text = playText.Text == "PLAY" ? "OK!" : "PLAY";
         _ = new Sprite("gaugeBack", "gauge_bg", root) { Width = 300, Height = 22, LocalPosition = new Vector3(-190, 625, 0) };
         _ = new Sprite("gaugeFill", "gauge_fill", root) { Width = 300, Height = 22, LocalPosition = new Vector3(-190, 625, 0), FillAmount = 0.62f, Color = Color.FromBytes(90, 210, 130) };
     }

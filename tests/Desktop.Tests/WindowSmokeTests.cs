@@ -38,11 +38,13 @@ public class WindowSmokeTests
         }
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_in_one_line_and_exits_2()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":9473")]
+    public void Without_a_display_it_says_so_in_one_line_and_exits_2(string? display)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var run = Game.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--screen", "TEST", "--frames", "1");
+        var run = Game.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--screen", "TEST", "--frames", "1");
 
         Assert.Equal(2, run.ExitCode);
         Assert.Equal(DisplayCheck.NoDisplay, run.Errors.Trim());

@@ -17,9 +17,6 @@ public sealed class Pen
 
     public Pen(TextLayout text) => this.text = text;
 
-    /// <summary>The tint of the sprite being drawn.</summary>
-    public Color Tint => tint;
-
     internal void Begin(IDrawSurface target, Color spriteTint)
     {
         surface = target;

@@ -28,7 +28,7 @@ public sealed class DesktopHost
     /// 2 for a problem with the command line, the display or the profile folder.</summary>
     public int Run()
     {
-        if (!DisplayCheck.HasDisplay() || !GameWindow.Open(options.WindowSize))
+        if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow() || !GameWindow.Open(options.WindowSize))
         {
             errors.WriteLine(DisplayCheck.NoDisplay);
             return 2;
@@ -88,6 +88,7 @@ public sealed class DesktopHost
 
     private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio)
     {
+        using var frame = new SupersampledFrame();
         var surface = new RaylibSurface(fonts);
         var renderer = new TreeRenderer(surface, new SpriteAtlas(world.Log.Warning), fonts.Layout);
         var input = new InputPump();
@@ -115,11 +116,15 @@ public sealed class DesktopHost
             world.RunFrame(Raylib.GetFrameTime());
             audio?.Poll();
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(RaylibSurface.ToRaylib(Palette.Backdrop));
+            var backdrop = RaylibSurface.ToRaylib(Palette.Backdrop);
+            frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), backdrop);
             surface.BeginFrame();
-            renderer.Draw(world, viewport);
+            renderer.Draw(world, SupersampledFrame.Enlarge(viewport));
             surface.EndFrame();
+            frame.End();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(backdrop);
+            frame.Present();
             frames++;
             bool last = limit is int n && frames >= n;
             bool saved = !last || options.ScreenshotPath == null || SaveScreenshot(options.ScreenshotPath);

@@ -13,7 +13,7 @@ public static class GameWindow
     {
         // Warnings would be noise in the terminal; failures are reported by us in one line.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var (width, height) = size ?? (540, 960);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) return false;

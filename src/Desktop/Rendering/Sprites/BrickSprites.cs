@@ -2,23 +2,19 @@ using System.Numerics;
 
 namespace Brickshot.Desktop.Rendering.Sprites;
 
-/// <summary>Brick faces: rounded squares and half-cell triangles in the tint, with a darker
-/// lower lip so each reads as a block.</summary>
+/// <summary>Brick faces: rounded squares and half-cell triangles in the tint, raised so each
+/// reads as a block.</summary>
 internal static class BrickSprites
 {
     /// <summary>Share of the cell a face fills, leaving a gap between neighbours.</summary>
     public const float Inset = 0.92f;
     public const float Corner = 0.2f;
 
-    /// <summary>How dark the lower lip is against the face.</summary>
-    private static readonly Brickshot.Engine.Color Lip = new(0.68f, 0.68f, 0.72f, 1);
-
     [Sprite("brick_rect")]
     public static void Square(Pen p, float w, float h)
     {
         float bw = w * Inset, bh = h * Inset, r = Math.Min(bw, bh) * Corner;
-        p.RoundRect(0, 0, bw, bh, r, Lip);
-        p.RoundRect(0, bh * 0.045f, bw, bh * 0.91f, r, Pen.White());
+        Raised.RoundRect(p, bw, bh, r, Pen.White());
     }
 
     [Sprite("brick_hit")]
@@ -46,9 +42,9 @@ internal static class BrickSprites
         var half = new Vector2(w, h) * (Inset / 2);
         Span<Vector2> corners = stackalloc Vector2[3] { a * half, b * half, c * half };
         float r = Math.Min(w, h) * Inset * Corner;
-        p.RoundPolygon(corners, r, Lip);
+        p.RoundPolygon(corners, r, Raised.Lip);
         var centroid = (corners[0] + corners[1] + corners[2]) / 3;
-        var lift = new Vector2(0, h * Inset * 0.03f);
+        var lift = new Vector2(0, h * Inset * Raised.Lift * 0.6f);
         for (int i = 0; i < 3; i++) corners[i] = centroid + (corners[i] - centroid) * 0.955f + lift;
         p.RoundPolygon(corners, r, Pen.White());
     }

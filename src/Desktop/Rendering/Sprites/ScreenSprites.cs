@@ -7,8 +7,6 @@ namespace Brickshot.Desktop.Rendering.Sprites;
 /// gauges, stars and stage buttons.</summary>
 internal static class ScreenSprites
 {
-    private static readonly Color Base = new(0.72f, 0.72f, 0.76f, 1);
-
     [Sprite("bg")]
     public static void Backdrop(Pen p, float w, float h)
     {
@@ -47,21 +45,12 @@ internal static class ScreenSprites
     [Sprite("dim")]
     public static void Dimmer(Pen p, float w, float h) => p.Rect(0, 0, w, h, Pen.Shade(0.62f));
 
-    /// <summary>A rounded button face with a darker lower lip; the tint gives it its colour.</summary>
+    /// <summary>A raised, fully rounded button face; the tint gives it its colour.</summary>
     [Sprite("pill")]
-    public static void Pill(Pen p, float w, float h)
-    {
-        p.RoundRect(0, 0, w, h, h / 2, Base);
-        p.RoundRect(0, h * 0.05f, w, h * 0.9f, h * 0.45f, Pen.White());
-    }
+    public static void Pill(Pen p, float w, float h) => Raised.RoundRect(p, w, h, h / 2, Pen.White());
 
     [Sprite("circle_btn")]
-    public static void CircleButton(Pen p, float w, float h)
-    {
-        float s = Math.Min(w, h);
-        p.Circle(0, 0, s / 2, Base);
-        p.Circle(0, s * 0.03f, s * 0.47f, Pen.White());
-    }
+    public static void CircleButton(Pen p, float w, float h) => Raised.Circle(p, Math.Min(w, h), Pen.White());
 
     [Sprite("gauge_bg")]
     public static void GaugeBack(Pen p, float w, float h)
@@ -132,17 +121,15 @@ internal static class ScreenSprites
 
     private static void StageButton(Pen p, float w, float h, Color face)
     {
-        float bw = w * 0.92f, bh = h * 0.92f, r = Math.Min(bw, bh) * 0.22f;
-        p.RoundRect(0, 0, bw, bh, r, Color.Lerp(face, Color.Black, 0.3f));
-        p.RoundRect(0, bh * 0.04f, bw, bh * 0.92f, r, face);
+        float bw = w * 0.92f, bh = h * 0.92f;
+        Raised.RoundRect(p, bw, bh, Math.Min(bw, bh) * 0.22f, face);
     }
 
     [Sprite("clear02")]
     public static void ClearMark(Pen p, float w, float h)
     {
         float s = Math.Min(w, h);
-        p.Circle(0, 0, s / 2, Color.Lerp(Palette.Good, Color.Black, 0.25f));
-        p.Circle(0, s * 0.02f, s * 0.46f, Palette.Good);
+        Raised.Circle(p, s, Palette.Good);
         IconSprites.CheckMark(p, s * 0.8f, Pen.White());
     }
 

@@ -1,14 +1,133 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using Brickshot.Engine;
+using Brickshot.Engine.Platform;
+using Brickshot.Game.App;
+using Brickshot.Game.Profile;
+using Brickshot.Game.Turn;
 
 namespace Brickshot.Sim;
 
-/// <summary>"play": plays turns headless with shots given in degrees and prints JSON.</summary>
+/// <summary>
+/// "play": plays turns headless and prints one JSON object with a record per turn. Shots, items
+/// and undos act in the order they are given: an item before the shot it is for, an undo during
+/// the shot before it.
+/// </summary>
 public static class PlayCommand
 {
+    /// <summary>Frames into a turn at which an undo is pressed.</summary>
+    public const int UndoAfterFrames = 60;
+
     public static Command Create()
     {
-        var command = new Command("play", "Play turns headless and print each turn as JSON.");
-        command.SetAction(_ => 0);
+        var cells = new Option<string[]>("--cell") { Description = "place a cell: column,row,code (code = kind x 1000 + hit points); repeatable" };
+        var balls = new Option<int?>("--balls") { Description = "balls per launch on a --cell board (default 50)" };
+        var seed = new Option<int>("--seed") { Description = "seed of the game's randomness", DefaultValueFactory = _ => 1 };
+        var shots = new Option<float[]>("--shot") { Description = "one turn aimed at this heading in degrees (0 right, 90 up); repeatable", Required = true };
+        var stage = new Option<int?>("--stage") { Description = "play this stage's level file" };
+        var level = new Option<FileInfo?>("--level") { Description = "play this level file through the loader" };
+        var items = new Option<string[]>("--item") { Description = "use an item before the next shot: powerUp, hpDown or add30; repeatable" };
+        var undo = new Option<bool>("--undo") { Description = "press undo during the shot before it; repeatable", Arity = ArgumentArity.Zero };
+        var keepGoing = new Option<bool>("--continue") { Description = "buy a continue when one is offered (otherwise it is declined); repeatable", Arity = ArgumentArity.Zero };
+        var coins = new Option<int?>("--coins") { Description = "set the wallet first" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "play on the profile in this folder instead of a fresh one" };
+
+        var command = new Command("play", "Play turns headless and print each turn as JSON.")
+        {
+            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir,
+        };
+        command.SetAction(result =>
+        {
+            var board = new List<BoardCell>();
+            foreach (var text in result.GetValue(cells) ?? [])
+            {
+                if (!BoardCell.TryParse(text, out var cell, out var error)) return Fail($"--cell {error}");
+                board.Add(cell);
+            }
+            foreach (var item in result.GetValue(items) ?? [])
+                if (item is not ("powerUp" or "hpDown" or "add30")) return Fail($"--item {item}: use powerUp, hpDown or add30");
+            foreach (var shot in result.GetValue(shots) ?? [])
+                if (!(shot > 0 && shot < 180)) return Fail($"--shot {shot}: aim between 0 and 180 degrees (exclusive), 90 is straight up");
+            var file = result.GetValue(level);
+            if (file != null && !file.Exists) return Fail($"--level {file.FullName}: no such file");
+            if (board.Count > 0 && (file != null || result.GetValue(stage) != null)) return Fail("--cell cannot be combined with --stage or --level");
+
+            int stageNumber = result.GetValue(stage) ?? 1;
+            IAssets assets = FolderAssets.Locate();
+            if (file != null) assets = new OverlayAssets(assets, $"map/{stageNumber}", File.ReadAllText(file.FullName));
+            var log = new Log { Sink = (l, t) => Console.Error.WriteLine($"{l}: {t}") };
+            var prefs = result.GetValue(dataDir) is { } dir
+                ? ProfileStore.Open(ProfileStore.ResolveDataFolder(dir), log)
+                : new MemoryPreferenceStore();
+            var options = new GameOptions
+            {
+                Assets = assets,
+                Prefs = prefs,
+                StartScreen = Screens.Game,
+                CustomBoard = board.Count > 0 || (file == null && result.GetValue(stage) == null) ? board : null,
+                CustomBalls = result.GetValue(balls),
+            };
+            var session = new SimSession(options, result.GetValue(seed), stageNumber);
+            if (result.GetValue(coins) is int wallet) session.SetCoins(wallet);
+            var script = Script(result.Tokens);
+            Console.Out.Write(new PlayRun(session, script, CountFlags(result.Tokens, "--continue")).Run());
+            Console.Out.WriteLine();
+            return 0;
+        });
         return command;
     }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine($"brickshot-sim play: {message}");
+        return 2;
+    }
+
+    /// <summary>The shots, items and undos in the order they were given.</summary>
+    private static List<PlayStep> Script(IReadOnlyList<Token> tokens)
+    {
+        var steps = new List<PlayStep>();
+        for (int i = 0; i < tokens.Count; i++)
+        {
+            var t = tokens[i];
+            if (t.Type != TokenType.Option) continue;
+            string? value = i + 1 < tokens.Count && tokens[i + 1].Type == TokenType.Argument ? tokens[i + 1].Value : null;
+            switch (t.Value)
+            {
+                case "--shot":
+                    steps.Add(new PlayStep(PlayStepKind.Shot, float.Parse(value!, System.Globalization.CultureInfo.InvariantCulture), null));
+                    break;
+                case "--item":
+                    steps.Add(new PlayStep(PlayStepKind.Item, 0, value));
+                    break;
+                case "--undo":
+                    steps.Add(new PlayStep(PlayStepKind.Undo, 0, null));
+                    break;
+            }
+        }
+        return steps;
+    }
+
+    private static int CountFlags(IReadOnlyList<Token> tokens, string flag) => tokens.Count(t => t.Type == TokenType.Option && t.Value == flag);
+}
+
+public enum PlayStepKind { Shot, Item, Undo }
+
+public sealed record PlayStep(PlayStepKind Kind, float Degrees, string? Item);
+
+/// <summary>Assets with one text put in front of the real ones, to play a level file through the loader.</summary>
+public sealed class OverlayAssets : IAssets
+{
+    private readonly IAssets inner;
+    private readonly string path;
+    private readonly string text;
+
+    public OverlayAssets(IAssets inner, string path, string text)
+    {
+        this.inner = inner;
+        this.path = path;
+        this.text = text;
+    }
+
+    public string? LoadText(string asset) => asset == path ? text : inner.LoadText(asset);
 }

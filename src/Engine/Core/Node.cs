@@ -62,7 +62,8 @@ public class Node
         }
     }
 
-    internal bool Started { get; set; }
+    /// <summary>Start has run (or the node has none).</summary>
+    public bool Started { get; internal set; }
 
     /// <summary>Order in which sensors of this node get their contacts delivered; lower first.</summary>
     public virtual int SensorOrder => 0;

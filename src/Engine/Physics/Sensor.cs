@@ -109,7 +109,7 @@ public sealed class CircleSensor : Sensor
 
     internal void ClearOverlaps()
     {
-        Array.Clear(overlaps, 0, overlapCount);
+        for (int i = 0; i < overlapCount; i++) overlaps[i] = null;
         overlapCount = 0;
     }
 
@@ -137,7 +137,7 @@ public sealed class CircleSensor : Sensor
     {
         (overlaps, next) = (next, overlaps);
         (overlapEpochs, nextEpochs) = (nextEpochs, overlapEpochs);
-        Array.Clear(next, 0, overlapCount);
+        for (int i = 0; i < overlapCount; i++) next[i] = null;
         overlapCount = nextCount;
         nextCount = 0;
     }

@@ -20,6 +20,9 @@ public sealed class SensorWorld
     private Sensor[] active = new Sensor[64];
     private Vector2[] activeMin = new Vector2[64];
     private Vector2[] activeMax = new Vector2[64];
+    private bool[] activeIsBox = new bool[64];
+    private Node[] activeOwner = new Node[64];
+    private int activeCount;
     private int[] visitedStamp = new int[64];
     private int stamp;
     private int[] cellStart = new int[1];
@@ -29,6 +32,7 @@ public sealed class SensorWorld
     private Vector2 gridMin;
     private int cols, rows;
     private float cell = CellSize;
+    private float inverseCell = 1 / CellSize;
 
     public SensorWorld(Log log) => this.log = log;
 
@@ -73,10 +77,11 @@ public sealed class SensorWorld
     /// <summary>Detects the overlaps of this step and delivers the new ones.</summary>
     public void Step()
     {
-        int n = CollectOthers();
-        BuildGrid(n);
+        int n = CollectOthers(out bool changed);
+        if (changed) BuildGrid(n);
         contactCount = 0;
         int sequence = 0;
+        OrderProbes();
         for (int i = 0; i < probes.Count; i++)
         {
             var probe = probes[i];
@@ -86,24 +91,41 @@ public sealed class SensorWorld
                 continue;
             }
             probe.BeginStep();
+            int first = contactCount;
             if (n > 0) Query(probe, ref sequence);
+            if (contactCount - first > 1) SortProbeContacts(first);
             probe.EndStep();
         }
         Deliver();
     }
 
-    private int CollectOthers()
+    /// <summary>Gathers the sensors that take part and their bounds; tells whether anything
+    /// changed since the last step, so the grid is rebuilt only when cells moved or came and went.</summary>
+    private int CollectOthers(out bool changed)
     {
         int n = 0;
+        changed = false;
         for (int i = 0; i < others.Count; i++)
         {
             var s = others[i];
             if (!s.TakesPart) continue;
             if (n == active.Length) Grow(n * 2);
+            s.GetBounds(out var min, out var max);
+            if (n >= activeCount || active[n] != s || activeMin[n] != min || activeMax[n] != max) changed = true;
             active[n] = s;
-            s.GetBounds(out activeMin[n], out activeMax[n]);
+            activeMin[n] = min;
+            activeMax[n] = max;
+            activeIsBox[n] = s is BoxSensor;
+            activeOwner[n] = s.Owner;
             n++;
         }
+        if (n != activeCount) changed = true;
+        for (int i = n; i < activeCount; i++)
+        {
+            active[i] = null!;
+            activeOwner[i] = null!;
+        }
+        activeCount = n;
         return n;
     }
 
@@ -112,6 +134,8 @@ public sealed class SensorWorld
         Array.Resize(ref active, size);
         Array.Resize(ref activeMin, size);
         Array.Resize(ref activeMax, size);
+        Array.Resize(ref activeIsBox, size);
+        Array.Resize(ref activeOwner, size);
         Array.Resize(ref visitedStamp, size);
     }
 
@@ -132,6 +156,7 @@ public sealed class SensorWorld
         gridMin = min;
         float extent = Math.Max(max.X - min.X, max.Y - min.Y);
         cell = Math.Max(CellSize, extent / MaxCellsPerAxis);
+        inverseCell = 1 / cell;
         cols = Math.Max(1, (int)((max.X - min.X) / cell) + 1);
         rows = Math.Max(1, (int)((max.Y - min.Y) / cell) + 1);
         int cellCount = cols * rows;
@@ -169,41 +194,44 @@ public sealed class SensorWorld
 
     private void CellRange(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
     {
-        x0 = Math.Clamp((int)((min.X - gridMin.X) / cell), 0, cols - 1);
-        y0 = Math.Clamp((int)((min.Y - gridMin.Y) / cell), 0, rows - 1);
-        x1 = Math.Clamp((int)((max.X - gridMin.X) / cell), 0, cols - 1);
-        y1 = Math.Clamp((int)((max.Y - gridMin.Y) / cell), 0, rows - 1);
+        x0 = Math.Clamp((int)((min.X - gridMin.X) * inverseCell), 0, cols - 1);
+        y0 = Math.Clamp((int)((min.Y - gridMin.Y) * inverseCell), 0, rows - 1);
+        x1 = Math.Clamp((int)((max.X - gridMin.X) * inverseCell), 0, cols - 1);
+        y1 = Math.Clamp((int)((max.Y - gridMin.Y) * inverseCell), 0, rows - 1);
     }
 
     private void Query(CircleSensor probe, ref int sequence)
     {
-        probe.GetBounds(out var min, out var max);
+        var owner = probe.Owner;
+        var p = owner.LocalPosition;
+        var centre = new Vector2(p.X + probe.Offset.X, p.Y + probe.Offset.Y);
+        float radius = probe.Radius;
+        var min = new Vector2(centre.X - radius, centre.Y - radius);
+        var max = new Vector2(centre.X + radius, centre.Y + radius);
         if (max.X < gridMin.X || max.Y < gridMin.Y ||
             min.X > gridMin.X + cols * cell || min.Y > gridMin.Y + rows * cell) return;
         CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
-        var centre = probe.Centre;
-        float radius = probe.Radius;
-        stamp++;
-        long probeOrder = (long)probe.Owner.SensorOrder << 32;
+        int visit = ++stamp;
+        long probeOrder = (long)owner.SensorOrder << 32;
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
                 int c = y * cols + x;
-                for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+                for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
                 {
                     int i = cellItems[k];
-                    if (visitedStamp[i] == stamp) continue;
-                    visitedStamp[i] = stamp;
+                    if (visitedStamp[i] == visit) continue;
+                    visitedStamp[i] = visit;
+                    if (activeOwner[i] == owner) continue;
+                    if (activeIsBox[i] ? !BoxOverlaps(activeMin[i], activeMax[i], centre, radius) : !active[i].OverlapsCircle(centre, radius)) continue;
                     var other = active[i];
-                    if (other.Owner == probe.Owner) continue;
-                    if (!other.OverlapsCircle(centre, radius)) continue;
                     bool isNew = !probe.WasOverlapping(other);
                     probe.Keep(other);
                     if (!isNew) continue;
                     if (contactCount == contacts.Length) Array.Resize(ref contacts, contacts.Length * 2);
                     contacts[contactCount++] = new Contact
                     {
-                        Key = probeOrder | (uint)other.Owner.SensorOrder,
+                        Key = probeOrder | (uint)activeOwner[i].SensorOrder,
                         Sequence = sequence++,
                         Probe = probe,
                         Other = other,
@@ -212,11 +240,51 @@ public sealed class SensorWorld
             }
     }
 
+    private static bool BoxOverlaps(Vector2 min, Vector2 max, Vector2 c, float r)
+    {
+        float dx = Math.Max(min.X - c.X, Math.Max(0, c.X - max.X));
+        float dy = Math.Max(min.Y - c.Y, Math.Max(0, c.Y - max.Y));
+        return dx * dx + dy * dy < r * r;
+    }
+
+    /// <summary>Orders a probe's new contacts, a handful at most, by their owners' order.</summary>
+    private void SortProbeContacts(int from)
+    {
+        for (int i = from + 1; i < contactCount; i++)
+        {
+            var item = contacts[i];
+            int j = i - 1;
+            while (j >= from && contacts[j].CompareTo(item) > 0)
+            {
+                contacts[j + 1] = contacts[j];
+                j--;
+            }
+            contacts[j + 1] = item;
+        }
+    }
+
+    /// <summary>Keeps the probes in delivery order; they change order only when balls are launched.</summary>
+    private void OrderProbes()
+    {
+        int previous = int.MinValue;
+        for (int i = 0; i < probes.Count; i++)
+        {
+            int order = probes[i].Owner.SensorOrder;
+            if (order < previous)
+            {
+                probes.Sort(ByOrder);
+                return;
+            }
+            previous = order;
+        }
+    }
+
+    private static readonly Comparison<CircleSensor> ByOrder = static (a, b) => a.Owner.SensorOrder.CompareTo(b.Owner.SensorOrder);
+
     private void Deliver()
     {
         LastContactCount = contactCount;
         if (contactCount == 0) return;
-        contacts.AsSpan(0, contactCount).Sort();
         // Every contact found in the step is delivered, even if an earlier handler switched a
         // sensor off; a node that was destroyed or deactivated meanwhile takes part in nothing.
         for (int i = 0; i < contactCount; i++)

@@ -6,7 +6,8 @@ public sealed record AnimationClip(string Name, float Length, Action<Node, float
 /// <summary>Plays named clips on its node in game time; the last clip holds its final frame.</summary>
 public sealed class AnimationPlayer : Node
 {
-    private readonly Dictionary<string, AnimationClip> clips = new();
+    // A player holds a handful of clips: a short list beats a hash lookup on every hit.
+    private readonly List<AnimationClip> clips = new(2);
 
     public AnimationPlayer(string name = "anim", Node? parent = null) : base(name, parent) { }
 
@@ -19,24 +20,35 @@ public sealed class AnimationPlayer : Node
 
     public bool IsPlaying => Current != null && Elapsed < Current.Length;
 
-    /// <summary>Every clip started so far, oldest first; handy to see what a node went through.</summary>
-    public List<string> History { get; } = new();
+    /// <summary>The clip started last, known to the player or not.</summary>
+    public string? LastPlayed { get; private set; }
+
+    /// <summary>How many clips have been started.</summary>
+    public int PlayCount { get; private set; }
 
     public AnimationPlayer AddClip(AnimationClip clip)
     {
-        clips[clip.Name] = clip;
+        clips.RemoveAll(c => c.Name == clip.Name);
+        clips.Add(clip);
         return this;
     }
 
-    public bool HasClip(string name) => clips.ContainsKey(name);
+    public bool HasClip(string name) => Find(name) != null;
+
+    private AnimationClip? Find(string name)
+    {
+        foreach (var clip in clips)
+            if ((object)clip.Name == name || clip.Name == name) return clip;
+        return null;
+    }
 
     /// <summary>Starts the clip from its beginning; an unknown name only records the request.</summary>
     public void Play(string name)
     {
-        if (History.Count > 64) History.RemoveAt(0);
-        History.Add(name);
+        LastPlayed = name;
+        PlayCount++;
         Elapsed = 0;
-        Current = clips.GetValueOrDefault(name);
+        Current = Find(name);
         Sample();
     }
 

@@ -72,8 +72,10 @@ public sealed class BallScript : Node
         isSet = true;
     }
 
+    protected override void FixedUpdate() => Step();
+
     /// <summary>The physics step.</summary>
-    protected override void FixedUpdate()
+    public void Step()
     {
         if (Vars.pause) return;
         if (!isSet)

@@ -52,6 +52,7 @@ public abstract partial class TurnController
         if (Grid.Contains(obj.x, obj.y) && Vars.bricksArr[obj.x, obj.y] == obj) Vars.bricksArr[obj.x, obj.y] = null;
         popEffect(ColorManager.Theme, gamePanel, obj.LocalPosition);
         brickArr.Remove(obj);
+        BricksBroken++;
         if (brickArr.Count == 0 && NothingHeldBack) isClear = true;
         combo += 10;
         score += combo;

@@ -157,7 +157,8 @@ public abstract partial class TurnController
             c.Stop();
             c = null;
         }
-        foreach (var ball in ballList.ToArray()) ball.remove();
+        foreach (var ball in ballList) ball.remove();
+        ballList = new List<BallScript>();
         firstBall = null;
         World!.Time.timeScale = Vars.startTimeScale;
         btnShow(item_powerUp);

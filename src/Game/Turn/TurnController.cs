@@ -87,6 +87,8 @@ public abstract partial class TurnController : Node
     public List<BRICK> brickArr = new();
     /// <summary>Level rows not yet on the board (stage mode).</summary>
     public int startLine;
+    /// <summary>Counted cells broken since the screen started, for reports.</summary>
+    public int BricksBroken;
 
     private readonly BRICK?[] blast = new BRICK?[9];
 

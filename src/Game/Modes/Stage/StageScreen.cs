@@ -1,9 +1,136 @@
+using System.Numerics;
 using Brickshot.Engine;
+using Brickshot.Engine.Scheduling;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.Frontend;
+using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Modes.Stage;
 
-/// <summary>Builds the screen "GAME": its panels, widgets and its controller.</summary>
+/// <summary>Builds the screen "GAME": the shared play screen, the stage's header, its panels and
+/// its controller, named "GameManager" so the loader and the services find it.</summary>
 public static class StageScreen
 {
-    public static void Build(World world) => _ = new GameManager();
+    /// <summary>The text images of the screen, in the order the regional swap relies on.</summary>
+    private static readonly string[] TextImages =
+    {
+        "txt_continue", "txt_failed", "txt_clear", "txt_paused", "txt_stage", "txt_resume", "txt_home", "txt_next",
+        "txt_replay", "txt_review", "txt_yes", "txt_no", "txt_watch", "txt_coins", "txt_stage",
+    };
+
+    public static void Build(World world)
+    {
+        var gm = new GameManager();
+        PlayScreenLayout.Build(gm);
+        var ui = gm.uipanel;
+
+        gm.localImgs = new Sprite[TextImages.Length];
+        for (int i = 0; i < TextImages.Length; i++)
+        {
+            gm.localImgs[i] = new Sprite($"localImg_{i}", TextImages[i], ui) { Width = 150, Height = 44, Pivot = new Vector2(0, 0.5f) };
+            gm.localImgs[i].SetNativeSize();
+            gm.localImgs[i].SetActive(false);
+        }
+
+        // Header: pause and theme at the corners, the score between them, the stage title, the gauge.
+        Ui.Circle(ui, "pauseBtn", new Vector2(-300, PlayScreenLayout.TopBarY), 76, "icon_pause", gm.pauseGame);
+        Ui.Circle(ui, "themeBtn", new Vector2(300, PlayScreenLayout.TopBarY), 76, "icon_theme", gm.changeDay);
+        var title = gm.localImgs[4];
+        title.SetActive(true);
+        title.LocalPosition = new Vector3(-100, 483, 0);
+        gm.stageTxt = Ui.Text(ui, "stageTxt", "1", Ui.Large, new Vector2(0, 483), Palette.Accent, TextAlign.Left);
+        gm.starObj = new StarObj(ui, new Vector3(0, 402, 0));
+        gm.remailLine = Ui.Text(ui, "remailLine", "LINE : 0", Ui.Small, new Vector2(345, 402), Palette.Muted, TextAlign.Right);
+
+        BuildPausePanel(gm, ui);
+        BuildResultPanel(gm, ui);
+        BuildReviewPanel(gm, ui);
+        BuildLoadFailedPanel(gm, ui);
+        gm.addBallRewardBtn.OnClick = gm.showAddBallRewardAd;
+
+        gm.OnScreenCreated();
+    }
+
+    private static void BuildPausePanel(GameManager gm, Node ui)
+    {
+        var panel = gm.pausePanel = Ui.Overlay(ui, "pausePanel", new Vector2(520, 460));
+        TitleImage(gm, 3, panel, new Vector2(0, 150));
+        Ui.Pill(panel, "resumeBtn", new Vector2(0, 20), new Vector2(360, 96), "icon_play", "Resume", gm.resumeGame, Palette.Good);
+        Ui.Pill(panel, "homeBtn", new Vector2(0, -110), new Vector2(360, 96), "icon_home", "Home", gm.goHome);
+    }
+
+    private static void BuildResultPanel(GameManager gm, Node ui)
+    {
+        var panel = gm.resultPanel = Ui.Overlay(ui, "resultPanel", new Vector2(600, 720), new Vector2(0, 40));
+        var resultTitle = gm.localImgs[14];
+        resultTitle.SetParent(panel);
+        gm.gameResultTxt = Ui.Text(panel, "gameResultTxt", "", Ui.Large, new Vector2(0, 195), Palette.Accent, TextAlign.Left);
+
+        // The continue offer: price, time left, the wallet.
+        var offer = gm.result_continue = new Node("result_continue", panel);
+        TitleImage(gm, 0, offer, new Vector2(0, 300));
+        Ui.Text(offer, "continueHint", "Clear the bottom four rows", Ui.Body, new Vector2(0, 110), Palette.Muted);
+        gm.continueGauge = new Sprite("continueGauge", "gauge_fill", offer) { Width = 440, Height = 18, LocalPosition = new Vector3(0, 50, 0), Color = Palette.Accent };
+        var buy = Ui.Pill(offer, "continueBtn", new Vector2(0, -60), new Vector2(360, 100), "icon_coin", "", gm.continueGame, Palette.Good);
+        gm.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(20, 0));
+        Ui.Icon(offer, "walletCoin", "icon_coin", new Vector2(-40, -160), 32);
+        gm.gameOverCoinTxt = Ui.Text(offer, "gameOverCoinTxt", "0", Ui.Body, new Vector2(-16, -160), Palette.Text, TextAlign.Left);
+        Ui.Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", "No thanks", gm.closeContinuePanel);
+
+        // Failed.
+        var fail = gm.result_fail = new Node("result_fail", panel);
+        TitleImage(gm, 1, fail, new Vector2(0, 300));
+        Ui.Pill(fail, "replayBtn", new Vector2(-130, -170), new Vector2(230, 96), "icon_replay", "Retry", gm.replay, Palette.Good);
+        Ui.Pill(fail, "homeBtn", new Vector2(130, -170), new Vector2(230, 96), "icon_home", "Home", gm.goHome);
+
+        // Cleared: three stars, next, replay, home.
+        var clear = gm.result_star = new Node("result_star", panel);
+        TitleImage(gm, 2, clear, new Vector2(0, 300));
+        for (int k = 1; k <= 3; k++)
+        {
+            var slot = new Vector2((k - 2) * 140, 60 + (k == 2 ? 24 : 0));
+            Ui.Icon(clear, $"star_slot_{k}", "star_off", slot, 110, Palette.Muted.WithAlpha(0.5f));
+            var star = Ui.Icon(clear, $"star_{k}", "star_on", slot, 110, Palette.Accent);
+            var anim = new AnimationPlayer("anim", star);
+            anim.AddClip(new AnimationClip("StarEff", 0.35f, static (node, t) =>
+            {
+                float s = 0.3f + 0.7f * Tween.Evaluate(Ease.OutBack, t);
+                node.LocalScale = new Vector3(s, s, 1);
+            }));
+        }
+        Ui.Pill(clear, "next", new Vector2(0, -110), new Vector2(360, 100), "icon_next", "Next", gm.nextStage, Palette.Good);
+        Ui.Pill(clear, "replayBtn", new Vector2(-130, -230), new Vector2(230, 84), "icon_replay", "Replay", gm.replay);
+        Ui.Pill(clear, "homeBtn", new Vector2(130, -230), new Vector2(230, 84), "icon_home", "Home", gm.goHome);
+
+        gm.rewardAdBtn = Ui.Pill(panel, "rewardAdBtn", new Vector2(0, -400), new Vector2(340, 84), "icon_video", "", gm.showRewardAd, Palette.Accent.WithAlpha(1));
+        gm.rewardTxtImg = new Sprite("rewardTxtImg", "txt_watch", gm.rewardAdBtn) { Width = 200, Height = 40, LocalPosition = new Vector3(26, 0, 0) };
+        gm.rewardTxtImg.SetNativeSize();
+        gm.rewardAdBtn.SetActive(false);
+    }
+
+    private static void BuildReviewPanel(GameManager gm, Node ui)
+    {
+        var panel = gm.reviewPanel = Ui.Overlay(ui, "reviewPanel", new Vector2(560, 440));
+        TitleImage(gm, 9, panel, new Vector2(0, 130));
+        Ui.Text(panel, "reviewText", "A few words in the store\nhelp a small team a lot.", Ui.Body, new Vector2(0, 40), Palette.Muted);
+        Ui.Pill(panel, "reviewYesBtn", new Vector2(-125, -110), new Vector2(220, 90), "icon_check", "Rate", gm.reviewYes, Palette.Good);
+        Ui.Pill(panel, "reviewNoBtn", new Vector2(125, -110), new Vector2(220, 90), "", "Not now", gm.reviewNo);
+        Ui.Circle(panel, "reviewCloseBtn", new Vector2(245, 185), 60, "icon_close", gm.closeReview);
+    }
+
+    private static void BuildLoadFailedPanel(GameManager gm, Node ui)
+    {
+        var panel = gm.loadFailedPanel = Ui.Overlay(ui, "loadFailedPanel", new Vector2(600, 360));
+        gm.loadFailedTxt = Ui.Text(panel, "loadFailedTxt", "", Ui.Large, new Vector2(0, 70));
+        Ui.Pill(panel, "backBtn", new Vector2(0, -70), new Vector2(320, 96), "icon_back", "Back", gm.home);
+    }
+
+    /// <summary>Shows text image <paramref name="index"/> centred at a point of a panel.</summary>
+    private static void TitleImage(GameManager gm, int index, Node parent, Vector2 centre)
+    {
+        var image = gm.localImgs[index];
+        image.SetParent(parent);
+        image.SetActive(true);
+        image.LocalPosition = new Vector3(centre.X - image.Width / 2, centre.Y, 0);
+    }
 }

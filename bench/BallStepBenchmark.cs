@@ -1,0 +1,172 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Brickshot.Engine;
+using Brickshot.Engine.Hosting;
+using Brickshot.Game.Field;
+using Brickshot.Game.Turn;
+using Aether = nkast.Aether.Physics2D;
+
+namespace Brickshot.Bench;
+
+/// <summary>
+/// One physics step of every ball in flight: the game's own step (move, overlap detection,
+/// contact handling) against the bare loop that only moves the balls, and against the same
+/// overlap detection by a general physics engine's sensors. Two boards: "full" fills all 11 x 14
+/// cells, so every ball touches a cell at almost every step (the worst case); "stage" is a board
+/// in play, six full rows at the top with the balls flying below and into them.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByParams)]
+public class BallStepBenchmark
+{
+    /// <summary>Hit points high enough that no cell breaks while the benchmark runs, low enough
+    /// that their labels come from the cached numbers.</summary>
+    private const int SturdyHp = 9999;
+
+    [Params(100, 1_000, 10_000)]
+    public int Balls;
+
+    [Params("full", "stage")]
+    public string Board = "full";
+
+    private HeadlessHost host = null!;
+    private readonly List<BallScript> balls = new();
+    private readonly List<BRICK> cells = new();
+    private Vector3[] bare = Array.Empty<Vector3>();
+    private Vector3[] bareVelocity = Array.Empty<Vector3>();
+    private Aether.Dynamics.World physics = null!;
+    private readonly List<Aether.Dynamics.Body> bodies = new();
+    private int physicsContacts;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Vars.ResetToDefaults();
+        host = new HeadlessHost(seed: 1);
+        var panel = new Node("gamePanel");
+        TriggerEnter.AddWalls(panel);
+        // A floor that turns balls back up keeps them all in flight.
+        _ = new TriggerEnter("floor", TriggerEnter.Top, new Vector3(0, -468 - 60, 0), 840, 120, panel);
+        Vars.bricksArr = Grid.NewBricks();
+        int rows = Board == "full" ? Grid.gridY : 6;
+        for (int x = 0; x < Grid.gridX; x++)
+            for (int y = 0; y < rows; y++)
+            {
+                int kind = (x + y) % 5 == 0 ? 2 + (x + y) % 4 : 1;
+                var template = BrickTemplate.ForKind(kind)!;
+                var cell = new BRICK(template) { LocalPosition = Grid.CellCentre(x, y), x = x, y = y };
+                cell.SetParent(panel);
+                cell.setHp(SturdyHp);
+                cell.setItem(kind);
+                Vars.bricksArr[x, y] = cell;
+                cells.Add(cell);
+            }
+        var random = new Random(5);
+        bare = new Vector3[Balls];
+        bareVelocity = new Vector3[Balls];
+        for (int i = 0; i < Balls; i++)
+        {
+            int top = Board == "full" ? 330 : -90;
+            var ball = new BallScript { LocalPosition = new Vector3(random.Next(-340, 340), random.Next(-450, top), 0), LaunchOrder = i };
+            ball.SetParent(panel);
+            ball.setVelocity(random.Next(20, 160) * (random.Next(2) == 0 ? 1 : -1));
+            balls.Add(ball);
+            bare[i] = ball.LocalPosition;
+            bareVelocity[i] = ball.velocity;
+        }
+        // Warm up: every buffer grows to the size of the scene before anything is measured.
+        for (int i = 0; i < 50; i++) GameStep();
+        SetupPhysicsEngine();
+    }
+
+    /// <summary>The game's own step: every ball moves, then overlaps are found and resolved.</summary>
+    [Benchmark]
+    public void GameStep()
+    {
+        host.World.PhysicsStep();
+        // Keeps the board standing however long the benchmark runs.
+        foreach (var cell in cells)
+            if (cell.hp < SturdyHp / 2) cell.hp = SturdyHp;
+    }
+
+    /// <summary>The floor under every approach: add velocity to position, nothing else.</summary>
+    [Benchmark(Baseline = true)]
+    public void BareLoop()
+    {
+        var p = bare;
+        var v = bareVelocity;
+        for (int i = 0; i < p.Length; i++)
+        {
+            p[i] += v[i] * 9.5f;
+            if (p[i].X < -360 || p[i].X > 360) v[i].X = -v[i].X;
+            if (p[i].Y < -496 || p[i].Y > 345) v[i].Y = -v[i].Y;
+        }
+    }
+
+    /// <summary>The same detection by sensors of a general 2D physics engine: the balls move as
+    /// bodies and the engine reports where sensor shapes begin to touch.</summary>
+    [Benchmark]
+    public void PhysicsEngineSensors()
+    {
+        physics.Step(0.008f);
+        foreach (var body in bodies)
+        {
+            var p = body.Position;
+            var v = body.LinearVelocity;
+            if (p.X < -360 || p.X > 360) v.X = -v.X;
+            if (p.Y < -496 || p.Y > 345) v.Y = -v.Y;
+            body.LinearVelocity = v;
+        }
+    }
+
+    public int ContactsPerStep() => host.World.Sensors.LastContactCount;
+
+    public void SetReaction(int triggerType)
+    {
+        foreach (var c in cells) c.triggerType = triggerType;
+    }
+
+    public void DetectOnly() => host.World.Sensors.Step();
+
+    public void MoveOnly()
+    {
+        foreach (var b in balls) b.Step();
+    }
+
+    public void SetSensors(bool on)
+    {
+        foreach (var c in cells) c.Sensors[0].Enabled = on;
+    }
+
+    private void SetupPhysicsEngine()
+    {
+        physics = new Aether.Dynamics.World(new Aether.Common.Vector2(0, 0));
+        const Aether.Dynamics.Category cellCategory = Aether.Dynamics.Category.Cat1;
+        const Aether.Dynamics.Category ballCategory = Aether.Dynamics.Category.Cat2;
+        foreach (var cell in cells)
+        {
+            var body = physics.CreateBody(new Aether.Common.Vector2(cell.LocalPosition.X, cell.LocalPosition.Y), 0, Aether.Dynamics.BodyType.Static);
+            var fixture = body.CreateRectangle(62, 62, 1, Aether.Common.Vector2.Zero);
+            fixture.IsSensor = true;
+            fixture.CollisionCategories = cellCategory;
+            fixture.CollidesWith = ballCategory;
+        }
+        foreach (var ball in balls)
+        {
+            var body = physics.CreateBody(new Aether.Common.Vector2(ball.LocalPosition.X, ball.LocalPosition.Y), 0, Aether.Dynamics.BodyType.Dynamic);
+            body.IgnoreGravity = true;
+            body.LinearVelocity = new Aether.Common.Vector2(ball.velocity.X, ball.velocity.Y) * (9.5f / 0.008f);
+            var fixture = body.CreateCircle(BallScript.SensorRadius, 1);
+            fixture.IsSensor = true;
+            fixture.CollisionCategories = ballCategory;
+            fixture.CollidesWith = cellCategory;
+            fixture.OnCollision += (_, _, _) =>
+            {
+                physicsContacts++;
+                return true;
+            };
+            bodies.Add(body);
+        }
+        for (int i = 0; i < 10; i++) PhysicsEngineSensors();
+    }
+}

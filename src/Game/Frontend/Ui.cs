@@ -1,0 +1,85 @@
+using System.Numerics;
+using Brickshot.Engine;
+using Brickshot.Engine.Widgets;
+
+namespace Brickshot.Game.Frontend;
+
+/// <summary>The colours of the game's one visual language.</summary>
+public static class Palette
+{
+    public static readonly Color Backdrop = Color.FromBytes(14, 22, 48);
+    public static readonly Color Field = Color.FromBytes(22, 33, 74);
+    public static readonly Color Card = Color.FromBytes(27, 39, 80);
+    public static readonly Color Button = Color.FromBytes(46, 64, 120);
+    public static readonly Color Accent = Color.FromBytes(255, 176, 0);
+    public static readonly Color Good = Color.FromBytes(61, 220, 151);
+    public static readonly Color Danger = Color.FromBytes(255, 77, 94);
+    public static readonly Color Text = Color.White;
+    public static readonly Color Muted = Color.FromBytes(143, 160, 200);
+    public static readonly Color Dim = new(0.02f, 0.03f, 0.08f, 0.72f);
+}
+
+/// <summary>Building blocks of every screen: buttons, cards, labels and icons in the house look.</summary>
+public static class Ui
+{
+    /// <summary>Type sizes, smallest first; nothing smaller is used.</summary>
+    public const float Small = 26, Body = 32, Large = 44, Title = 60, Huge = 84;
+
+    public static Label Text(Node parent, string name, string text, float size, Vector2 position, Color? color = null, TextAlign align = TextAlign.Center) =>
+        new(name, text, size, parent) { LocalPosition = new Vector3(position, 0), Color = color ?? Palette.Text, Align = align };
+
+    public static Sprite Icon(Node parent, string name, string sprite, Vector2 position, float size, Color? color = null) =>
+        new(name, sprite, parent) { LocalPosition = new Vector3(position, 0), Width = size, Height = size, Color = color ?? Color.White };
+
+    /// <summary>A rounded pill with an icon and a short word.</summary>
+    public static Button Pill(Node parent, string name, Vector2 position, Vector2 size, string icon, string caption, Action onClick, Color? face = null)
+    {
+        var button = new Button(name, "pill", parent)
+        {
+            LocalPosition = new Vector3(position, 0),
+            Size = size,
+            Color = face ?? Palette.Button,
+            OnClick = onClick,
+        };
+        bool hasIcon = icon.Length > 0, hasCaption = caption.Length > 0;
+        float iconSize = Math.Min(size.Y * 0.55f, 52);
+        if (hasIcon)
+            Icon(button, "icon", icon, hasCaption ? new Vector2(-size.X / 2 + iconSize * 0.5f + 22, 0) : Vector2.Zero, iconSize);
+        if (hasCaption)
+            Text(button, "caption", caption, Math.Min(Body, size.Y * 0.42f), hasIcon ? new Vector2(iconSize * 0.5f + 8, 0) : Vector2.Zero);
+        return button;
+    }
+
+    /// <summary>A round button with an icon.</summary>
+    public static Button Circle(Node parent, string name, Vector2 position, float diameter, string icon, Action onClick, Color? face = null)
+    {
+        var button = new Button(name, "circle_btn", parent)
+        {
+            LocalPosition = new Vector3(position, 0),
+            Width = diameter,
+            Height = diameter,
+            Color = face ?? Palette.Button,
+            OnClick = onClick,
+        };
+        Icon(button, "icon", icon, Vector2.Zero, diameter * 0.56f);
+        return button;
+    }
+
+    /// <summary>A dark rounded card.</summary>
+    public static Sprite Card(Node parent, string name, Vector2 position, Vector2 size) =>
+        new(name, "panel", parent) { LocalPosition = new Vector3(position, 0), Size = size, Color = Palette.Card, BlocksPointer = true };
+
+    /// <summary>A screen-covering dimmer that keeps presses from what lies beneath.</summary>
+    public static Sprite Dim(Node parent) =>
+        new("dim", "dim", parent) { Width = 2400, Height = 1400, Color = Palette.Dim, BlocksPointer = true };
+
+    /// <summary>A panel shown over a dimmed screen: the dimmer, a card, and a node to hang contents on.</summary>
+    public static Node Overlay(Node parent, string name, Vector2 cardSize, Vector2? cardPosition = null)
+    {
+        var overlay = new Node(name, parent);
+        Dim(overlay);
+        Card(overlay, "card", cardPosition ?? Vector2.Zero, cardSize);
+        overlay.SetActive(false);
+        return overlay;
+    }
+}

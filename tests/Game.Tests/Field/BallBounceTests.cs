@@ -1,0 +1,159 @@
+using System.Numerics;
+using Brickshot.Game.Field;
+using Brickshot.Game.Tests.Support;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Game.Tests.Field;
+
+public class BallBounceTests
+{
+    private static BallScript Ball(float heading, Vector3? at = null)
+    {
+        var (_, panel) = Fresh.World();
+        var ball = new BallScript { LocalPosition = at ?? Vector3.Zero };
+        ball.SetParent(panel);
+        ball.setVelocity(heading);
+        return ball;
+    }
+
+    /// <summary>The heading the ball moves at after its next physics step.</summary>
+    private static float HeadingAfterStep(BallScript ball)
+    {
+        ball.World!.PhysicsStep();
+        return ball.Heading;
+    }
+
+    [Fact]
+    public void LaunchStraightUpMovesNinePointFiveAStep()
+    {
+        var ball = Ball(90);
+        ball.World!.PhysicsStep();
+        Assert.Equal(0, ball.LocalPosition.X, 3);
+        Assert.Equal(9.5f, ball.LocalPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(new[] { 11, 14 })]
+    [InlineData(new[] { 14, 11 })]
+    public void TwoLowerCornersOfNeighboursActAsOneBottomFace(int[] codes)
+    {
+        var ball = Ball(45);
+        foreach (var code in codes) ball.bounce(code);
+        Assert.Equal(-45, HeadingAfterStep(ball), 2);
+    }
+
+    [Theory]
+    [InlineData(new[] { 11, 12 }, 45, 135)]
+    [InlineData(new[] { 13, 14 }, 135, 45)]
+    [InlineData(new[] { 12, 13 }, -45, 45)]
+    public void OtherCornerPairsActAsOneFace(int[] codes, float heading, float expected)
+    {
+        var ball = Ball(heading);
+        foreach (var code in codes) ball.bounce(code);
+        Assert.Equal(expected, HeadingAfterStep(ball), 2);
+    }
+
+    [Fact]
+    public void InnerCornerReversesBothComponents()
+    {
+        var ball = Ball(135);
+        ball.bounce(3);
+        ball.bounce(2);
+        Assert.Equal(-45, HeadingAfterStep(ball), 2);
+    }
+
+    [Theory]
+    [InlineData(45, 11, -135)]  // into a lower-left corner: out at 225
+    [InlineData(170, 11, 170)]  // moving away from it: only the sound
+    [InlineData(150, 21, 150)]  // away from triangle 1's slant: y halved, checked below
+    [InlineData(60, 21, -150)]  // into it: mirrored to 210
+    public void CornersAndSlants(float heading, int code, float expected)
+    {
+        var ball = Ball(heading);
+        var before = ball.velocity;
+        ball.bounce(code);
+        float after = HeadingAfterStep(ball);
+        if (heading == 150)
+        {
+            Assert.Equal(before.X, ball.velocity.X, 4);
+            Assert.Equal(before.Y * 0.5f, ball.velocity.Y, 4);
+        }
+        else
+        {
+            Assert.Equal(expected, after, 2);
+        }
+    }
+
+    [Fact]
+    public void SideWallThenCellInOneStepReversesOnlyX()
+    {
+        var ball = Ball(60);
+        ball.triggerSide();
+        ball.bounceDown();
+        Assert.Equal(120, HeadingAfterStep(ball), 2);
+    }
+
+    [Fact]
+    public void AStepEndingBelowTheLaunchLineLandsOnIt()
+    {
+        var ball = Ball(-90, new Vector3(40, -490.5f, 0));
+        ball.World!.PhysicsStep();
+        Assert.False(ball.isSet);
+        Assert.Equal(new Vector3(40, Grid.LaunchY, 0), ball.LocalPosition);
+    }
+
+    [Fact]
+    public void NearASideWallACornerContactDecidesNoSideButTheHitCounts()
+    {
+        var (host, panel) = Fresh.World();
+        var inner = Fresh.Cell(panel, 1, 5, 9, 3);
+        TRIGGER_VARS.ballx = 355;
+        TRIGGER_VARS.bally = inner.LocalPosition.Y - 40;
+        TRIGGER_VARS.brickx = inner.LocalPosition.X;
+        TRIGGER_VARS.bricky = inner.LocalPosition.Y;
+        Assert.Equal(0, inner.getBounce());
+
+        // A ball a little past the wall under the last column's cell: no side, but a hit.
+        var cell = Fresh.Cell(panel, 1, 5, 10, 6);
+        var ball = new BallScript { LocalPosition = new Vector3(362, cell.LocalPosition.Y - 40 - 9.5f, 0) };
+        ball.SetParent(panel);
+        ball.setVelocity(90);
+        host.World.PhysicsStep();
+        Assert.Equal(4, cell.hp);
+        Assert.Equal(90, ball.Heading, 2);
+    }
+
+    [Fact]
+    public void ABallIntoTheJointUnderTwoCellsLeavesDownRight()
+    {
+        var (host, panel) = Fresh.World();
+        Fresh.Cell(panel, 1, 10, 4, 3);
+        Fresh.Cell(panel, 1, 10, 5, 3);
+        float step = 9.5f * MathF.Sqrt(0.5f);
+        var ball = new BallScript { LocalPosition = new Vector3(-32.5f - step, 74 - step, 0) };
+        ball.SetParent(panel);
+        ball.setVelocity(45);
+        host.World.PhysicsStep();
+        Assert.Equal(-45, HeadingAfterStep(ball), 2);
+    }
+
+    [Fact]
+    public void ASecondRecallOfTheSameBallDoesNothing()
+    {
+        var ball = Ball(90, new Vector3(0, 100, 0));
+        ball.callHome(new Vector3(0, Grid.LaunchY, 0));
+        float first = ball.calltime;
+        ball.callHome(new Vector3(300, Grid.LaunchY, 0));
+        Assert.Equal(596, first, 1);
+        Assert.Equal(first, ball.calltime);
+        Assert.Equal(1, ball.World!.Animations.Count);
+    }
+
+    [Fact]
+    public void TheTopWallTurnsTheClimbAtOnce()
+    {
+        var ball = Ball(60);
+        ball.triggerTop();
+        Assert.Equal(-60, ball.Heading, 2);
+    }
+}

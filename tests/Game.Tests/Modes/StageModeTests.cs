@@ -1,0 +1,169 @@
+using Brickshot.Engine.Input;
+using Brickshot.Game.App;
+using Brickshot.Game.Services.Ads;
+using Brickshot.Game.Tests.Support;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Game.Tests.Modes;
+
+public class StageModeTests
+{
+    private static int[] Row(params (int x, int code)[] cells)
+    {
+        var row = new int[11];
+        foreach (var (x, code) in cells) row[x] = code;
+        return row;
+    }
+
+    [Fact]
+    public void EnteringWithNoStageChosenPlaysStageOne()
+    {
+        var play = new Play();
+        Assert.Equal(1, Vars.selectStage);
+        Assert.Equal("1", play.Gm.stageTxt.Text);
+        Assert.Equal(120, play.World.TargetFrameRate);
+        Assert.Equal(0.008f, play.World.Time.fixedDeltaTime);
+    }
+
+    [Fact]
+    public void HeldBackRowsEnterOnePerTurnAndTheLabelCountsThemDown()
+    {
+        var play = new Play(balls: 1);
+        play.LoadLevel(show: 3, balls: 1, rows:
+        [
+            Row((0, 1001)), Row((1, 1001)), Row((2, 1001)), Row((3, 1001)), Row((4, 1001)),
+        ]);
+        var gm = play.Gm;
+        Assert.Equal("LINE : 2", gm.remailLine.Text);
+        Assert.NotNull(play.Cell(2, 0));
+        Assert.NotNull(play.Cell(4, 2));
+        play.Shoot(170);
+        Assert.Equal("LINE : 1", gm.remailLine.Text);
+        Assert.NotNull(play.Cell(1, 0));
+        Assert.Equal("BRICK_1,0", play.Cell(1, 0)!.Name);
+        Assert.Equal("BRICK_IN", play.Cell(1, 0)!.brickAnim.LastPlayed);
+        play.Shoot(170);
+        Assert.False(gm.remailLine.ActiveSelf);
+        Assert.NotNull(play.Cell(0, 0));
+    }
+
+    [Fact]
+    public void AnEnteringCellNeverOverwritesAnOccupiedTopCell()
+    {
+        var play = new Play(balls: 1);
+        play.LoadLevel(show: 2, balls: 1, rows: [Row((3, 1007)), Row((3, 1005)), Row((3, 24005))]);
+        var held = play.Cell(3, 0);
+        play.Shoot(170);
+        Assert.Same(held, play.Cell(3, 0));
+        Assert.Equal(2, play.Gm.gamePanel.Descendants<Brickshot.Game.Field.BRICK>().Count());
+    }
+
+    [Fact]
+    public void TheBackKeyPausesResumesAndLeavesAfterTheEnd()
+    {
+        var play = Play.Board(1, (5, 11, 1050));
+        var gm = play.Gm;
+        play.Host.PressKey(Key.Escape);
+        Assert.True(gm.isPause);
+        Assert.True(Vars.pause);
+        Assert.True(gm.pausePanel.ActiveSelf);
+        play.Host.PressKey(Key.Escape);
+        Assert.False(gm.isPause);
+
+        play.Shoot(10);
+        Assert.True(gm.gameEnd);
+        Assert.True(gm.continueTimer > 0);
+        play.Host.PressKey(Key.Escape);
+        Assert.True(gm.result_fail.ActiveSelf);
+        Assert.Equal(0, gm.continueTimer);
+        play.Seconds(1.1);
+        play.Host.PressKey(Key.Escape);
+        Assert.True(play.World.Scenes.HasPending);
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheReviewPrompt()
+    {
+        var play = new Play();
+        Vars.checkPlay = 5;
+        play.Gm.makeStage();
+        Assert.True(play.Gm.isReview);
+        Assert.Equal(1, play.Prefs.GetInt("review"));
+        play.Host.PressKey(Key.Escape);
+        Assert.False(play.Gm.isReview);
+        Assert.False(play.Gm.reviewPanel.ActiveSelf);
+        Vars.checkPlay = 10;
+        play.Gm.makeStage();
+        Assert.False(play.Gm.isReview);
+    }
+
+    [Fact]
+    public void TheAdvertButtonReplacesTheItemsForTwoTurnEnds()
+    {
+        var play = Play.Board(1, (0, 0, 1099));
+        var gm = play.Gm;
+        Assert.True(gm.addBallRewardBtn.ActiveSelf);
+        Assert.False(gm.item_powerUp.ActiveSelf);
+        play.Shoot(90);
+        Assert.False(gm.item_powerUp.ActiveSelf);
+        play.Shoot(90);
+        Assert.True(gm.item_powerUp.ActiveSelf);
+        Assert.False(gm.addBallRewardBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void AWatchedThirtyBallsAdvertAddsThirtyBallsForOneLaunch()
+    {
+        var play = Play.Board(12, (0, 0, 1099));
+        var gm = play.Gm;
+        gm.showAddBallRewardAd();
+        play.Seconds(0.6);
+        Assert.Equal(42, gm.curBallCount);
+        Assert.False(gm.isHideItem);
+        play.Shoot(90);
+        Assert.Equal(42, gm.isShotCount);
+        Assert.Equal(12, gm.curBallCount);
+        Assert.True(gm.item_powerUp.ActiveSelf);
+    }
+
+#if DEBUG
+    [Fact]
+    public void DigitNineGrantsTheRewardWithoutAnAdvert()
+    {
+        var play = new Play();
+        int coins = Vars.coin;
+        play.Host.PressKey(Key.Digit9);
+        Assert.Equal(coins + 30, Vars.coin);
+        Assert.Equal(coins + 30, play.Prefs.GetInt("coin"));
+    }
+#endif
+
+    [Fact]
+    public void AStageThatCannotBeLoadedSaysSoWithAWayBack()
+    {
+        var play = new Play();
+        play.Gm.levelLoadFailed(12);
+        Assert.True(play.Gm.loadFailedPanel.ActiveSelf);
+        Assert.Equal("Stage 12 could not be loaded", play.Gm.loadFailedTxt.Text);
+        play.Gm.home();
+        Assert.True(play.World.Scenes.HasPending);
+    }
+
+    [Fact]
+    public void ReviewYesOpensTheStorePageFromTheSettings()
+    {
+        var play = new Play();
+        Settings.Current.Set(Settings.StoreReviewUrl, "https://example.test/review");
+        play.Gm.reviewYes();
+        Assert.Contains("https://example.test/review", ((Brickshot.Engine.Platform.RecordingUrlOpener)play.World.Urls).Opened);
+    }
+
+    [Fact]
+    public void PauseIsRefusedWhileARewardedAdvertShows()
+    {
+        var play = new Play();
+        AdMobManager.Instance!.isShowReward = true;
+        play.Gm.pause();
+        Assert.False(play.Gm.isPause);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Brickshot.Engine;
+using Brickshot.Engine.Hosting;
+using Brickshot.Engine.Platform;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.App;
+using Brickshot.Game.Modes.Stage;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Sim;
+
+/// <summary>
+/// Plays the stage screen headless the way a player does: presses and releases at points on the
+/// canvas, taps on buttons, frame by frame at the screen's frame rate.
+/// </summary>
+public sealed class SimSession
+{
+    /// <summary>Longest a turn may take before the session gives up on it, in frames.</summary>
+    public const int MaxTurnFrames = 120 * 600;
+
+    private const float AimDistance = 300f;
+
+    public SimSession(GameOptions options, int seed, int stage)
+    {
+        Host = new HeadlessHost(seed);
+        Host.World.Log.Sink = (level, text) =>
+        {
+            if (level != LogLevel.Info) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");
+        };
+        Vars.ResetToDefaults();
+        Vars.selectStage = stage;
+        BrickshotApp.Start(Host.World, options);
+        Host.RunUntil(() => Game is { Started: true } && Game.scoreTxt != null, 10);
+        Host.RunFrame();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameManager Game => Vars.gameManager ?? throw new InvalidOperationException("the play screen did not start");
+
+    /// <summary>The game has a board and waits for an aim.</summary>
+    public bool CanAim => !Game.isShot && !Game.gameEnd;
+
+    /// <summary>Fires a turn at <paramref name="degrees"/> through the pointer and plays it until the
+    /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given.</summary>
+    public TurnResult Shoot(float degrees, int? undoAfterFrames = null)
+    {
+        var gm = Game;
+        var marker = gm.ballPos.LocalPosition;
+        float rad = degrees * MathF.PI / 180f;
+        var aim = new Vector2(marker.X + MathF.Cos(rad) * AimDistance, marker.Y + MathF.Sin(rad) * AimDistance);
+        var pixel = Host.CanvasToPixel(PanelToCanvas(gm, aim));
+        int brokenBefore = gm.BricksBroken;
+        var result = new TurnResult { Shot = degrees, LaunchX = marker.X };
+
+        Host.PressPixel(pixel);
+        Host.RunFrame();
+        Host.ReleasePixel(pixel);
+        Host.RunFrame();
+        double start = Host.World.Time.time;
+        int frames = 0;
+        bool undone = false;
+        if (gm.isShot)
+        {
+            while (gm.isShot && frames < MaxTurnFrames)
+            {
+                if (undoAfterFrames is int u && frames == u && !undone)
+                {
+                    Tap(gm.undoBtn);
+                    undone = true;
+                    frames++;
+                    continue;
+                }
+                Host.RunFrame();
+                frames++;
+            }
+        }
+        result.TimedOut = gm.isShot;
+        result.Fired = gm.isShotCount;
+        result.Landed = gm.removeBallCount;
+        result.Combo = gm.combo;
+        result.Broken = gm.BricksBroken - brokenBefore;
+        result.ExtraBalls = gm.addBallList.Count;
+        result.Undone = undone;
+        result.FirstLandingX = gm.ballPos.LocalPosition.X;
+        result.GameSeconds = Host.World.Time.time - start;
+        result.Frames = frames;
+        return result;
+    }
+
+    /// <summary>Presses a button where it stands on the canvas.</summary>
+    public void Tap(Button button)
+    {
+        Host.Tap(button.WorldPosition);
+    }
+
+    /// <summary>Sets the wallet, as if the player had that many coins.</summary>
+    public void SetCoins(int coins)
+    {
+        Vars.coin = coins;
+        Host.World.Prefs.SetInt("coin", coins);
+        Game.checkCoin();
+    }
+
+    /// <summary>Runs frames while something is still animating or pending on the screen.</summary>
+    public void Settle(int frames) => Host.RunFrames(frames);
+
+    private static Vector2 PanelToCanvas(TurnController gm, Vector2 panelPoint) =>
+        Vector2.Transform(panelPoint, gm.gamePanel.WorldMatrix);
+}
+
+/// <summary>What one turn did.</summary>
+public sealed class TurnResult
+{
+    public float Shot;
+    public int Fired;
+    public int Landed;
+    public float LaunchX;
+    public float FirstLandingX;
+    public double GameSeconds;
+    public int Frames;
+    public int Combo;
+    public int Broken;
+    public int ExtraBalls;
+    public bool Undone;
+    public bool TimedOut;
+}

@@ -25,7 +25,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Exit codes: 0 for a normal end, 1 when the screenshot could not be saved,
-    /// 2 for a problem with the command line, the display or the profile folder.</summary>
+    /// 2 when there is no display or no such screen.</summary>
     public int Run()
     {
         if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow() || !GameWindow.Open(options.WindowSize))
@@ -50,17 +50,8 @@ public sealed class DesktopHost
         using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
         world.TextMeasurer = fonts.Layout;
 
-        IPreferenceStore prefs;
-        var dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
-        try
-        {
-            prefs = ProfileStore.Open(dataFolder, world.Log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"brickshot: the profile folder {dataFolder} cannot be used: {e.Message}");
-            return 2;
-        }
+        // The profile store copes with a damaged file or an unusable folder itself (it warns and goes on).
+        var prefs = ProfileStore.Open(ProfileStore.ResolveDataFolder(options.DataDir), world.Log);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try

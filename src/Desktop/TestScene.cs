@@ -3,6 +3,7 @@ using Brickshot.Desktop.Rendering.Sprites;
 using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Desktop;
@@ -23,15 +24,13 @@ public static class TestScene
         scenes.Register(SpritesName, BuildGallery);
     }
 
-    private static readonly Color Muted = Color.FromBytes(170, 184, 220);
-
     private static void BuildBoard(World world)
     {
         var root = new Node("TestScene");
-        _ = new Sprite("bg", "bg", root) { Width = 720, Height = 1280 };
+        _ = new Sprite("bg", "bg", root) { Width = 720, Height = 1280, Color = Palette.Backdrop };
         var panel = new Node("gamePanel", root);
-        _ = new Sprite("frame", "frame", panel) { Width = 720, Height = 875, LocalPosition = new Vector3(0, -92.5f, 0) };
-        _ = new Sprite("danger", "danger", panel) { Width = 720, Height = 65, LocalPosition = Grid.CellCentre(5, Grid.DangerRow) with { X = 0 } };
+        _ = new Sprite("frame", "frame", panel) { Width = 720, Height = 875, LocalPosition = new Vector3(0, -92.5f, 0), Color = Palette.Field };
+        _ = new Sprite("danger", "danger", panel) { Width = 720, Height = 65, LocalPosition = Grid.CellCentre(5, Grid.DangerRow) with { X = 0 }, Color = Palette.Danger.WithAlpha(0.7f) };
 
         ColorManager.endNum = 999;
         ColorManager.makeColor();
@@ -99,11 +98,11 @@ public static class TestScene
     private static void AlignmentSamples(Node panel)
     {
         var at = new Vector3(-150, -95, 0);
-        _ = new Sprite("axis", "gauge_fill", panel) { Width = 2, Height = 170, LocalPosition = at, Color = Color.FromBytes(240, 72, 84) };
+        _ = new Sprite("axis", "gauge_fill", panel) { Width = 2, Height = 170, LocalPosition = at, Color = Palette.Danger };
         (TextAlign Align, string Text)[] samples = { (TextAlign.Left, "Left 123"), (TextAlign.Center, "Center 123"), (TextAlign.Right, "Right 123") };
         for (int i = 0; i < samples.Length; i++)
             _ = new Label($"align_{i}", samples[i].Text, 30, panel) { Align = samples[i].Align, LocalPosition = at + new Vector3(0, 55 - 55 * i, 0) };
-        _ = new Label("lines", "Two lines\nof text", 26, panel) { Bold = false, Color = Muted, LocalPosition = new Vector3(-220, -255, 0) };
+        _ = new Label("lines", "Two lines\nof text", 26, panel) { Bold = false, Color = Palette.Muted, LocalPosition = new Vector3(-220, -255, 0) };
     }
 
     private static void AimSamples(Node panel)
@@ -122,7 +121,7 @@ public static class TestScene
     private static void StageList(Node panel)
     {
         var at = new Vector3(165, -200, 0);
-        _ = new Sprite("listBack", "panel", panel) { Width = 340, Height = 260, LocalPosition = at };
+        _ = new Sprite("listBack", "panel", panel) { Width = 340, Height = 260, LocalPosition = at, Color = Palette.Card };
         var list = new ScrollList("stages", panel) { Width = 330, Height = 250, LocalPosition = at, MaxOffset = 300 };
         string[] kinds = { "stage_01", "stage_01", "stage_02", "stage_03", "stage_03" };
         for (int row = 0; row < 6; row++)
@@ -143,11 +142,11 @@ public static class TestScene
     private static void TopBar(Node root)
     {
         _ = new Sprite("title", "title", root) { Width = 380, Height = 80, LocalPosition = new Vector3(-110, 560, 0) };
-        _ = new Label("stage", "STAGE 12", 30, root) { LocalPosition = new Vector3(-330, 485, 0), Align = TextAlign.Left, Color = Muted };
+        _ = new Label("stage", "STAGE 12", 30, root) { LocalPosition = new Vector3(-330, 485, 0), Align = TextAlign.Left, Color = Palette.Muted };
         _ = new Label("score", "3,450", 44, root) { LocalPosition = new Vector3(0, 410, 0) };
         _ = new Sprite("coin", "icon_coin", root) { Width = 48, Height = 48, LocalPosition = new Vector3(200, 560, 0) };
         _ = new Label("coins", "1,250", 32, root) { LocalPosition = new Vector3(232, 560, 0), Align = TextAlign.Left };
-        _ = new Button("pause", "circle_btn", root) { Width = 76, Height = 76, LocalPosition = new Vector3(300, 470, 0), Color = Color.FromBytes(60, 76, 130) };
+        _ = new Button("pause", "circle_btn", root) { Width = 76, Height = 76, LocalPosition = new Vector3(300, 470, 0), Color = Palette.Button };
         _ = new Sprite("pauseIcon", "icon_pause", root) { Width = 48, Height = 48, LocalPosition = new Vector3(300, 472, 0) };
         _ = new Sprite("stars", "star_2", root) { Width = 150, Height = 50, LocalPosition = new Vector3(140, 480, 0) };
     }
@@ -159,24 +158,24 @@ public static class TestScene
         for (int i = 0; i < icons.Length; i++)
         {
             var at = new Vector3(-300 + 100 * i, -600, 0);
-            _ = new Button($"item_{i}", "circle_btn", root) { Width = 84, Height = 84, LocalPosition = at, Color = Color.FromBytes(66, 84, 150) };
+            _ = new Button($"item_{i}", "circle_btn", root) { Width = 84, Height = 84, LocalPosition = at, Color = Palette.Button };
             _ = new Sprite($"icon_{i}", icons[i], root) { Width = 52, Height = 52, LocalPosition = at + new Vector3(0, 2, 0) };
             _ = new Label($"count_{i}", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 20, root) { LocalPosition = at + new Vector3(30, 30, 0) };
         }
-        var play = new Button("play", "pill", root) { Width = 200, Height = 80, LocalPosition = new Vector3(255, -600, 0), Color = Color.FromBytes(255, 176, 0) };
+        var play = new Button("play", "pill", root) { Width = 200, Height = 80, LocalPosition = new Vector3(255, -600, 0), Color = Palette.Accent };
         _ = new Sprite("playIcon", "icon_play", play) { Width = 40, Height = 40, LocalPosition = new Vector3(-55, 2, 0) };
         var playText = new Label("playText", "PLAY", 34, play) { LocalPosition = new Vector3(18, 2, 0) };
         // A click shows on the button, so pointer mapping can be checked by eye.
         play.OnClick = () => playText.Text = playText.Text == "PLAY" ? "OK!" : "PLAY";
         _ = new Sprite("gaugeBack", "gauge_bg", root) { Width = 300, Height = 22, LocalPosition = new Vector3(-190, 625, 0) };
-        _ = new Sprite("gaugeFill", "gauge_fill", root) { Width = 300, Height = 22, LocalPosition = new Vector3(-190, 625, 0), FillAmount = 0.62f, Color = Color.FromBytes(90, 210, 130) };
+        _ = new Sprite("gaugeFill", "gauge_fill", root) { Width = 300, Height = 22, LocalPosition = new Vector3(-190, 625, 0), FillAmount = 0.62f, Color = Palette.Good };
     }
 
     /// <summary>Every sprite with a drawing, at its manifest shape, labelled with its name.</summary>
     private static void BuildGallery(World world)
     {
         var root = new Node("Gallery");
-        _ = new Sprite("bg", "bg", root) { Width = 720, Height = 1280 };
+        _ = new Sprite("bg", "bg", root) { Width = 720, Height = 1280, Color = Palette.Backdrop };
         var names = SpriteAtlas.Drawings.Keys.Concat(TextImages.Captions.Keys).Order(StringComparer.Ordinal).ToList();
         const int columns = 8;
         const float cellW = 90, cellH = 104;
@@ -188,9 +187,19 @@ public static class TestScene
             float fit = Math.Min(76 / size.X, 70 / size.Y);
             var tint = names[i].StartsWith("brick_", StringComparison.Ordinal) && !names[i].StartsWith("brick_item", StringComparison.Ordinal)
                 ? ColorManager.minColor[1] : Color.White;
-            if (names[i] is "pill" or "circle_btn" or "gauge_fill" or "ball" or "guide_dot" or "flyer") tint = Color.FromBytes(255, 176, 0);
+            tint = names[i] switch
+            {
+                "pill" or "circle_btn" or "gauge_fill" or "ball" or "guide_dot" or "flyer" or "star_on" => Palette.Accent,
+                "bg" => Palette.Backdrop,
+                "frame" => Palette.Field,
+                "panel" => Palette.Card,
+                "dim" => Palette.Dim,
+                "danger" => Palette.Danger,
+                "star_off" => Palette.Muted,
+                _ => tint,
+            };
             _ = new Sprite(names[i], names[i], root) { Width = size.X * fit, Height = size.Y * fit, LocalPosition = centre + new Vector3(0, 10, 0), Color = tint };
-            _ = new Label("name", names[i], 11, root) { Bold = false, Color = Muted, LocalPosition = centre + new Vector3(0, -40, 0) };
+            _ = new Label("name", names[i], 11, root) { Bold = false, Color = Palette.Muted, LocalPosition = centre + new Vector3(0, -40, 0) };
         }
     }
 }

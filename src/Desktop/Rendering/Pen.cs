@@ -23,6 +23,21 @@ public sealed class Pen
         tint = spriteTint;
     }
 
+    /// <summary>Draws what follows in its own colours, keeping only the tint's opacity: for a
+    /// highlight that must stay lighter than the tinted face beneath it. Dispose to end.</summary>
+    public OwnColoursScope OwnColours()
+    {
+        var saved = tint;
+        tint = Color.White.WithAlpha(tint.a);
+        return new OwnColoursScope(this, saved);
+    }
+
+    /// <summary>Restores the tint when a stretch of <see cref="OwnColours"/> ends.</summary>
+    public readonly ref struct OwnColoursScope(Pen pen, Color saved)
+    {
+        public void Dispose() => pen.tint = saved;
+    }
+
     private Color Tinted(Color c) => new(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
 
     /// <summary>A colour from 0..255 components and an opacity.</summary>

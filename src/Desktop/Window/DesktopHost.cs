@@ -107,7 +107,7 @@ public sealed class DesktopHost
             world.RunFrame(Raylib.GetFrameTime());
             audio?.Poll();
 
-            var backdrop = RaylibSurface.ToRaylib(Palette.Backdrop);
+            var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
             frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), backdrop);
             surface.BeginFrame();
             renderer.Draw(world, SupersampledFrame.Enlarge(viewport));

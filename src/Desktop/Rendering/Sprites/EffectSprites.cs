@@ -23,8 +23,8 @@ internal static class EffectSprites
     [Sprite("lazer")]
     public static void Beam(Pen p, float w, float h)
     {
-        p.RoundRect(0, 0, w, h, h / 2, Palette.Beam.WithAlpha(0.3f));
-        p.RoundRect(0, 0, w, h * 0.62f, h * 0.31f, Palette.Beam.WithAlpha(0.6f));
+        p.RoundRect(0, 0, w, h, h / 2, SpriteColors.Beam.WithAlpha(0.3f));
+        p.RoundRect(0, 0, w, h * 0.62f, h * 0.31f, SpriteColors.Beam.WithAlpha(0.6f));
         p.RoundRect(0, 0, w, h * 0.26f, h * 0.13f, Pen.White());
     }
 
@@ -32,9 +32,9 @@ internal static class EffectSprites
     public static void Blast(Pen p, float w, float h)
     {
         float s = Math.Min(w, h);
-        p.Glow(0, 0, s / 2, Palette.Fire.WithAlpha(0.9f), 5);
-        p.Ring(0, 0, s * 0.4f, s * 0.46f, 0, 360, Palette.Fire.WithAlpha(0.7f));
-        p.Circle(0, 0, s * 0.3f, Palette.Spark.WithAlpha(0.8f));
+        p.Glow(0, 0, s / 2, SpriteColors.Fire.WithAlpha(0.9f), 5);
+        p.Ring(0, 0, s * 0.4f, s * 0.46f, 0, 360, SpriteColors.Fire.WithAlpha(0.7f));
+        p.Circle(0, 0, s * 0.3f, SpriteColors.Spark.WithAlpha(0.8f));
         p.Circle(0, 0, s * 0.15f, Pen.White());
     }
 

@@ -77,10 +77,10 @@ internal static class IconSprites
     public static void Coin(Pen p, float w, float h)
     {
         float s = Side(w, h);
-        p.Circle(0, -s * 0.02f, s * 0.4f, Palette.GoldDark);
-        p.Circle(0, s * 0.01f, s * 0.38f, Palette.Gold);
-        p.Ring(0, s * 0.01f, s * 0.24f, s * 0.29f, 0, 360, Palette.GoldDark);
-        p.RoundRect(0, s * 0.01f, s * 0.08f, s * 0.28f, s * 0.03f, Palette.GoldDark);
+        p.Circle(0, -s * 0.02f, s * 0.4f, SpriteColors.GoldDark);
+        p.Circle(0, s * 0.01f, s * 0.38f, SpriteColors.Gold);
+        p.Ring(0, s * 0.01f, s * 0.24f, s * 0.29f, 0, 360, SpriteColors.GoldDark);
+        p.RoundRect(0, s * 0.01f, s * 0.08f, s * 0.28f, s * 0.03f, SpriteColors.GoldDark);
     }
 
     [Sprite("icon_video")]
@@ -89,7 +89,7 @@ internal static class IconSprites
         float s = Side(w, h);
         p.RoundRect(-s * 0.08f, 0, s * 0.48f, s * 0.38f, s * 0.07f, Pen.White());
         p.Triangle(new(s * 0.12f, 0), new(s * 0.36f, s * 0.17f), new(s * 0.36f, -s * 0.17f), Pen.White());
-        p.Triangle(new(-s * 0.14f, s * 0.1f), new(-s * 0.14f, -s * 0.1f), new(s * 0.02f, 0), Palette.Ink);
+        p.Triangle(new(-s * 0.14f, s * 0.1f), new(-s * 0.14f, -s * 0.1f), new(s * 0.02f, 0), SpriteColors.Ink);
     }
 
     [Sprite("icon_home")]
@@ -98,7 +98,7 @@ internal static class IconSprites
         float s = Side(w, h);
         p.RoundPolygon(stackalloc Vector2[3] { new(0, s * 0.36f), new(-s * 0.38f, s * 0.02f), new(s * 0.38f, s * 0.02f) }, s * 0.04f, Pen.White());
         p.Rect(0, -s * 0.16f, s * 0.5f, s * 0.38f, Pen.White());
-        p.RoundRect(0, -s * 0.22f, s * 0.14f, s * 0.26f, s * 0.03f, Palette.Ink);
+        p.RoundRect(0, -s * 0.22f, s * 0.14f, s * 0.26f, s * 0.03f, SpriteColors.Ink);
     }
 
     [Sprite("icon_next")]
@@ -150,7 +150,7 @@ internal static class IconSprites
         p.Polygon(stackalloc Vector2[4] { new(-s * 0.2f, s * 0.38f), new(-s * 0.06f, s * 0.38f), new(s * 0.08f, s * 0.04f), new(-s * 0.06f, s * 0.04f) }, Pen.White(0.75f));
         p.Polygon(stackalloc Vector2[4] { new(s * 0.06f, s * 0.38f), new(s * 0.2f, s * 0.38f), new(s * 0.06f, s * 0.04f), new(-s * 0.08f, s * 0.04f) }, Pen.White(0.75f));
         p.Circle(0, -s * 0.14f, s * 0.22f, Pen.White());
-        p.Star(0, -s * 0.14f, s * 0.12f, s * 0.05f, Palette.Ink);
+        p.Star(0, -s * 0.14f, s * 0.12f, s * 0.05f, SpriteColors.Ink);
     }
 
     [Sprite("icon_cloud_up")]
@@ -177,7 +177,7 @@ internal static class IconSprites
         float s = Side(w, h);
         p.Rect(0, -s * 0.12f, s * 0.52f, s * 0.36f, Pen.White());
         p.Rect(0, s * 0.1f, s * 0.62f, s * 0.12f, Pen.White());
-        p.Rect(0, -s * 0.06f, s * 0.08f, s * 0.5f, Palette.Ink);
+        p.Rect(0, -s * 0.06f, s * 0.08f, s * 0.5f, SpriteColors.Ink);
         p.Ring(-s * 0.09f, s * 0.23f, s * 0.03f, s * 0.08f, -30, 220, Pen.White());
         p.Ring(s * 0.09f, s * 0.23f, s * 0.03f, s * 0.08f, -40, 210, Pen.White());
     }
@@ -234,7 +234,7 @@ internal static class IconSprites
     /// <summary>A straight arrow from <paramref name="from"/> with its head at <paramref name="to"/>.</summary>
     private static void Arrow(Pen p, Vector2 from, Vector2 to, float s) => Arrow(p, from, to, s, Pen.White());
 
-    private static void ArrowInk(Pen p, Vector2 from, Vector2 to, float s) => Arrow(p, from, to, s, Palette.Ink);
+    private static void ArrowInk(Pen p, Vector2 from, Vector2 to, float s) => Arrow(p, from, to, s, SpriteColors.Ink);
 
     private static void Arrow(Pen p, Vector2 from, Vector2 to, float s, Color color)
     {

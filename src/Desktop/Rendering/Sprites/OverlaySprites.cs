@@ -31,8 +31,8 @@ internal static class OverlaySprites
         p.Rect(cx + s * 0.155f, cy, s * 0.07f, s * 0.12f, Pen.White());
         p.RoundRect(cx, cy - s * 0.15f, s * 0.5f, s * 0.36f, s * 0.07f, Pen.White());
         if (!keyhole) return;
-        p.Circle(cx, cy - s * 0.12f, s * 0.055f, Palette.Ink);
-        p.Triangle(new(cx, cy - s * 0.12f), new(cx - s * 0.04f, cy - s * 0.25f), new(cx + s * 0.04f, cy - s * 0.25f), Palette.Ink);
+        p.Circle(cx, cy - s * 0.12f, s * 0.055f, SpriteColors.Ink);
+        p.Triangle(new(cx, cy - s * 0.12f), new(cx - s * 0.04f, cy - s * 0.25f), new(cx + s * 0.04f, cy - s * 0.25f), SpriteColors.Ink);
     }
 
     [Sprite("brick_close")] public static void DoorClosed(Pen p, float w, float h) => Door(p, w, h, 0f);
@@ -94,7 +94,7 @@ internal static class OverlaySprites
             p.Circle(at.X, at.Y - s * 0.01f, s * 0.075f, Pen.Shade(0.45f));
             p.Circle(at.X, at.Y, s * 0.07f, FrameColour);
             var slot = new Vector2(0.7071f, 0.7071f) * (s * 0.045f);
-            p.Line(at - slot, at + slot, s * 0.022f, Palette.SteelDark, roundCaps: false);
+            p.Line(at - slot, at + slot, s * 0.022f, SpriteColors.SteelDark, roundCaps: false);
         }
     }
 }

@@ -70,7 +70,7 @@ internal static class PickupSprites
         var fuseStart = capAt + d * s * 0.08f;
         p.Polyline(stackalloc Vector2[3] { fuseStart, fuseStart + new Vector2(0.02f, 0.08f) * s, fuseStart + new Vector2(0.1f, 0.1f) * s }, s * 0.035f, Pen.White(0.9f));
         var spark = fuseStart + new Vector2(0.11f, 0.11f) * s;
-        p.Star(spark.X, spark.Y, s * 0.09f, s * 0.035f, Palette.Spark, 6);
+        p.Star(spark.X, spark.Y, s * 0.09f, s * 0.035f, SpriteColors.Spark, 6);
     }
 
     [Sprite("brick_hole")]
@@ -78,7 +78,7 @@ internal static class PickupSprites
     {
         float s = Math.Min(w, h);
         p.Glow(0, 0, s * 0.5f, Pen.Shade(0.5f), 4);
-        p.Circle(0, 0, s * 0.42f, Palette.Ink);
+        p.Circle(0, 0, s * 0.42f, SpriteColors.Ink);
         p.Ring(0, 0, s * 0.4f, s * 0.44f, 0, 360, Pen.White(0.55f));
         // Arms of a spiral, so the spin of the hole can be seen.
         for (int arm = 0; arm < 3; arm++)

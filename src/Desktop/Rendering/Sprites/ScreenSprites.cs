@@ -7,43 +7,50 @@ namespace Brickshot.Desktop.Rendering.Sprites;
 /// gauges, stars and stage buttons.</summary>
 internal static class ScreenSprites
 {
+    private static readonly Color Neutral = new(0.9f, 0.9f, 0.9f, 1);
+    private static readonly Color WallLight = Color.FromBytes(150, 170, 230, 0.75f);
+
+    /// <summary>The backdrop, in its tint: a little lighter at the top, darker at the floor.</summary>
     [Sprite("bg")]
     public static void Backdrop(Pen p, float w, float h)
     {
-        p.Rect(0, 0, w, h, Palette.Backdrop);
-        // A soft light from the top and a darker floor, in bands.
+        p.Rect(0, 0, w, h, Neutral);
         for (int i = 1; i <= 6; i++)
         {
             float band = h * 0.07f * i;
-            p.Rect(0, h / 2 - band / 2, w, band, Palette.Field.WithAlpha(0.09f));
-            p.Rect(0, -h / 2 + band / 4, w, band / 2, Palette.BackdropLow.WithAlpha(0.1f));
+            p.Rect(0, h / 2 - band / 2, w, band, Pen.White(0.05f));
+            p.Rect(0, -h / 2 + band / 4, w, band / 2, Pen.Shade(0.05f));
         }
     }
 
-    /// <summary>The play field a shade lighter than the backdrop, walled left, right and on top.</summary>
+    /// <summary>The play field in its tint, walled left, right and on top by lighter lines.</summary>
     [Sprite("frame")]
     public static void FieldFrame(Pen p, float w, float h)
     {
         float wall = 6;
-        p.Rect(0, 0, w, h, Palette.Field);
-        p.Rect(-w / 2 + wall / 2, 0, wall, h, Palette.FieldLine);
-        p.Rect(w / 2 - wall / 2, 0, wall, h, Palette.FieldLine);
-        p.Rect(0, h / 2 - wall / 2, w, wall, Palette.FieldLine);
-        p.Rect(0, -h / 2 + 1, w, 2, Palette.FieldLine.WithAlpha(0.35f));
+        p.Rect(0, 0, w, h, Pen.White());
+        using var own = p.OwnColours();
+        p.Rect(-w / 2 + wall / 2, 0, wall, h, WallLight);
+        p.Rect(w / 2 - wall / 2, 0, wall, h, WallLight);
+        p.Rect(0, h / 2 - wall / 2, w, wall, WallLight);
+        p.Rect(0, -h / 2 + 1, w, 2, WallLight.WithAlpha(0.15f));
     }
 
+    /// <summary>A rounded card in its tint, with a faint light edge and a shadow.</summary>
     [Sprite("panel")]
     public static void Card(Pen p, float w, float h)
     {
         float r = Math.Min(28, Math.Min(w, h) * 0.2f);
         float drop = Math.Min(4, h * 0.02f);
         p.RoundRect(0, -drop / 2, w, h - drop, r, Pen.Shade(0.35f));
-        p.RoundRect(0, drop / 2, w, h - drop, r, Palette.Card);
-        p.RoundRectLine(0, drop / 2, w, h - drop, r, 3, Palette.CardEdge);
+        p.RoundRect(0, drop / 2, w, h - drop, r, Pen.White());
+        using var own = p.OwnColours();
+        p.RoundRectLine(0, drop / 2, w, h - drop, r, 3, Pen.White(0.14f));
     }
 
+    /// <summary>A full-screen veil; its tint gives its colour and how much it hides.</summary>
     [Sprite("dim")]
-    public static void Dimmer(Pen p, float w, float h) => p.Rect(0, 0, w, h, Pen.Shade(0.62f));
+    public static void Dimmer(Pen p, float w, float h) => p.Rect(0, 0, w, h, Pen.White());
 
     /// <summary>A raised, fully rounded button face; the tint gives it its colour.</summary>
     [Sprite("pill")]
@@ -55,20 +62,20 @@ internal static class ScreenSprites
     [Sprite("gauge_bg")]
     public static void GaugeBack(Pen p, float w, float h)
     {
-        p.RoundRect(0, 0, w, h, h / 2, Palette.Ink.WithAlpha(0.9f));
-        p.RoundRectLine(0, 0, w, h, h / 2, Math.Max(1.5f, h * 0.1f), Palette.CardEdge);
+        p.RoundRect(0, 0, w, h, h / 2, SpriteColors.Ink.WithAlpha(0.9f));
+        p.RoundRectLine(0, 0, w, h, h / 2, Math.Max(1.5f, h * 0.1f), SpriteColors.CardEdge);
     }
 
     [Sprite("gauge_fill")]
     public static void GaugeFill(Pen p, float w, float h) => p.RoundRect(0, 0, w, h, h / 2, Pen.White());
 
-    /// <summary>The warning strip along the danger row: a red band with warning signs.</summary>
+    /// <summary>The warning strip along the danger row, in its tint: a band with warning signs.</summary>
     [Sprite("danger")]
     public static void DangerStrip(Pen p, float w, float h)
     {
-        p.Rect(0, 0, w, h, Palette.Danger.WithAlpha(0.2f));
-        p.Rect(0, h / 2 - h * 0.04f, w, h * 0.08f, Palette.Danger.WithAlpha(0.85f));
-        p.Rect(0, -h / 2 + h * 0.04f, w, h * 0.08f, Palette.Danger.WithAlpha(0.85f));
+        p.Rect(0, 0, w, h, Pen.White(0.3f));
+        p.Rect(0, h / 2 - h * 0.04f, w, h * 0.08f, Pen.White(0.9f));
+        p.Rect(0, -h / 2 + h * 0.04f, w, h * 0.08f, Pen.White(0.9f));
         int signs = Math.Max(1, (int)(w / (h * 3)));
         for (int i = 0; i < signs; i++)
         {
@@ -79,16 +86,16 @@ internal static class ScreenSprites
 
     private static void WarningSign(Pen p, float cx, float cy, float s)
     {
-        p.RoundPolygon(stackalloc Vector2[3] { new(cx, cy + s * 0.5f), new(cx - s * 0.56f, cy - s * 0.46f), new(cx + s * 0.56f, cy - s * 0.46f) }, s * 0.1f, Palette.Danger);
-        p.Line(new(cx, cy + s * 0.2f), new(cx, cy - s * 0.12f), s * 0.11f, Palette.Ink);
-        p.Circle(cx, cy - s * 0.3f, s * 0.065f, Palette.Ink);
+        p.RoundPolygon(stackalloc Vector2[3] { new(cx, cy + s * 0.5f), new(cx - s * 0.56f, cy - s * 0.46f), new(cx + s * 0.56f, cy - s * 0.46f) }, s * 0.1f, Pen.White());
+        p.Line(new(cx, cy + s * 0.2f), new(cx, cy - s * 0.12f), s * 0.11f, SpriteColors.Ink);
+        p.Circle(cx, cy - s * 0.3f, s * 0.065f, SpriteColors.Ink);
     }
 
     /// <summary>The fast-forward badge shown while the turn is sped up.</summary>
     [Sprite("speedup")]
     public static void SpeedUp(Pen p, float w, float h)
     {
-        p.RoundRect(0, 0, w, h, h / 2, Palette.Ink.WithAlpha(0.8f));
+        p.RoundRect(0, 0, w, h, h / 2, SpriteColors.Ink.WithAlpha(0.8f));
         p.RoundRectLine(0, 0, w, h, h / 2, Math.Max(2, h * 0.06f), Pen.White(0.8f));
         float s = h * 0.5f;
         for (int i = 0; i < 2; i++)
@@ -105,17 +112,17 @@ internal static class ScreenSprites
     public static void StageCurrent(Pen p, float w, float h)
     {
         float s = Math.Min(w, h);
-        p.Glow(0, 0, s * 0.5f, Palette.Gold.WithAlpha(0.6f), 5);
+        p.Glow(0, 0, s * 0.5f, SpriteColors.Gold.WithAlpha(0.6f), 5);
         StageButton(p, w, h, Color.FromBytes(120, 164, 255));
-        p.RoundRectLine(0, 0, w * 0.92f, h * 0.92f, s * 0.92f * 0.22f, s * 0.05f, Palette.Gold);
+        p.RoundRectLine(0, 0, w * 0.92f, h * 0.92f, s * 0.92f * 0.22f, s * 0.05f, SpriteColors.Gold);
     }
 
     [Sprite("stage_03")]
     public static void StageLocked(Pen p, float w, float h)
     {
-        StageButton(p, w, h, Palette.SteelDark);
+        StageButton(p, w, h, SpriteColors.SteelDark);
         float s = Math.Min(w, h);
-        p.RoundRect(w * 0.28f, h * 0.28f, s * 0.32f, s * 0.32f, s * 0.08f, Palette.Ink.WithAlpha(0.7f));
+        p.RoundRect(w * 0.28f, h * 0.28f, s * 0.32f, s * 0.32f, s * 0.08f, SpriteColors.Ink.WithAlpha(0.7f));
         OverlaySprites.Padlock(p, w * 0.28f, h * 0.28f, s * 0.3f, keyhole: false);
     }
 
@@ -129,26 +136,33 @@ internal static class ScreenSprites
     public static void ClearMark(Pen p, float w, float h)
     {
         float s = Math.Min(w, h);
-        Raised.Circle(p, s, Palette.Good);
+        Raised.Circle(p, s, SpriteColors.Good);
         IconSprites.CheckMark(p, s * 0.8f, Pen.White());
     }
 
     [Sprite("check")]
     public static void Check(Pen p, float w, float h) => IconSprites.CheckMark(p, Math.Min(w, h), Pen.White());
 
+    /// <summary>A star in its tint, with a darker rim; the rows of stars below keep their own gold.</summary>
     [Sprite("star_on")]
-    public static void StarOn(Pen p, float w, float h) => GoldStar(p, 0, 0, Math.Min(w, h));
+    public static void StarOn(Pen p, float w, float h)
+    {
+        float s = Math.Min(w, h);
+        p.Star(0, 0, s / 2, s * 0.21f, Raised.Lip);
+        p.Star(0, s * 0.02f, s * 0.42f, s * 0.17f, Pen.White());
+    }
 
+    /// <summary>A star still to earn: flat, in its tint.</summary>
     [Sprite("star_off")]
-    public static void StarOff(Pen p, float w, float h) => DimStar(p, 0, 0, Math.Min(w, h));
+    public static void StarOff(Pen p, float w, float h) => p.Star(0, 0, Math.Min(w, h) / 2, Math.Min(w, h) * 0.21f, Pen.White());
 
     private static void GoldStar(Pen p, float cx, float cy, float s)
     {
-        p.Star(cx, cy, s / 2, s * 0.21f, Palette.GoldDark);
-        p.Star(cx, cy + s * 0.02f, s * 0.42f, s * 0.17f, Palette.Gold);
+        p.Star(cx, cy, s / 2, s * 0.21f, SpriteColors.GoldDark);
+        p.Star(cx, cy + s * 0.02f, s * 0.42f, s * 0.17f, SpriteColors.Gold);
     }
 
-    private static void DimStar(Pen p, float cx, float cy, float s) => p.Star(cx, cy, s / 2, s * 0.21f, Palette.StarOff);
+    private static void DimStar(Pen p, float cx, float cy, float s) => p.Star(cx, cy, s / 2, s * 0.21f, SpriteColors.StarOff);
 
     [Sprite("star_1")] public static void OneStar(Pen p, float w, float h) => StarRow(p, w, h, 1);
     [Sprite("star_2")] public static void TwoStars(Pen p, float w, float h) => StarRow(p, w, h, 2);

@@ -16,7 +16,10 @@ public sealed class SpriteAttribute(string name) : Attribute
 
 /// <summary>
 /// The procedural sprite atlas: every sprite name the game uses mapped to the code that draws
-/// it. A name with no drawing of its own is drawn as its caption when it is a text image, as
+/// it. The tint multiplies every drawing, so faces that screens colour themselves (bricks,
+/// buttons, the backdrop, the field, cards, the dimmer, gauges, single stars) are drawn in
+/// white and greys, while pictures with colours of their own (coins, rows of stars, stage
+/// buttons, beams, blasts, locks and doors) are drawn in those. A name with no drawing of its own is drawn as its caption when it is a text image, as
 /// its base picture when it only adds a region suffix, and otherwise as a neutral rounded
 /// rectangle (logged once).
 /// </summary>

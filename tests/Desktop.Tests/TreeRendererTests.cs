@@ -87,11 +87,13 @@ public class TreeRendererTests
     {
         var tint = new Color(1, 0.5f, 0.25f, 0.5f);
         _ = new Sprite("s", "dim") { Color = tint };
+        _ = new Sprite("m", "lock") { Color = tint };
         Draw();
-        var dim = surface.Shapes.Single().Color;
-        // The dimmer is black at 62%: its colour times the tint.
-        Assert.Equal(0, dim.r);
-        Assert.Equal(0.62f * 0.5f, dim.a, 4);
+        // The dimmer is drawn in white, so it comes out in exactly its tint.
+        Assert.Equal(tint, surface.Shapes[0].Color);
+        // The lock's dark keyhole is its own ink times the tint.
+        var ink = Brickshot.Desktop.Rendering.SpriteColors.Ink;
+        Assert.Contains(surface.Shapes, s => s.Color == new Color(ink.r, ink.g * 0.5f, ink.b * 0.25f, 0.5f));
 
         var pressed = PressedButton();
         surface.Shapes.Clear();

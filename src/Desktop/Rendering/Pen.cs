@@ -40,9 +40,6 @@ public sealed class Pen
 
     private Color Tinted(Color c) => new(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);
 
-    /// <summary>A colour from 0..255 components and an opacity.</summary>
-    public static Color Rgb(int r, int g, int b, float a = 1f) => Color.FromBytes(r, g, b, a);
-
     /// <summary>White at an opacity, which the tint turns into its own colour.</summary>
     public static Color White(float a = 1f) => new(1, 1, 1, a);
 

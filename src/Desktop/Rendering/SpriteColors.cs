@@ -8,7 +8,7 @@ public static class SpriteColors
 {
     public static readonly Color Ink = Color.FromBytes(12, 16, 34);
     public static readonly Color SteelDark = Color.FromBytes(70, 80, 106);
-    public static readonly Color CardEdge = Color.FromBytes(76, 92, 150);
+    public static readonly Color GaugeEdge = Color.FromBytes(76, 92, 150);
 
     public static readonly Color Gold = Color.FromBytes(255, 200, 64);
     public static readonly Color GoldDark = Color.FromBytes(214, 142, 20);

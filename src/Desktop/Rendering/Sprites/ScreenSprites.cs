@@ -7,21 +7,11 @@ namespace Brickshot.Desktop.Rendering.Sprites;
 /// gauges, stars and stage buttons.</summary>
 internal static class ScreenSprites
 {
-    private static readonly Color Neutral = new(0.9f, 0.9f, 0.9f, 1);
     private static readonly Color WallLight = Color.FromBytes(150, 170, 230, 0.75f);
 
-    /// <summary>The backdrop, in its tint: a little lighter at the top, darker at the floor.</summary>
+    /// <summary>The backdrop: flat, in exactly its tint, so it meets the bars beside it without a seam.</summary>
     [Sprite("bg")]
-    public static void Backdrop(Pen p, float w, float h)
-    {
-        p.Rect(0, 0, w, h, Neutral);
-        for (int i = 1; i <= 6; i++)
-        {
-            float band = h * 0.07f * i;
-            p.Rect(0, h / 2 - band / 2, w, band, Pen.White(0.05f));
-            p.Rect(0, -h / 2 + band / 4, w, band / 2, Pen.Shade(0.05f));
-        }
-    }
+    public static void Backdrop(Pen p, float w, float h) => p.Rect(0, 0, w, h, Pen.White());
 
     /// <summary>The play field in its tint, walled left, right and on top by lighter lines.</summary>
     [Sprite("frame")]
@@ -63,7 +53,7 @@ internal static class ScreenSprites
     public static void GaugeBack(Pen p, float w, float h)
     {
         p.RoundRect(0, 0, w, h, h / 2, SpriteColors.Ink.WithAlpha(0.9f));
-        p.RoundRectLine(0, 0, w, h, h / 2, Math.Max(1.5f, h * 0.1f), SpriteColors.CardEdge);
+        p.RoundRectLine(0, 0, w, h, h / 2, Math.Max(1.5f, h * 0.1f), SpriteColors.GaugeEdge);
     }
 
     [Sprite("gauge_fill")]

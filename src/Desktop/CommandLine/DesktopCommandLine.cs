@@ -40,10 +40,11 @@ public static class DesktopCommandLine
         var cells = new Option<string[]>("--cell") { Description = "A cell of a custom board: column 0-10, row 0-13, cell code (repeatable).", HelpName = "X,Y,CODE" };
         var balls = new Option<int?>("--balls") { Description = "Balls per launch on a custom board.", HelpName = "N" };
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
+        var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG" };
 
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
-            screenshot, frames, dataDir, seed, country, screen, cells, balls, size,
+            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new ParsedCommandLine(result, null, result.Errors[0].Message);
@@ -63,6 +64,7 @@ public static class DesktopCommandLine
         }
         if (result.GetValue(frames) is <= 0) error ??= "--frames must be at least 1";
         if (result.GetValue(balls) is <= 0) error ??= "--balls must be at least 1";
+        if (result.GetValue(aim) is float deg && !(deg > 0 && deg < 180)) error ??= "--aim must be between 0 and 180 degrees";
         (int, int)? windowSize = null;
         if (result.GetValue(size) is { } sizeText)
         {
@@ -84,6 +86,7 @@ public static class DesktopCommandLine
             Cells = board,
             Balls = result.GetValue(balls),
             WindowSize = windowSize,
+            AimDegrees = result.GetValue(aim),
         };
         return new ParsedCommandLine(result, options, null);
     }

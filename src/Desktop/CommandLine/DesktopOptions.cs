@@ -33,6 +33,9 @@ public sealed record DesktopOptions
     /// <summary>The window's client size in pixels; about 85% of the monitor's height when none is given.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>A shot fired by itself once the play screen is ready, to see a turn in a screenshot.</summary>
+    public float? AimDegrees { get; init; }
+
     /// <summary>How many frames the run lasts: the frames asked for, or the screenshot's default.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);
 

@@ -85,6 +85,7 @@ public sealed class DesktopHost
         var input = new InputPump();
         var background = new BackgroundWatch();
         int frameRate = -1, frames = 0;
+        var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
         int? limit = options.FrameLimit;
 
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -98,6 +99,7 @@ public sealed class DesktopHost
             if (background.WentToBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);
+            scriptedAim?.Pump(world);
             if (world.TargetFrameRate != frameRate)
             {
                 frameRate = world.TargetFrameRate;

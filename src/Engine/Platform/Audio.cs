@@ -25,6 +25,9 @@ public interface IAudioVoice
     bool IsPlaying { get; }
     void Pause();
     void Resume();
+
+    /// <summary>Ends the voice for good. The output may hand the object out again for another
+    /// sound, so the caller lets go of it.</summary>
     void Stop();
 }
 
@@ -34,31 +37,41 @@ public interface IAudioOutput
     IAudioVoice Play(AudioClip clip, float volume, bool loop);
 }
 
-/// <summary>An output that plays nothing but keeps time, so the game runs the same without a device.</summary>
+/// <summary>An output that plays nothing but keeps time, so the game runs the same without a device.
+/// Stopped voices are handed out again, so playing allocates nothing once enough exist.</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
     private readonly Func<double> now;
+    private readonly Stack<Voice> stopped = new();
 
     public SilentAudioOutput(Func<double> now) => this.now = now;
 
-    public IAudioVoice Play(AudioClip clip, float volume, bool loop) => new Voice(this, clip, volume, loop);
+    public IAudioVoice Play(AudioClip clip, float volume, bool loop)
+    {
+        var voice = stopped.Count > 0 ? stopped.Pop() : new Voice(this);
+        voice.Start(clip, volume, loop);
+        return voice;
+    }
 
     private sealed class Voice : IAudioVoice
     {
         private readonly SilentAudioOutput output;
-        private readonly double length;
-        private readonly bool loop;
+        private double length;
+        private bool loop;
         private double startedAt;
         private double pausedAt = -1;
         private bool stopped;
 
-        public Voice(SilentAudioOutput output, AudioClip clip, float volume, bool loop)
+        public Voice(SilentAudioOutput output) => this.output = output;
+
+        public void Start(AudioClip clip, float volume, bool looping)
         {
-            this.output = output;
             length = clip.length;
-            this.loop = loop;
+            loop = looping;
             Volume = volume;
             startedAt = output.now();
+            pausedAt = -1;
+            stopped = false;
         }
 
         public float Volume { get; set; }
@@ -77,6 +90,11 @@ public sealed class SilentAudioOutput : IAudioOutput
             pausedAt = -1;
         }
 
-        public void Stop() => stopped = true;
+        public void Stop()
+        {
+            if (stopped) return;
+            stopped = true;
+            output.stopped.Push(this);
+        }
     }
 }

@@ -54,6 +54,14 @@ public sealed class BRICK : Node
         BrickClips.AddCellClips(brickAnim);
         triggerType = template.TriggerType;
         AddSensor(template.MakeSensor());
+        // On a triangle the number sits in the solid half, clear of the slant.
+        if (template.TriggerType is <= -2 and >= -5)
+        {
+            int orientation = -template.TriggerType - 1;
+            float dx = orientation is 1 or 2 ? 10 : -10, dy = orientation is 1 or 4 ? 10 : -10;
+            hpTxt.LocalPosition = new Vector3(dx, dy, 0);
+            hpTxt.FontSize = 24;
+        }
     }
 
     public BrickTemplate Template { get; }

@@ -23,7 +23,7 @@ public static class PlayScreenLayout
         c.bg = new Sprite("bg", "bg", canvas) { Width = 720, Height = 1280, Color = Palette.Backdrop };
 
         c.framePanel = new Node("framePanel", canvas);
-        _ = new Sprite("frame", "frame", c.framePanel) { Width = 736, Height = 1010, LocalPosition = new Vector3(0, -151, 0), Color = Palette.Field };
+        _ = new Sprite("frame", "frame", c.framePanel) { Width = 720, Height = 1010, LocalPosition = new Vector3(0, -151, 0), Color = Palette.Field };
         // The walls sit in the frame panel: same coordinates as the game panel, and a rebuilt
         // board (which empties the game panel) keeps them.
         TriggerEnter.AddWalls(c.framePanel);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Brickshot.Engine;
+using Brickshot.Engine.Input;
 using Brickshot.Game.Field;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.GameServices;
@@ -15,6 +16,13 @@ namespace Brickshot.Game.Profile;
 /// </summary>
 public sealed class LoadVars : Singleton<LoadVars>
 {
+    /// <summary>Runs <see cref="Init"/> unless this run has loaded the profile already; every
+    /// screen controller calls it when its screen is created.</summary>
+    public static void InitOnce()
+    {
+        if (Vars.screenWid == 0) Instance?.Init();
+    }
+
     /// <summary>Loads the profile into <see cref="Vars"/> and starts the services.</summary>
     public void Init()
     {
@@ -25,7 +33,9 @@ public sealed class LoadVars : Singleton<LoadVars>
         Vars.bgm = prefs.GetInt("bgm");
         Vars.snd = prefs.GetInt("snd");
         Vars.colorNum = prefs.GetInt("colorNum");
-        Vars.starArr = ReadStars(prefs.GetString("star"), Vars.maxStage, out Vars.starCount);
+        Vars.starArr = ReadStars(prefs.GetString("star"), Vars.maxStage, out Vars.starCount, out int malformed);
+        if (malformed > 0)
+            world.Log.Warning($"profile: {malformed} entries of the star list are not numbers and read as 0 stars");
         AdMobManager.Instance?.Init();
         NativeManager.Instance?.Init();
         Vars.coin = prefs.GetInt("coin");
@@ -54,29 +64,44 @@ public sealed class LoadVars : Singleton<LoadVars>
     public void saveStar(int getStar)
     {
         int index = Vars.selectStage - 1;
-        if (index >= 0 && index < Vars.starArr.Length && Vars.starArr[index] < getStar)
-        {
-            Vars.starArr[index] = getStar;
-            NativeManager.Instance?.gameSave();
-        }
+        bool improved = index >= 0 && index < Vars.starArr.Length && Vars.starArr[index] < getStar;
+        if (improved) Vars.starArr[index] = getStar;
         World!.Prefs.SetString("star", WriteStars(Vars.starArr, out Vars.starCount));
+        // The cloud copy reads the star list from the store, so it is asked for once the list is written.
+        if (improved) NativeManager.Instance?.gameSave();
         NativeManager.Instance?.sendStar(Vars.starCount);
     }
 
     /// <summary>Coins were just spent: a cloud copy is asked for.</summary>
     public void useCoin() => NativeManager.Instance?.gameSave();
 
+#if DEBUG
+    /// <summary>Development shortcut: digit 0 deletes every key of the store (<see cref="Vars"/> keeps its values).</summary>
+    protected override void Update()
+    {
+        if (!World!.Input.GetKeyDown(Key.Digit0)) return;
+        World.Prefs.DeleteAll();
+        World.Log.Info("profile: every key of the store was deleted");
+    }
+#endif
+
     /// <summary>Reads the star list: every number followed by a comma, in stage order. A piece
     /// that is not a number reads as 0; what lies after the last comma is ignored.</summary>
-    public static int[] ReadStars(string text, int stages, out int total)
+    public static int[] ReadStars(string text, int stages, out int total) => ReadStars(text, stages, out total, out _);
+
+    /// <summary>Reads the star list as <see cref="ReadStars(string, int, out int)"/> does and
+    /// counts the pieces that were not numbers.</summary>
+    public static int[] ReadStars(string text, int stages, out int total, out int malformed)
     {
         var stars = new int[stages];
         total = 0;
+        malformed = 0;
         var pieces = text.Split(',');
         int count = Math.Min(pieces.Length - 1, stages);
         for (int i = 0; i < count; i++)
         {
-            stars[i] = int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+            if (int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) stars[i] = n;
+            else malformed++;
             total += stars[i];
         }
         return stars;

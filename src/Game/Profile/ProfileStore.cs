@@ -1,15 +1,94 @@
 using Brickshot.Engine;
 using Brickshot.Engine.Platform;
+using Microsoft.Data.Sqlite;
 
 namespace Brickshot.Game.Profile;
 
 /// <summary>Opens the player's profile store in a data folder.</summary>
 public static class ProfileStore
 {
+    // Files SQLite keeps beside a database; they belong to it and move with it.
+    private static readonly string[] Companions = { "-wal", "-shm", "-journal" };
+
     /// <summary>The data folder: the one given, else the user's local application-data folder plus "brickshot".</summary>
     public static string ResolveDataFolder(string? dataDir) =>
-        dataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "brickshot");
+        string.IsNullOrWhiteSpace(dataDir)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "brickshot")
+            : Path.GetFullPath(dataDir);
 
-    /// <summary>The store in <paramref name="dataFolder"/>.</summary>
-    public static IPreferenceStore Open(string dataFolder, Log log) => new MemoryPreferenceStore();
+    /// <summary>The store in <paramref name="dataFolder"/>, which is created if need be. A damaged
+    /// or unreadable profile file is moved aside under a dated name and a fresh profile starts; a
+    /// folder that cannot hold the file gives a store in memory. Either way one warning is logged
+    /// and the game goes on.</summary>
+    public static IPreferenceStore Open(string dataFolder, Log log) => Open(dataFolder, log, DateTime.Now);
+
+    internal static IPreferenceStore Open(string dataFolder, Log log, DateTime now)
+    {
+        string path;
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            path = Path.Combine(dataFolder, SqlitePreferenceStore.FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return InMemory(log, $"the data folder {dataFolder} cannot be used ({e.Message})");
+        }
+
+        Exception damage;
+        try
+        {
+            return SqlitePreferenceStore.Open(path, log);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
+        {
+            // Another program holds the file; it is not damaged, so it is left alone.
+            return InMemory(log, $"{path} is held by another program ({e.Message})");
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            damage = e;
+        }
+
+        if (!File.Exists(path)) return InMemory(log, $"{path} cannot be created ({damage.Message})");
+        string aside;
+        try
+        {
+            aside = MoveAside(path, now);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return InMemory(log, $"{path} cannot be read ({damage.Message}) nor moved aside ({e.Message})");
+        }
+        try
+        {
+            var fresh = SqlitePreferenceStore.Open(path, log);
+            log.Warning($"profile: {path} was damaged or unreadable ({damage.Message}); it was moved to {aside} and a fresh profile starts");
+            return fresh;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return InMemory(log, $"{path} was damaged and moved to {aside}, and a fresh one cannot be made ({e.Message})");
+        }
+    }
+
+    /// <summary>Renames the file (and the journal files that belong to it) to
+    /// "profile.db.damaged-yyyyMMdd-HHmmss"; returns the new path.</summary>
+    private static string MoveAside(string path, DateTime now)
+    {
+        string stem = $"{path}.damaged-{now:yyyyMMdd-HHmmss}";
+        string target = stem;
+        for (int n = 2; File.Exists(target) || Companions.Any(c => File.Exists(target + c)); n++) target = $"{stem}-{n}";
+        // The journals go first: one left behind would be replayed into the fresh file.
+        foreach (var companion in Companions)
+            if (File.Exists(path + companion)) File.Move(path + companion, target + companion);
+        File.Move(path, target);
+        return target;
+    }
+
+    private static MemoryPreferenceStore InMemory(Log log, string reason)
+    {
+        log.Warning($"profile: {reason}; this run keeps the profile in memory only");
+        return new MemoryPreferenceStore();
+    }
 }

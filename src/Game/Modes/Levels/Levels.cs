@@ -1,4 +1,8 @@
+using System.Collections;
+using Brickshot.Engine;
+using Brickshot.Game.App;
 using Brickshot.Game.Field;
+using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Modes.Levels;
 
@@ -6,6 +10,14 @@ namespace Brickshot.Game.Modes.Levels;
 /// then tells the controller of the current screen to start a game.</summary>
 public sealed class Levels : Singleton<Levels>
 {
+    /// <summary>The objects that may hold the controller of the current screen, in the order they are told.</summary>
+    public static readonly string[] ControllerNames = { "GameManager", "OneShotManager", "ClassicManager", "MultiManager" };
+
+    /// <summary>The log line of a failed download.</summary>
+    public const string FetchFailedLine = "ERROR -----------------------------------------------------";
+
+    /// <summary>The text last read.</summary>
+    public string? data;
     /// <summary>The level's cell codes, [column 0..10, file row 0..h−1]; file row 0 is the top row.</summary>
     public int[,] cubes = new int[1, 1];
     public int w;
@@ -16,7 +28,120 @@ public sealed class Levels : Singleton<Levels>
     /// <summary>Rows held back at the start.</summary>
     public int startLine;
     public int startBall = 50;
+    /// <summary>Where test mode fetches level files: the map server's base address.</summary>
+    public string dataURL = Settings.Current.Get(Settings.MapServerUrl);
 
-    /// <summary>Loads level <paramref name="stage"/> and tells the screen's controller to start.</summary>
-    public void Load(int stage) => World?.Log.Warning($"map/{stage}: level files are not read yet");
+    /// <summary>Why the last load failed (missing, malformed, not fetched); none after a good load.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>The level number of the load in progress or last done.</summary>
+    public int LoadingStage { get; private set; }
+
+    // Each load gets a new number, so a download that arrives after a newer load is dropped.
+    private int loadNumber;
+
+    /// <summary>Loads level <paramref name="stage"/>: from the game's files, or in test mode from
+    /// the map server. The controller is told "gameInit" when the level has been read, or
+    /// "levelLoadFailed" with the level number when it could not be.</summary>
+    public void Load(int stage)
+    {
+        startLine = 0;
+        star_1 = star_2 = star_3 = 0;
+        showLine = 0;
+        cubes = new int[1, 1];
+        w = h = 0;
+        LoadingStage = stage;
+        LastError = null;
+        loadNumber++;
+        if (!Vars.isTest)
+        {
+            LoadLocal(stage);
+            return;
+        }
+        dataURL = Settings.Current.Get(Settings.MapServerUrl);
+        if (string.IsNullOrWhiteSpace(dataURL))
+        {
+            Fail(stage, $"map/{stage}: test mode needs the map server's address (setting {Settings.MapServerUrl}, or BRICKSHOT_{Settings.MapServerUrl.ToUpperInvariant()}), and none is set");
+            return;
+        }
+        StartRoutine(GetData(MapServer.AddressOf(dataURL, stage)));
+    }
+
+    /// <summary>Reads the level file "map/N" from the game's assets and parses it; the controller
+    /// has been told before this returns.</summary>
+    public void LoadLocal(int stage)
+    {
+        LoadingStage = stage;
+        string source = "map/" + NumberText.Of(stage);
+        data = Here.Assets.LoadText(source);
+        if (data == null)
+        {
+            Fail(stage, $"{source}: there is no such level file");
+            return;
+        }
+        Apply(data, source, stage);
+    }
+
+    /// <summary>Downloads the level file at <paramref name="filename"/> without holding up the
+    /// frames, then parses it on the main thread.</summary>
+    public IEnumerator GetData(string filename)
+    {
+        int stage = LoadingStage, load = loadNumber;
+        if (!MapServer.IsWebAddress(filename))
+        {
+            Log.Error(FetchFailedLine);
+            Fail(stage, $"{filename}: not a web address, nothing was fetched");
+            yield break;
+        }
+        var download = MapServer.FetchAsync(filename);
+        while (!download.IsCompleted) yield return null;
+        if (load != loadNumber) yield break;
+        if (!download.IsCompletedSuccessfully)
+        {
+            Log.Error(FetchFailedLine);
+            var reason = download.Exception?.GetBaseException().Message ?? "the download timed out";
+            Fail(stage, $"{filename}: could not be fetched ({reason})");
+            yield break;
+        }
+        data = download.Result;
+        Apply(data, filename, stage);
+    }
+
+    /// <summary>The world the loader lives in.</summary>
+    private World Here => World ?? Runtime.World;
+
+    private Log Log => Here.Log;
+
+    private void Apply(string text, string source, int stage)
+    {
+        var result = LevelParser.Parse(text);
+        if (result.Level is not { } level)
+        {
+            Fail(stage, result.Error!.Value.Describe(source));
+            return;
+        }
+        cubes = level.Cubes;
+        w = level.W;
+        h = level.H;
+        showLine = level.ShowLine;
+        startLine = level.StartLine;
+        startBall = level.StartBall;
+        star_1 = level.Star1;
+        star_2 = level.Star2;
+        star_3 = level.Star3;
+        Tell("gameInit", null);
+    }
+
+    private void Fail(int stage, string reason)
+    {
+        LastError = reason;
+        Log.Error(reason);
+        Tell("levelLoadFailed", stage);
+    }
+
+    private void Tell(string message, object? argument)
+    {
+        foreach (var name in ControllerNames)
+            Here.Find(name)?.SendMessage(message, argument);
+    }
 }

@@ -1,0 +1,106 @@
+using System.CommandLine;
+using System.Globalization;
+using Brickshot.Game.App;
+
+namespace Brickshot.Desktop.CommandLine;
+
+/// <summary>The outcome of reading the command line: options to run with, an error to report,
+/// or a request (help, version) that the parser answers itself.</summary>
+public sealed class ParsedCommandLine
+{
+    internal ParsedCommandLine(ParseResult result, DesktopOptions? options, string? error)
+    {
+        Result = result;
+        Options = options;
+        Error = error;
+    }
+
+    public ParseResult Result { get; }
+
+    public DesktopOptions? Options { get; }
+
+    /// <summary>One line that says what is wrong, or none.</summary>
+    public string? Error { get; }
+
+    /// <summary>True when the command line asked for help or the version rather than a run.</summary>
+    public bool AnswersItself => Error == null && Options == null;
+}
+
+/// <summary>The desktop game's command line.</summary>
+public static class DesktopCommandLine
+{
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit.", HelpName = "PATH" };
+        var frames = new Option<int?>("--frames") { Description = $"Frames to run before exiting (default {DesktopOptions.DefaultScreenshotFrames} with --screenshot).", HelpName = "N" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "The profile folder (default: the user's local application data plus brickshot).", HelpName = "DIR" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N" };
+        var country = new Option<string?>("--country") { Description = "Country code instead of the system's region (kr, jp, en).", HelpName = "CODE" };
+        var screen = new Option<string?>("--screen") { Description = "The screen to open first (TITLE, STAGE, GAME, CLASSIC, ONESHOT, MULTI, TEST).", HelpName = "NAME" };
+        var cells = new Option<string[]>("--cell") { Description = "A cell of a custom board: column 0-10, row 0-13, cell code (repeatable).", HelpName = "X,Y,CODE" };
+        var balls = new Option<int?>("--balls") { Description = "Balls per launch on a custom board.", HelpName = "N" };
+        var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
+        var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG" };
+
+        var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
+        {
+            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim,
+        };
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0) return new ParsedCommandLine(result, null, result.Errors[0].Message);
+        if (result.Action != null) return new ParsedCommandLine(result, null, null);
+
+        string? error = null;
+
+        var board = new List<BoardCell>();
+        foreach (var text in result.GetValue(cells) ?? Array.Empty<string>())
+        {
+            if (!BoardCell.TryParse(text, out var cell, out var reason))
+            {
+                error ??= $"--cell {reason}";
+                continue;
+            }
+            board.Add(cell);
+        }
+        if (result.GetValue(frames) is <= 0) error ??= "--frames must be at least 1";
+        if (result.GetValue(balls) is <= 0) error ??= "--balls must be at least 1";
+        if (result.GetValue(aim) is float deg && !(deg > 0 && deg < 180)) error ??= "--aim must be between 0 and 180 degrees";
+        (int, int)? windowSize = null;
+        if (result.GetValue(size) is { } sizeText)
+        {
+            if (TryParseSize(sizeText, out var parsed)) windowSize = parsed;
+            else error ??= $"--size \"{sizeText}\" is not WIDTHxHEIGHT with both from 90 to 10000";
+        }
+        if (result.GetValue(screenshot) is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            error ??= $"--screenshot \"{shot}\" must name a .png file";
+        if (error != null) return new ParsedCommandLine(result, null, error);
+
+        var options = new DesktopOptions
+        {
+            ScreenshotPath = result.GetValue(screenshot),
+            Frames = result.GetValue(frames),
+            DataDir = result.GetValue(dataDir),
+            Seed = result.GetValue(seed),
+            Country = result.GetValue(country),
+            Screen = result.GetValue(screen),
+            Cells = board,
+            Balls = result.GetValue(balls),
+            WindowSize = windowSize,
+            AimDegrees = result.GetValue(aim),
+        };
+        return new ParsedCommandLine(result, options, null);
+    }
+
+    private static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w is < 90 or > 10000 || h is < 90 or > 10000)
+            return false;
+        size = (w, h);
+        return true;
+    }
+}

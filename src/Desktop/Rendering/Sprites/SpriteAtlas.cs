@@ -1,0 +1,75 @@
+using System.Reflection;
+
+namespace Brickshot.Desktop.Rendering.Sprites;
+
+/// <summary>Draws one sprite centred on the origin in a <paramref name="width"/> by
+/// <paramref name="height"/> rectangle, in the pen's tint.</summary>
+public delegate void SpriteDrawing(Pen pen, float width, float height);
+
+/// <summary>Marks a static <see cref="SpriteDrawing"/> method as the picture of a sprite name.
+/// Adding a sprite is writing one such method.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class SpriteAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
+
+/// <summary>
+/// The procedural sprite atlas: every sprite name the game uses mapped to the code that draws
+/// it. The tint multiplies every drawing, so faces that screens colour themselves (bricks,
+/// buttons, the backdrop, the field, cards, the dimmer, gauges, single stars) are drawn in
+/// white and greys, while pictures with colours of their own (coins, rows of stars, stage
+/// buttons, beams, blasts, locks and doors) are drawn in those. A name with no drawing of its own is drawn as its caption when it is a text image, as
+/// its base picture when it only adds a region suffix, and otherwise as a neutral rounded
+/// rectangle (logged once).
+/// </summary>
+public sealed class SpriteAtlas
+{
+    private static readonly Lazy<IReadOnlyDictionary<string, SpriteDrawing>> Registered = new(Discover);
+
+    private readonly Dictionary<string, SpriteDrawing> resolved = new();
+    private readonly Action<string>? warn;
+
+    public SpriteAtlas(Action<string>? warn = null) => this.warn = warn;
+
+    /// <summary>Every name that has a drawing of its own.</summary>
+    public static IReadOnlyDictionary<string, SpriteDrawing> Drawings => Registered.Value;
+
+    public void Draw(Pen pen, string name, float width, float height) => Resolve(name)(pen, width, height);
+
+    /// <summary>The drawing a name ends up with.</summary>
+    public SpriteDrawing Resolve(string name)
+    {
+        if (resolved.TryGetValue(name, out var drawing)) return drawing;
+        drawing = Find(name);
+        resolved[name] = drawing;
+        return drawing;
+    }
+
+    private SpriteDrawing Find(string name)
+    {
+        if (Drawings.TryGetValue(name, out var own)) return own;
+        if (TextImages.CaptionFor(name) is { } caption) return (pen, w, h) => TextImages.Draw(pen, caption, w, h);
+        if (TextImages.WithoutRegion(name) is { } baseName && Drawings.TryGetValue(baseName, out var shared)) return shared;
+        warn?.Invoke($"sprite \"{name}\" has no drawing; it shows as a plain rounded rectangle");
+        return Placeholder;
+    }
+
+    /// <summary>What a sprite without a drawing looks like: a rounded rectangle in its tint.</summary>
+    public static void Placeholder(Pen pen, float w, float h) =>
+        pen.RoundRect(0, 0, w, h, Math.Min(w, h) * 0.18f, Pen.White(0.85f));
+
+    private static IReadOnlyDictionary<string, SpriteDrawing> Discover()
+    {
+        var found = new Dictionary<string, SpriteDrawing>(StringComparer.Ordinal);
+        foreach (var type in typeof(SpriteAtlas).Assembly.GetTypes())
+            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                foreach (var mark in method.GetCustomAttributes<SpriteAttribute>())
+                {
+                    if (found.ContainsKey(mark.Name))
+                        throw new InvalidOperationException($"sprite \"{mark.Name}\" is drawn twice ({type.Name}.{method.Name})");
+                    found[mark.Name] = method.CreateDelegate<SpriteDrawing>();
+                }
+        return found;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Brickshot.Desktop.Window;
+using Raylib_cs;
+
+namespace Brickshot.Desktop.Rendering;
+
+/// <summary>
+/// Draws each frame at twice the window's size and shrinks it onto the window, so every edge
+/// is smoothed whether or not the GPU offers multisampling (software GL does not).
+/// </summary>
+public sealed class SupersampledFrame : IDisposable
+{
+    public const int Scale = 2;
+
+    private const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
+
+    private RenderTexture2D target;
+    private int width, height;
+
+    /// <summary>Starts drawing into the large frame, cleared to <paramref name="clear"/>.</summary>
+    public void Begin(int windowWidth, int windowHeight, Raylib_cs.Color clear)
+    {
+        if (windowWidth != width || windowHeight != height || target.Id == 0)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            width = windowWidth;
+            height = windowHeight;
+            target = Raylib.LoadRenderTexture(Math.Max(1, width * Scale), Math.Max(1, height * Scale));
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(clear);
+        // Colours blend as usual, but the frame's own opacity stays whole, so the frame
+        // covers the window exactly instead of letting the window's clear colour through.
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>The viewport in the large frame's pixels.</summary>
+    public static Viewport Enlarge(Viewport viewport) =>
+        new(viewport.X * Scale, viewport.Y * Scale, viewport.Width * Scale, viewport.Height * Scale);
+
+    public void End()
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the large frame onto the window; call between BeginDrawing and EndDrawing.
+    /// Sampling halfway between texels averages each 2 x 2 block.</summary>
+    public void Present()
+    {
+        var texture = target.Texture;
+        // Render textures are stored bottom-up, hence the negative source height.
+        var source = new Rectangle(0, 0, texture.Width, -texture.Height);
+        var dest = new Rectangle(0, 0, width, height);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
+    }
+}

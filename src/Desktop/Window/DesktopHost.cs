@@ -1,0 +1,160 @@
+using Brickshot.Desktop.Audio;
+using Brickshot.Desktop.CommandLine;
+using Brickshot.Desktop.Rendering;
+using Brickshot.Desktop.Rendering.Sprites;
+using Brickshot.Desktop.Rendering.Text;
+using Brickshot.Engine;
+using Brickshot.Engine.Platform;
+using Brickshot.Game.App;
+using Brickshot.Game.Profile;
+using Raylib_cs;
+
+namespace Brickshot.Desktop.Window;
+
+/// <summary>Runs the game in the window: input in, one world frame, the tree drawn, until the
+/// window closes, the game quits or the frame limit is reached.</summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopOptions options;
+    private readonly TextWriter errors;
+
+    public DesktopHost(DesktopOptions options, TextWriter errors)
+    {
+        this.options = options;
+        this.errors = errors;
+    }
+
+    /// <summary>Exit codes: 0 for a normal end, 1 when the screenshot could not be saved,
+    /// 2 when there is no display or no such screen.</summary>
+    public int Run()
+    {
+        if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow() || !GameWindow.Open(options.WindowSize))
+        {
+            errors.WriteLine(DisplayCheck.NoDisplay);
+            return 2;
+        }
+        try
+        {
+            return RunOpenWindow();
+        }
+        finally
+        {
+            GameWindow.Close();
+        }
+    }
+
+    private int RunOpenWindow()
+    {
+        var world = new World(options.Seed).MakeCurrent();
+        var assets = FolderAssets.Locate();
+        using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
+        world.TextMeasurer = fonts.Layout;
+
+        // The profile store copes with a damaged file or an unusable folder itself (it warns and goes on).
+        var prefs = ProfileStore.Open(ProfileStore.ResolveDataFolder(options.DataDir), world.Log);
+
+        var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
+        try
+        {
+            world.Audio = audio;
+            var viewport = ApplyViewport(world);
+            TestScene.Register(world.Scenes);
+            var gameOptions = options.ToGameOptions(assets, prefs);
+            try
+            {
+                BrickshotApp.Start(world, gameOptions);
+            }
+            catch (ArgumentException) when (!world.Scenes.IsRegistered(gameOptions.StartScreen))
+            {
+                errors.WriteLine($"brickshot: there is no screen called \"{gameOptions.StartScreen}\"");
+                return 2;
+            }
+            return Loop(world, viewport, fonts, audio as RaylibAudioOutput);
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+        }
+    }
+
+    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio)
+    {
+        using var frame = new SupersampledFrame();
+        var surface = new RaylibSurface(fonts);
+        var renderer = new TreeRenderer(surface, new SpriteAtlas(world.Log.Warning), fonts.Layout);
+        var input = new InputPump();
+        var background = new BackgroundWatch();
+        int frameRate = -1, frames = 0;
+        var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
+        int? limit = options.FrameLimit;
+
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            var now = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (now != viewport && !now.IsEmpty)
+            {
+                viewport = ApplyViewport(world);
+                input.Invalidate();
+            }
+            if (background.WentToBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
+                AppEvents.ApplicationPaused(world);
+            input.Pump(world.Input, viewport);
+            scriptedAim?.Pump(world);
+            if (world.TargetFrameRate != frameRate)
+            {
+                frameRate = world.TargetFrameRate;
+                Raylib.SetTargetFPS(frameRate);
+            }
+
+            world.RunFrame(Raylib.GetFrameTime());
+            audio?.Poll();
+
+            var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
+            frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), backdrop);
+            surface.BeginFrame();
+            renderer.Draw(world, SupersampledFrame.Enlarge(viewport));
+            surface.EndFrame();
+            frame.End();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(backdrop);
+            frame.Present();
+            frames++;
+            bool last = limit is int n && frames >= n;
+            bool saved = !last || options.ScreenshotPath == null || SaveScreenshot(options.ScreenshotPath);
+            Raylib.EndDrawing();
+            if (last) return saved ? 0 : 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Fits the canvas into the window as it is now and tells the world the viewport's size.</summary>
+    private static Viewport ApplyViewport(World world)
+    {
+        var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (viewport.IsEmpty) return viewport;
+        world.Screen.width = viewport.Width;
+        world.Screen.height = viewport.Height;
+        return viewport;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"brickshot: cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        // What was drawn is still in the back buffer until EndDrawing swaps it.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) errors.WriteLine($"brickshot: the screenshot {path} could not be written");
+        return ok;
+    }
+}

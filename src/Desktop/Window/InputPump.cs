@@ -1,0 +1,52 @@
+using System.Numerics;
+using Brickshot.Engine.Input;
+using Raylib_cs;
+
+namespace Brickshot.Desktop.Window;
+
+/// <summary>Hands the window's mouse and keys to the world's input queue once per frame.</summary>
+public sealed class InputPump
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys = BuildKeys();
+
+    private Vector2 lastMouse = new(float.NaN, float.NaN);
+
+    public void Pump(InputState input, Viewport viewport)
+    {
+        var mouse = Raylib.GetMousePosition();
+        var at = viewport.WindowToViewport(mouse);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerDown(at);
+        if (mouse != lastMouse) input.QueuePointerMove(at);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(at);
+        lastMouse = mouse;
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.QueueWheel(wheel);
+
+        foreach (var (key, game) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key)) input.QueueKeyDown(game);
+            if (Raylib.IsKeyReleased(key)) input.QueueKeyUp(game);
+        }
+    }
+
+    /// <summary>Forgets the last pointer position, so the next frame reports it again (after a resize).</summary>
+    public void Invalidate() => lastMouse = new Vector2(float.NaN, float.NaN);
+
+    private static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var keys = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Enter, Key.Enter),
+            (KeyboardKey.KpEnter, Key.Enter),
+        };
+        for (int d = 0; d <= 9; d++)
+        {
+            keys.Add((KeyboardKey.Zero + d, Key.Digit0 + d));
+            keys.Add((KeyboardKey.Kp0 + d, Key.Digit0 + d));
+        }
+        return keys.ToArray();
+    }
+}

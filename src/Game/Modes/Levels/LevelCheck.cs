@@ -1,0 +1,84 @@
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Game.Modes.Levels;
+
+/// <summary>
+/// What a shipped level must be beyond readable: something to clear, bricks that can break,
+/// stars in rising order, fixed cells where they cannot jam the entry row, and no bounce-up
+/// in row 0.
+/// </summary>
+public static class LevelCheck
+{
+    /// <summary>The level's problems, the first ones first; empty for a good level.</summary>
+    public static IReadOnlyList<string> Problems(LevelData level)
+    {
+        var problems = new List<string>();
+        if (level.Star1 <= 0) problems.Add($"star_1 is {level.Star1}, it must be above 0");
+        if (!(level.Star1 < level.Star2 && level.Star2 < level.Star3))
+            problems.Add($"thresholds {level.Star1}, {level.Star2}, {level.Star3} do not rise");
+        int counted = 0;
+        for (int row = 0; row < level.H; row++)
+        {
+            for (int column = 0; column < LevelParser.Columns; column++)
+            {
+                int code = level.Cubes[column, row];
+                if (code == 0) continue;
+                int kind = CellCode.Kind(code);
+                string where = $"line {row + 3} code {column + 1}";
+                if (CellCode.IsCounted(kind))
+                {
+                    if (CellCode.Hp(code) >= 1) counted++;
+                    else problems.Add($"{where}: counted cell {code} has no hit points");
+                }
+                // A bounce-up next to the top wall can throw a ball out through it; every row
+                // passes row 0 that enters from above or starts at the top.
+                if (kind == CellCode.BounceUp && row <= level.StartLine)
+                    problems.Add($"{where}: bounce-up in a row that stands at the top");
+            }
+        }
+        if (counted == 0) problems.Add("no counted cell: the level can never be cleared");
+        var kinds = new int[LevelParser.Columns, level.H];
+        for (int row = 0; row < level.H; row++)
+            for (int column = 0; column < LevelParser.Columns; column++)
+                kinds[column, row] = CellCode.Kind(level.Cubes[column, row]);
+        if (JammingFixedCell(kinds, level.StartLine) is var (x, y))
+        {
+            int boardRow = y - level.StartLine;
+            string why = boardRow < 0 ? "in a held-back row"
+                : boardRow == 0 ? "in row 0, where held-back rows come in"
+                : "holds up so many cells that they would reach row 0";
+            problems.Add($"line {y + 3} code {x + 1}: fixed cell {level.Cubes[x, y]} {why}");
+        }
+        return problems;
+    }
+
+    /// <summary>
+    /// The first fixed cell (file column and row) that could jam row 0, where held-back rows come
+    /// in: one in a held-back row or in row 0 would stay there for good, and the cells above a
+    /// fixed cell pile up on it, so there must be room for all of them below row 0 (down to the
+    /// fixed cell, or between it and the next fixed cell above). Without held-back rows nothing
+    /// comes in and nothing can jam. <paramref name="kinds"/> is [column, file row].
+    /// </summary>
+    public static (int X, int Y)? JammingFixedCell(int[,] kinds, int startLine)
+    {
+        if (startLine == 0) return null;
+        for (int x = 0; x < kinds.GetLength(0); x++)
+        {
+            int lastBoardRow = -1, lastFileRow = -1;
+            for (int y = 0; y < kinds.GetLength(1); y++)
+            {
+                if (!StaysPut(kinds[x, y])) continue;
+                int boardRow = y - startLine;
+                int above = 0;
+                for (int row = lastFileRow + 1; row < y; row++)
+                    if (kinds[x, row] != 0) above++;
+                if (boardRow < 0 || above > boardRow - Math.Max(lastBoardRow, 0) - 1) return (x, y);
+                (lastBoardRow, lastFileRow) = (boardRow, y);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Fixed bricks, locks and fixed doors, whether placed closed or open, never step down.</summary>
+    public static bool StaysPut(int kind) => CellCode.IsFixed(kind) || kind == CellCode.OpenFixedDoor;
+}

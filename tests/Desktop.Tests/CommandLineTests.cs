@@ -1,0 +1,88 @@
+using Brickshot.Desktop.CommandLine;
+using Brickshot.Game.App;
+
+namespace Brickshot.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var parsed = DesktopCommandLine.Parse(new[]
+        {
+            "--screenshot", "/tmp/shot.png", "--frames", "12", "--data-dir", "/tmp/profile", "--seed", "7",
+            "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,13,11000", "--balls", "20", "--size", "540x960",
+        });
+
+        Assert.Null(parsed.Error);
+        var o = parsed.Options!;
+        Assert.Equal("/tmp/shot.png", o.ScreenshotPath);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal("/tmp/profile", o.DataDir);
+        Assert.Equal(7, o.Seed);
+        Assert.Equal("kr", o.Country);
+        Assert.Equal("TEST", o.Screen);
+        Assert.Equal(new[] { new BoardCell(0, 0, 1005), new BoardCell(10, 13, 11000) }, o.Cells);
+        Assert.Equal(20, o.Balls);
+        Assert.Equal((540, 960), o.WindowSize);
+
+        var game = o.ToGameOptions(null, null);
+        Assert.Equal("TEST", game.StartScreen);
+        Assert.Equal("kr", game.Country);
+        Assert.Equal(o.Cells, game.CustomBoard);
+        Assert.Equal(20, game.CustomBalls);
+    }
+
+    [Fact]
+    public void Nothing_given_means_the_games_defaults_and_no_frame_limit()
+    {
+        var o = DesktopCommandLine.Parse(Array.Empty<string>()).Options!;
+        var game = o.ToGameOptions(null, null);
+
+        Assert.Equal(new GameOptions().StartScreen, game.StartScreen);
+        Assert.Null(game.CustomBoard);
+        Assert.Null(o.FrameLimit);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_frame_count_waits_the_default_frames()
+    {
+        var o = DesktopCommandLine.Parse(new[] { "--screenshot", "a.png" }).Options!;
+        Assert.Equal(DesktopOptions.DefaultScreenshotFrames, o.FrameLimit);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--cell", "1,2" }, "--cell \"1,2\" is not X,Y,CODE")]
+    [InlineData(new[] { "--cell", "11,0,1005" }, "11 columns")]
+    [InlineData(new[] { "--cell", "0,14,1005" }, "14 rows")]
+    [InlineData(new[] { "--cell", "0,0,7005" }, "is not a cell code")]
+    [InlineData(new[] { "--cell", "0,0,0" }, "is not a cell code")]
+    [InlineData(new[] { "--cell" }, "--cell")]
+    [InlineData(new[] { "--frames" }, "--frames")]
+    [InlineData(new[] { "--frames", "ten" }, "ten")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
+    [InlineData(new[] { "--balls", "-3" }, "--balls must be at least 1")]
+    [InlineData(new[] { "--seed", "x" }, "x")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "must name a .png file")]
+    [InlineData(new[] { "--size", "540" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "10x10" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    public void Bad_values_give_one_clear_line(string[] args, string expected)
+    {
+        var parsed = DesktopCommandLine.Parse(args);
+
+        Assert.Null(parsed.Options);
+        Assert.NotNull(parsed.Error);
+        Assert.Contains(expected, parsed.Error);
+        Assert.DoesNotContain('\n', parsed.Error);
+    }
+
+    [Fact]
+    public void Help_is_answered_by_the_parser()
+    {
+        var parsed = DesktopCommandLine.Parse(new[] { "--help" });
+        Assert.True(parsed.AnswersItself);
+        Assert.Null(parsed.Error);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Brickshot.Desktop.Window;
+
+namespace Brickshot.Desktop.Tests;
+
+/// <summary>A test that needs a display; it skips itself where there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!DisplayCheck.HasDisplay()) Skip = "no display (set DISPLAY, or run the tests under xvfb-run)";
+    }
+}
+
+/// <summary>Runs the built game as a player would start it.</summary>
+public class WindowSmokeTests
+{
+    [DisplayFact]
+    public void The_test_screen_opens_draws_and_saves_a_screenshot()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"brickshot-smoke-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = Game.Run("--screen", "TEST", "--screenshot", shot, "--frames", "10", "--size", "540x960");
+
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+            var image = PngImage.Read(shot);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            int colours = image.Pixels.Distinct().Count();
+            Assert.True(colours > 500, $"the screenshot has only {colours} colours");
+            int mostCommon = image.Pixels.GroupBy(p => p).Max(g => g.Count());
+            Assert.True(mostCommon < image.Pixels.Length * 0.8, "the screenshot is mostly one flat colour");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":9473")]
+    public void Without_a_display_it_says_so_in_one_line_and_exits_2(string? display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var run = Game.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--screen", "TEST", "--frames", "1");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(DisplayCheck.NoDisplay, run.Errors.Trim());
+    }
+
+    [Fact]
+    public void A_bad_cell_is_reported_in_one_line_with_exit_2()
+    {
+        var run = Game.Run("--cell", "3,4");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("brickshot: --cell \"3,4\" is not X,Y,CODE", run.Errors.Trim());
+    }
+
+    /// <summary>The game built next to these tests, started with dotnet.</summary>
+    private static class Game
+    {
+        public sealed record Result(int ExitCode, string Output, string Errors);
+
+        public static Result Run(params string[] args) => Run(new Dictionary<string, string?>(), args);
+
+        public static Result Run(IDictionary<string, string?> environment, params string[] args)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(Program());
+            foreach (var a in args) start.ArgumentList.Add(a);
+            foreach (var (key, value) in environment)
+            {
+                if (value == null) start.Environment.Remove(key);
+                else start.Environment[key] = value;
+            }
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("the game did not end within two minutes");
+            }
+            return new Result(process.ExitCode, output.Result, errors.Result);
+        }
+
+        /// <summary>brickshot.dll in the Desktop project's output for the configuration these tests were built in.</summary>
+        private static string Program()
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string framework = here.Name, configuration = here.Parent!.Name;
+            for (var dir = here; dir != null; dir = dir.Parent)
+            {
+                if (!File.Exists(Path.Combine(dir.FullName, "Brickshot.slnx"))) continue;
+                var dll = Path.Combine(dir.FullName, "src", "Desktop", "bin", configuration, framework, "brickshot.dll");
+                if (File.Exists(dll)) return dll;
+                throw new FileNotFoundException($"build the game first: {dll} is missing");
+            }
+            throw new DirectoryNotFoundException("the repository root (Brickshot.slnx) was not found above " + here.FullName);
+        }
+    }
+}

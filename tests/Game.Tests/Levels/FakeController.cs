@@ -1,0 +1,15 @@
+using Brickshot.Engine;
+
+namespace Brickshot.Game.Tests.Levels;
+
+/// <summary>Stands in for a mode controller: records the loader's messages.</summary>
+public sealed class FakeController : Node
+{
+    public FakeController(string name = "GameManager") : base(name) { }
+
+    public List<string> Received { get; } = new();
+
+    public void gameInit() => Received.Add("gameInit");
+
+    public void levelLoadFailed(int stage) => Received.Add($"levelLoadFailed {stage}");
+}

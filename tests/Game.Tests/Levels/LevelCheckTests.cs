@@ -1,0 +1,46 @@
+using Brickshot.Game.Modes.Levels;
+
+namespace Brickshot.Game.Tests.Levels;
+
+public class LevelCheckTests
+{
+    private static IReadOnlyList<string> Problems(string header, string stars, params string[] rows) =>
+        LevelCheck.Problems(LevelParser.Parse(string.Join("\n", [header, stars, .. rows])).Level!);
+
+    private const string Header = "{\"w\":11,\"h\":2,\"show\":1}";
+    private const string Rising = "{\"star_1\":10,\"star_2\":20,\"star_3\":30}";
+
+    [Theory]
+    [InlineData(1, "0,0,", "1001,", "0,0,", "24005,", null)]        // one cell above a fixed cell that starts in row 2: row 1 holds it
+    [InlineData(1, "1001,", "1001,", "0,0,", "24005,", "line 6 code 1: fixed cell 24005 holds up so many cells that they would reach row 0")]
+    [InlineData(1, "0,0,", "25000,", "1001,", "1001,", "line 4 code 1: fixed cell 25000 in row 0, where held-back rows come in")]
+    [InlineData(1, "0,0,", "1001,", "25000,", "24005,", "line 5 code 1: fixed cell 25000 holds up so many cells that they would reach row 0")]
+    [InlineData(0, "1001,", "1001,", "1001,", "24005,", null)]      // nothing comes in, so nothing can jam
+    public void Cells_piled_on_a_fixed_cell_must_stay_below_row_0(int held, string a, string b, string c, string d, string? problem)
+    {
+        string header = $"{{\"w\":11,\"h\":4,\"show\":{4 - held}}}";
+        var problems = Problems(header, Rising, a, b, c, d);
+        if (problem == null) Assert.Empty(problems);
+        else Assert.Contains(problem, problems);
+    }
+
+    [Fact]
+    public void A_good_level_has_no_problems()
+    {
+        Assert.Empty(Problems("{\"w\":11,\"h\":3,\"show\":2}", Rising, "11000,1003,", "0,0,", "2001,0,24005,"));
+    }
+
+    [Theory]
+    [InlineData("{\"star_1\":10,\"star_2\":10,\"star_3\":30}", "1001,", "0,0,", "thresholds 10, 10, 30 do not rise")]
+    [InlineData("{\"star_1\":0,\"star_2\":10,\"star_3\":30}", "1001,", "0,0,", "star_1 is 0, it must be above 0")]
+    [InlineData(Rising, "1001,", "22000,", "line 4 code 1: counted cell 22000 has no hit points")]
+    [InlineData(Rising, "11000,25000,", "0,0,", "no counted cell: the level can never be cleared")]
+    [InlineData(Rising, "24005,1001,", "0,0,", "line 3 code 1: fixed cell 24005 in a held-back row")]
+    [InlineData(Rising, "1001,25000,", "0,0,", "line 3 code 2: fixed cell 25000 in a held-back row")]
+    [InlineData(Rising, "27004,1001,", "0,0,", "line 3 code 1: fixed cell 27004 in a held-back row")]
+    [InlineData(Rising, "0,0,", "14000,1001,", "line 4 code 1: bounce-up in a row that stands at the top")]
+    public void A_level_unfit_to_ship_is_told_why(string stars, string heldRow, string shownRow, string problem)
+    {
+        Assert.Contains(problem, Problems(Header, stars, heldRow, shownRow));
+    }
+}

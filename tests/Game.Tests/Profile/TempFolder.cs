@@ -1,0 +1,17 @@
+namespace Brickshot.Game.Tests.Profile;
+
+/// <summary>A fresh folder under the system's temporary folder, deleted afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "brickshot-test-" + Guid.NewGuid().ToString("N")));
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,89 @@
+using System.CommandLine;
+using System.Globalization;
+using Brickshot.Game.Modes.Levels;
+
+namespace Brickshot.Sim;
+
+/// <summary>"check": reads every level file of a folder and says which are broken and why.</summary>
+public static class CheckCommand
+{
+    public static Command Create()
+    {
+        var folder = new Argument<DirectoryInfo>("FOLDER") { Description = "the folder of level files N.txt", DefaultValueFactory = _ => new DirectoryInfo("assets/map") };
+        var command = new Command("check", "Check every level file of a folder: readable, valid kinds, at most 11 codes a row and 12 rows shown, breakable counted cells, rising thresholds.") { folder };
+        command.SetAction(result => Run(result.GetValue(folder)!));
+        return command;
+    }
+
+    private static int Run(DirectoryInfo folder)
+    {
+        if (!folder.Exists)
+        {
+            Console.Error.WriteLine($"brickshot-sim check: {folder.FullName}: no such folder");
+            return 2;
+        }
+        var files = folder.GetFiles("*.txt").OrderBy(f => LevelNumber(f) ?? int.MaxValue).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
+        var progress = new Progress(files.Count, Console.IsErrorRedirected);
+        var failures = new List<string>();
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (Problem(files[i]) is { } problem) failures.Add(problem);
+            progress.Show(i + 1);
+        }
+        progress.Done();
+        Console.WriteLine($"{files.Count} files, {files.Count - failures.Count} passed, {failures.Count} failed");
+        foreach (var failure in failures) Console.WriteLine($"  {failure}");
+        return failures.Count == 0 && files.Count > 0 ? 0 : 1;
+    }
+
+    /// <summary>The first reason a level file is not fit to ship, or none.</summary>
+    public static string? Problem(FileInfo file)
+    {
+        string source = "map/" + Path.GetFileNameWithoutExtension(file.Name);
+        if (LevelNumber(file) == null) return $"{file.Name}: not named after a level number";
+        string text;
+        try
+        {
+            text = File.ReadAllText(file.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{source}: cannot be read ({e.Message})";
+        }
+        var read = LevelParser.Parse(text);
+        if (read.Level is not { } level) return read.Error!.Value.Describe(source);
+        var problems = LevelCheck.Problems(level);
+        return problems.Count == 0 ? null : $"{source}: {problems[0]}";
+    }
+
+    private static int? LevelNumber(FileInfo file) =>
+        int.TryParse(Path.GetFileNameWithoutExtension(file.Name), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+
+    /// <summary>A bar redrawn in place on a terminal; a plain line every tenth of the way otherwise.</summary>
+    private sealed class Progress(int total, bool plain)
+    {
+        private const int Width = 30;
+        private int lastTenth = -1;
+
+        public void Show(int done)
+        {
+            if (total == 0) return;
+            int percent = done * 100 / total;
+            if (plain)
+            {
+                int tenth = percent / 10;
+                if (tenth == lastTenth) return;
+                lastTenth = tenth;
+                Console.Error.WriteLine($"checked {done} of {total} ({percent}%)");
+                return;
+            }
+            int filled = done * Width / total;
+            Console.Error.Write($"\r[{new string('#', filled)}{new string('.', Width - filled)}] {percent,3}% {done}/{total}");
+        }
+
+        public void Done()
+        {
+            if (!plain && total > 0) Console.Error.WriteLine();
+        }
+    }
+}

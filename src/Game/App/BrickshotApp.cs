@@ -14,7 +14,7 @@ public sealed class GameOptions
     public IPreferenceStore? Prefs { get; init; }
 
     /// <summary>The screen the game opens at.</summary>
-    public string StartScreen { get; init; } = Screens.Game;
+    public string StartScreen { get; init; } = Screens.Title;
 
     /// <summary>The locale's country ("kr", "jp", anything else means the base images).</summary>
     public string? Country { get; init; }
@@ -96,6 +96,8 @@ public static class Screens
     /// <summary>Every screen the game has, by name.</summary>
     internal static void RegisterAll(SceneManager scenes)
     {
+        scenes.Register(Title, Frontend.TitleScreen.Build);
+        scenes.Register(Stage, Frontend.StageSelectScreen.Build);
         scenes.Register(Game, Modes.Stage.StageScreen.Build);
     }
 }

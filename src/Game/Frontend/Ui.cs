@@ -65,6 +65,27 @@ public static class Ui
         return button;
     }
 
+    /// <summary>Opacity of a button that cannot be pressed.</summary>
+    public const float DisabledAlpha = 0.4f;
+
+    /// <summary>A sprite that shows words (its name starts with "txt_"), sized by the layout.</summary>
+    public static Sprite TextImage(Node parent, string name, string sprite, Vector2 position, Vector2 size) =>
+        new(name, sprite, parent) { LocalPosition = new Vector3(position, 0), Size = size };
+
+    /// <summary>Sets the opacity of a widget and of every widget drawn on it.</summary>
+    public static void Fade(Node node, float alpha)
+    {
+        if (node is Widget w) w.Alpha = alpha;
+        foreach (var child in node.Children) Fade(child, alpha);
+    }
+
+    /// <summary>Makes a button pressable at full opacity, or dims it and lets presses do nothing.</summary>
+    public static void SetEnabled(Button button, bool enabled)
+    {
+        button.Interactable = enabled;
+        Fade(button, enabled ? 1f : DisabledAlpha);
+    }
+
     /// <summary>A dark rounded card.</summary>
     public static Sprite Card(Node parent, string name, Vector2 position, Vector2 size) =>
         new(name, "panel", parent) { LocalPosition = new Vector3(position, 0), Size = size, Color = Palette.Card, BlocksPointer = true };

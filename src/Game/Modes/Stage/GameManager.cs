@@ -4,6 +4,7 @@ using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Services.Ads;
@@ -417,17 +418,13 @@ public sealed partial class GameManager : TurnController
     /// <summary>Swaps the text images for the region's variants in Korea and Japan.</summary>
     public void setLocal()
     {
-        var code = (NativeManager.Instance?.countryCode ?? "en").ToLowerInvariant();
-        string? region = code.Contains("kr") ? "kr" : code.Contains("jp") ? "jp" : null;
-        if (region == null) return;
+        if (Region.Current is not { } region) return;
         for (int i = 0; i < localImgs.Length; i++)
         {
-            localImgs[i].SpriteName += "_" + region;
-            localImgs[i].SetNativeSize();
+            Region.Rename(localImgs[i], localImgs[i].SpriteName + "_" + region);
             if (i <= 2) localImgs[i].LocalScale = new Vector3(1.2f, 1.2f, 1);
         }
-        rewardTxtImg.SpriteName = "watchad_" + region;
-        rewardTxtImg.SetNativeSize();
-        World!.Log.Info(region == "kr" ? "SET KR" : "SET JP");
+        Region.Rename(rewardTxtImg, "watchad_" + region);
+        Region.LogApplied(World!, region);
     }
 }

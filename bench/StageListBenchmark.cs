@@ -1,0 +1,109 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Brickshot.Engine;
+using Brickshot.Engine.Hosting;
+using Brickshot.Engine.Platform;
+using Brickshot.Game.App;
+using Brickshot.Game.Frontend;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Bench;
+
+/// <summary>
+/// The frame in which the stage-select screen opens: the title is discarded, the screen is built
+/// and its first frame builds the list of 1800 stage buttons. The baseline is the same frame
+/// opening a screen of as many bare nodes as the list has, so the ratio shows what the buttons
+/// themselves cost; the last column sets each against one frame at 120 frames per second.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(FrameShareConfig))]
+public class StageListBenchmark
+{
+    private const string BareScreen = "BARE";
+
+    private HeadlessHost host = null!;
+    private int nodesInList;
+
+    [Params("fresh", "halfway")]
+    public string Profile = "fresh";
+
+    [GlobalSetup]
+    public void CountNodes()
+    {
+        OpenTitle();
+        host.World.Scenes.Load(Screens.Stage);
+        host.RunFrame();
+        var panel = host.World.FindFirst<SelectStagePanel>()!;
+        nodesInList = panel.btns.Descendants<Node>().Count();
+    }
+
+    /// <summary>A new run at the title, with the stage-select screen about to open.</summary>
+    [IterationSetup]
+    public void OpenTitle()
+    {
+        Vars.ResetToDefaults();
+        host = new HeadlessHost(seed: 1);
+        var prefs = new MemoryPreferenceStore();
+        if (Profile == "halfway") prefs.SetString("star", string.Concat(Enumerable.Repeat("3,", 900)));
+        BrickshotApp.Configure(host.World, new GameOptions { Assets = new MemoryAssets(), Prefs = prefs });
+        host.World.Scenes.Register(BareScreen, BuildBare);
+        host.World.Scenes.LoadNow(Screens.Title);
+        host.RunFrames(2);
+    }
+
+    private void BuildBare(World world)
+    {
+        var root = new Node("bare");
+        for (int i = 0; i < nodesInList; i++) _ = new Node("node", root);
+    }
+
+    [Benchmark]
+    public void OpenStageSelect()
+    {
+        host.World.Scenes.Load(Screens.Stage);
+        host.RunFrame();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void OpenBareNodes()
+    {
+        host.World.Scenes.Load(BareScreen);
+        host.RunFrame();
+    }
+}
+
+/// <summary>Adds the share of a 120 frames-per-second frame to the summary.</summary>
+public sealed class FrameShareConfig : ManualConfig
+{
+    public FrameShareConfig() => AddColumn(new FrameShareColumn());
+}
+
+/// <summary>A benchmark's mean time divided by 8.33 ms, one frame at 120 frames per second.</summary>
+public sealed class FrameShareColumn : IColumn
+{
+    private const double FrameNanoseconds = 1e9 / 120;
+
+    public string Id => nameof(FrameShareColumn);
+    public string ColumnName => "Share of 120 fps frame";
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory => 0;
+    public bool IsNumeric => true;
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend => "Mean time divided by 8.33 ms (one frame at 120 frames per second); under 1 fits in the frame";
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
+        summary[benchmarkCase]?.ResultStatistics?.Mean is double mean
+            ? (mean / FrameNanoseconds).ToString("0.000", CultureInfo.InvariantCulture)
+            : "NA";
+
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+    public bool IsAvailable(Summary summary) => true;
+}

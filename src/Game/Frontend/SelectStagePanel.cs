@@ -1,0 +1,216 @@
+using System.Numerics;
+using Brickshot.Engine;
+using Brickshot.Engine.Input;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.App;
+using Brickshot.Game.Field;
+using Brickshot.Game.Profile;
+using Brickshot.Game.Services.Ads;
+using Brickshot.Game.Services.Audio;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Game.Frontend;
+
+/// <summary>
+/// The controller of the screen "STAGE": a scrolling grid of every stage in four columns that
+/// shows each one cleared (with its stars), current or locked, scrolls to the player's current
+/// stage and starts the chosen one; and a rewarded video that pays 30 coins.
+/// </summary>
+public sealed class SelectStagePanel : Node
+{
+    /// <summary>The name the stage buttons and the advertising facade find the screen by.</summary>
+    public const string ObjectName = "SelectStagePanel";
+
+    public const int Columns = 4;
+    public const float ColumnPitch = 160, RowPitch = 170, FirstRowY = 320;
+
+    /// <summary>How far the list travels less than its full height: what the view shows.</summary>
+    public const float ViewSpan = 1020;
+
+    /// <summary>Where the test switch scrolls to, as if this stage were the current one.</summary>
+    public const int TestCurrentStage = 1500;
+
+    /// <summary>Coins a watched video pays.</summary>
+    public const int RewardCoins = 30;
+
+    public SelectStagePanel() : base(ObjectName) { }
+
+    // ---- layout, set when the screen is built ----
+    public Sprite bg = null!;
+    /// <summary>The scrolling view; its spring moves the list to a target offset.</summary>
+    public ScrollList spring = null!;
+    /// <summary>The container of the stage buttons, inside the scrolled content.</summary>
+    public Node btns = null!;
+    /// <summary>Covers the whole list, so its height is the list's.</summary>
+    public Sprite dragBg = null!;
+    /// <summary>Makes one stage button under the given container.</summary>
+    public Func<Node, StageBtn> btnPrefab = parent => new StageBtn(parent);
+    public Sprite titleImg = null!;
+    public Label goldTxt = null!;
+    public Button rewardAdBtn = null!;
+    public Button promotionBtn = null!;
+    public Button backBtn = null!;
+
+    // ---- the list ----
+    public StageBtn[] stagebtns = Array.Empty<StageBtn>();
+
+    /// <summary>The last current stage of the list, 0 when every stage is cleared.</summary>
+    public int currentStage;
+
+    /// <summary>The offset the list was sent to when it was built.</summary>
+    public float scrollTarget;
+
+    private int shownFrom, shownTo = -1;
+
+    /// <summary>Runs when the screen is created, after its layout exists.</summary>
+    public void OnScreenCreated()
+    {
+        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
+        World!.TargetFrameRate = FrontendScreen.FrameRate;
+        bg.LocalScale = new Vector3(Vars.screenWid, 1, 1);
+    }
+
+    /// <summary>The screen's first frame: the list is built from the stars as they are now.</summary>
+    protected override void Start()
+    {
+        if (Region.Current is { } region) Region.Rename(titleImg, titleImg.SpriteName + "_" + region);
+        buildList();
+        setRewardBtn();
+    }
+
+    /// <summary>Builds one button per stage, sets each one's state and sends the list to the
+    /// row of the last current stage.</summary>
+    public void buildList()
+    {
+        if (Vars.isTest) Vars.maxStage = Vars.testStage;
+        int count = Math.Max(0, Vars.maxStage);
+        btns.DestroyChildren();
+        stagebtns = new StageBtn[count];
+        var stars = Vars.starArr ?? Array.Empty<int>();
+        var suffix = Region.Suffix(Region.Current);
+        bool behindCurrent = false;
+        currentStage = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var button = btnPrefab(btns);
+            button.Name = "STAGE " + NumberText.Of(k + 1);
+            button.stageNum = k + 1;
+            button.regionSuffix = suffix;
+            stagebtns[k] = button;
+            int s = k < stars.Length ? stars[k] : 0;
+            if (s >= 1)
+            {
+                button.stageSet(s, false, false);
+                behindCurrent = false;
+            }
+            else if (!behindCurrent)
+            {
+                button.stageSet(0, false, true);
+                behindCurrent = true;
+                currentStage = k + 1;
+            }
+            else
+            {
+                button.stageSet(0, true, false);
+                // The test switch lets every stage be played.
+                if (Vars.isTest) button.RaycastTarget = true;
+            }
+            button.LocalPosition = new Vector3(k % Columns * ColumnPitch - 240, FirstRowY - RowPitch * (k / Columns), 0);
+        }
+
+        float totalY = count / Columns * RowPitch;
+        dragBg.Height = totalY;
+        dragBg.LocalPosition = new Vector3(0, FirstRowY + RowPitch / 2 - totalY / 2, 0);
+        World!.Log.Info("totalY " + totalY);
+
+        float end = totalY - ViewSpan;
+        int c = Vars.isTest ? TestCurrentStage : currentStage;
+        scrollTarget = Math.Min(end, (c - 1) / Columns * RowPitch - (c >= 5 ? 20 : 0));
+        spring.MaxOffset = Math.Max(0, end);
+        spring.SpringTo(scrollTarget);
+        shownFrom = 0;
+        shownTo = (count + Columns - 1) / Columns - 1;
+        ShowRowsInView();
+    }
+
+    protected override void Update()
+    {
+        if (World!.Input.GetKeyDown(Key.Escape)) backMenu();
+        ShowRowsInView();
+    }
+
+    /// <summary>Only the rows in and next to the view take part in drawing and pointer tests;
+    /// the rest of the 1800 buttons wait, switched off, until the list brings them in.</summary>
+    private void ShowRowsInView()
+    {
+        int rows = (stagebtns.Length + Columns - 1) / Columns;
+        var (min, size) = spring.LocalRect;
+        float offset = spring.Offset;
+        // Row r's centre sits at FirstRowY − RowPitch·r + offset in the view's space.
+        int from = Math.Max(0, (int)MathF.Floor((FirstRowY + offset - (min.Y + size.Y) - RowPitch) / RowPitch));
+        int to = Math.Min(rows - 1, (int)MathF.Ceiling((FirstRowY + offset - min.Y + RowPitch) / RowPitch));
+        if (from == shownFrom && to == shownTo) return;
+        for (int r = Math.Min(from, shownFrom); r <= Math.Max(to, shownTo); r++)
+        {
+            bool show = r >= from && r <= to;
+            for (int k = r * Columns; k < Math.Min(stagebtns.Length, (r + 1) * Columns); k++) stagebtns[k].SetActive(show);
+        }
+        shownFrom = from;
+        shownTo = to;
+    }
+
+    // ---- leaving ----
+
+    /// <summary>Starts stage <paramref name="stageNum"/> on the play screen.</summary>
+    public void setStage(int stageNum)
+    {
+        Sfx.Bounce("snd_btn");
+        Vars.selectStage = stageNum;
+        World!.Scenes.Load(Screens.Game);
+    }
+
+    public void backMenu()
+    {
+        Sfx.Bounce("snd_btn");
+        World!.Scenes.Load(Screens.Title);
+    }
+
+    /// <summary>Opens the store page of the game we promote.</summary>
+    public void promotion()
+    {
+        Sfx.Bounce("snd_btn");
+        SettingLinks.Open(World!, Settings.PromotionUrl);
+    }
+
+    // ---- rewarded video ----
+
+    /// <summary>Shows the coins and offers the video when one can be shown.</summary>
+    public void setRewardBtn()
+    {
+        goldTxt.Text = NumberText.Of(Vars.coin);
+        SetRewardPressable(AdMobManager.Instance?.isRewardAdsReady() ?? false);
+    }
+
+    public void showRewardAd()
+    {
+        SetRewardPressable(false);
+        AdMobManager.Instance?.rewardAdsShow();
+    }
+
+    /// <summary>The video was watched to its reward.</summary>
+    public void showAdComplete()
+    {
+        Vars.coin += RewardCoins;
+        World!.Prefs.SetInt("coin", Vars.coin);
+        goldTxt.Text = NumberText.Of(Vars.coin);
+    }
+
+    /// <summary>A new video is ready.</summary>
+    public void rewardAdLoaded() => SetRewardPressable(true);
+
+    private void SetRewardPressable(bool pressable)
+    {
+        rewardAdBtn.Interactable = pressable;
+        Ui.Fade(rewardAdBtn, pressable ? 1f : 0.3f);
+    }
+}

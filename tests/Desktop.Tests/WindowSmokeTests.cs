@@ -3,12 +3,12 @@ using Brickshot.Desktop.Window;
 
 namespace Brickshot.Desktop.Tests;
 
-/// <summary>A test that needs a display; it skips itself where there is none.</summary>
+/// <summary>A test that needs a display; it skips itself where there is none to be had.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!DisplayCheck.HasDisplay()) Skip = "no display (set DISPLAY, or run the tests under xvfb-run)";
+        if (TestDisplay.Name == null) Skip = "no display (set DISPLAY, or install Xvfb)";
     }
 }
 
@@ -21,7 +21,8 @@ public class WindowSmokeTests
         var shot = Path.Combine(Path.GetTempPath(), $"brickshot-smoke-{Guid.NewGuid():N}.png");
         try
         {
-            var run = Game.Run("--screen", "TEST", "--screenshot", shot, "--frames", "10", "--size", "540x960");
+            var run = Game.Run(new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Name },
+                "--screen", "TEST", "--screenshot", shot, "--frames", "10", "--size", "540x960");
 
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
             Assert.True(File.Exists(shot), "no screenshot was written");

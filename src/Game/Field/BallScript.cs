@@ -92,6 +92,10 @@ public sealed class BallScript : Node
             velocity.X = -velocity.X;
             isSide = false;
         }
+        // The top wall turns a ball only as it enters. One turned upward again while still in the
+        // wall's reach (a bounce-up of row 0 does that) meets no new contact and would climb out of
+        // the field for good, so past the wall's face a climb is always turned down.
+        if (LocalPosition.Y > Grid.TopWall && velocity.Y > 0) velocity.Y = -velocity.Y;
         var p = LocalPosition + velocity * speed;
         LocalPosition = p;
         if (p.X < -Grid.SideWall || p.X > Grid.SideWall) isSide = true;

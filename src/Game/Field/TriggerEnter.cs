@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brickshot.Engine;
 using Brickshot.Engine.Physics;
+using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Field;
 
@@ -34,8 +35,8 @@ public sealed class TriggerEnter : Node
     /// over the height of the field, so a parked ball far to the side touches none.</summary>
     public static void AddWalls(Node gamePanel)
     {
-        _ = new TriggerEnter("wall_top", Top, new Vector3(0, 345 + 60, 0), 840, 120, gamePanel);
-        _ = new TriggerEnter("wall_left", Side, new Vector3(-360 - 60, -100, 0), 120, 1100, gamePanel);
-        _ = new TriggerEnter("wall_right", Side, new Vector3(360 + 60, -100, 0), 120, 1100, gamePanel);
+        _ = new TriggerEnter("wall_top", Top, new Vector3(0, Grid.TopWall + 60, 0), 840, 120, gamePanel);
+        _ = new TriggerEnter("wall_left", Side, new Vector3(-Grid.SideWall - 60, -100, 0), 120, 1100, gamePanel);
+        _ = new TriggerEnter("wall_right", Side, new Vector3(Grid.SideWall + 60, -100, 0), 120, 1100, gamePanel);
     }
 }

@@ -25,6 +25,8 @@ public static class Grid
     public const float ParkedY = 2000f;
     /// <summary>The side walls, for balls.</summary>
     public const float SideWall = 360f;
+    /// <summary>The face of the top wall, for balls.</summary>
+    public const float TopWall = 345f;
 
     public const float ItemShownY = -576f;
     public const float ItemHiddenY = -876f;

@@ -156,4 +156,19 @@ public class BallBounceTests
         ball.triggerTop();
         Assert.Equal(-60, ball.Heading, 2);
     }
+
+    [Fact]
+    public void ABounceUpUnderTheTopWallDoesNotSendTheBallOutThroughIt()
+    {
+        // The ball touches the top wall and turns down; still in the wall's reach it meets a
+        // bounce-up of row 0, which sends it climbing again with no new wall contact to turn it.
+        var ball = Ball(60, new Vector3(0, 336, 0));
+        ball.triggerTop();
+        ball.World!.PhysicsStep();
+        ball.bounceUP();
+        for (int i = 0; i < 10; i++) ball.World!.PhysicsStep();
+
+        Assert.True(ball.velocity.Y < 0, $"still climbing at y = {ball.LocalPosition.Y}");
+        Assert.True(ball.LocalPosition.Y < Grid.TopWall + 2 * ball.speed);
+    }
 }

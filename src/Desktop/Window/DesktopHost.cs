@@ -74,6 +74,7 @@ public sealed class DesktopHost
         finally
         {
             (audio as IDisposable)?.Dispose();
+            (prefs as IDisposable)?.Dispose();
         }
     }
 

@@ -104,9 +104,21 @@ public abstract partial class TurnController : Node
 
     protected override void Update()
     {
+        KeepBallCountInField();
         BeforePointer();
         if (!gameEnd && !isPause && !isReview) HandlePointer();
     }
+
+    /// <summary>The ball count stands right of the launch marker; near the right wall it would run
+    /// out of the field, so there it stands on the marker's left.</summary>
+    private void KeepBallCountInField()
+    {
+        bool onLeft = ballPos.LocalPosition.X > BallCountFlipX;
+        ballCountTxt.Align = onLeft ? TextAlign.Right : TextAlign.Left;
+        ballCountTxt.LocalPosition = ballCountTxt.LocalPositionWith(x: onLeft ? -BallCountGap : BallCountGap);
+    }
+
+    private const float BallCountGap = 30, BallCountFlipX = 240;
 
     /// <summary>What a mode reads each frame before the pointer: keys, countdowns.</summary>
     protected virtual void BeforePointer() { }

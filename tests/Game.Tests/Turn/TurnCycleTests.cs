@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickshot.Engine;
+using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
@@ -87,6 +88,24 @@ public class TurnCycleTests
         // Every ball went back to the pool, parked off the canvas.
         Assert.Equal(10, ObjectPool.Instance!.ballList.Count);
         Assert.All(ObjectPool.Instance.ballList, b => Assert.Equal(BallScript.ParkedX, b.LocalPosition.X));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-340)]
+    [InlineData(340)]
+    public void TheBallCountStaysInsideTheFieldWhereverTheLaunchPointIs(float launchX)
+    {
+        var play = new Play(balls: 150);
+        var gm = play.Gm;
+        gm.ballPos.LocalPosition = new Vector3(launchX, Grid.LaunchY, 0);
+        play.Host.RunFrame();
+
+        var label = gm.ballCountTxt;
+        float width = label.PreferredWidth;
+        float start = launchX + label.LocalPosition.X - (label.Align == TextAlign.Right ? width : 0);
+        Assert.InRange(start, -Grid.SideWall, Grid.SideWall - width);
+        Assert.True(start > launchX + 12 || start + width < launchX - 12, "the count covers the marker");
     }
 
     [Fact]

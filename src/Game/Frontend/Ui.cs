@@ -34,21 +34,40 @@ public static class Ui
     /// <summary>A rounded pill with an icon and a short word.</summary>
     public static Button Pill(Node parent, string name, Vector2 position, Vector2 size, string icon, string caption, Action onClick, Color? face = null)
     {
-        var button = new Button(name, "pill", parent)
+        var button = PillFace(parent, name, position, size, onClick, face);
+        bool hasIcon = icon.Length > 0, hasCaption = caption.Length > 0;
+        if (hasIcon)
+            Icon(button, "icon", icon, hasCaption ? PillIconCentre(size) : Vector2.Zero, PillIconSize(size));
+        if (hasCaption)
+            Text(button, "caption", caption, Math.Min(Body, size.Y * 0.42f), hasIcon ? PillCaptionCentre(size) : Vector2.Zero);
+        return button;
+    }
+
+    /// <summary>A pill whose words are a picture (a text image): the icon stands at the left and
+    /// the picture is centred where a caption would be.</summary>
+    public static Button Pill(Node parent, string name, Vector2 position, Vector2 size, string icon, Sprite textImage, Action onClick, Color? face = null)
+    {
+        var button = PillFace(parent, name, position, size, onClick, face);
+        Icon(button, "icon", icon, PillIconCentre(size), PillIconSize(size));
+        textImage.SetParent(button);
+        textImage.LocalPosition = new Vector3(PillCaptionCentre(size), 0);
+        return button;
+    }
+
+    private static Button PillFace(Node parent, string name, Vector2 position, Vector2 size, Action onClick, Color? face) =>
+        new(name, "pill", parent)
         {
             LocalPosition = new Vector3(position, 0),
             Size = size,
             Color = face ?? Palette.Button,
             OnClick = onClick,
         };
-        bool hasIcon = icon.Length > 0, hasCaption = caption.Length > 0;
-        float iconSize = Math.Min(size.Y * 0.55f, 52);
-        if (hasIcon)
-            Icon(button, "icon", icon, hasCaption ? new Vector2(-size.X / 2 + iconSize * 0.5f + 22, 0) : Vector2.Zero, iconSize);
-        if (hasCaption)
-            Text(button, "caption", caption, Math.Min(Body, size.Y * 0.42f), hasIcon ? new Vector2(iconSize * 0.5f + 8, 0) : Vector2.Zero);
-        return button;
-    }
+
+    private static float PillIconSize(Vector2 size) => Math.Min(size.Y * 0.55f, 52);
+
+    private static Vector2 PillIconCentre(Vector2 size) => new(-size.X / 2 + PillIconSize(size) * 0.5f + 22, 0);
+
+    private static Vector2 PillCaptionCentre(Vector2 size) => new(PillIconSize(size) * 0.5f + 8, 0);
 
     /// <summary>A round button with an icon.</summary>
     public static Button Circle(Node parent, string name, Vector2 position, float diameter, string icon, Action onClick, Color? face = null)

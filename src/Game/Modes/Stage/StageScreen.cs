@@ -102,9 +102,9 @@ public static class StageScreen
         Ui.Pill(clear, "replayBtn", new Vector2(-130, -230), new Vector2(230, 84), "icon_replay", "Replay", gm.replay);
         Ui.Pill(clear, "homeBtn", new Vector2(130, -230), new Vector2(230, 84), "icon_home", "Home", gm.goHome);
 
-        gm.rewardAdBtn = Ui.Pill(panel, "rewardAdBtn", new Vector2(0, -400), new Vector2(340, 84), "icon_video", "", gm.showRewardAd, Palette.Accent.WithAlpha(1));
-        gm.rewardTxtImg = new Sprite("rewardTxtImg", "watchad", gm.rewardAdBtn) { Width = 200, Height = 40, LocalPosition = new Vector3(26, 0, 0) };
+        gm.rewardTxtImg = new Sprite("rewardTxtImg", "watchad") { Width = 200, Height = 40 };
         gm.rewardTxtImg.SetNativeSize();
+        gm.rewardAdBtn = Ui.Pill(panel, "rewardAdBtn", new Vector2(0, -400), new Vector2(340, 84), "icon_video", gm.rewardTxtImg, gm.showRewardAd, Palette.Accent.WithAlpha(1));
         gm.rewardAdBtn.SetActive(false);
     }
 

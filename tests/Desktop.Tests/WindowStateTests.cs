@@ -1,4 +1,7 @@
 using Brickshot.Desktop.Window;
+using Brickshot.Engine.Hosting;
+using Brickshot.Engine.Input;
+using Raylib_cs;
 
 namespace Brickshot.Desktop.Tests;
 
@@ -40,5 +43,28 @@ public class WindowStateTests
         if (!OperatingSystem.IsLinux()) return;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         Assert.Equal(expected, DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name)));
+    }
+}
+
+public class KeyInputTests
+{
+    [Theory]
+    // pressed and still down: down this frame, held the next
+    [InlineData(true, true, false, true, true)]
+    // a tap between two frames, already up again: down this frame, gone the next
+    [InlineData(true, false, false, true, false)]
+    // nothing happened
+    [InlineData(false, false, false, false, false)]
+    public void A_key_press_reaches_the_game_even_when_it_ends_before_the_next_frame(
+        bool pressed, bool stillDown, bool released, bool downThisFrame, bool heldNextFrame)
+    {
+        var host = new HeadlessHost();
+        var queue = pressed ? new[] { KeyboardKey.Escape } : Array.Empty<KeyboardKey>();
+        InputPump.QueueKeys(host.World.Input, queue, _ => stillDown, _ => released);
+        host.RunFrame();
+        Assert.Equal(downThisFrame, host.World.Input.GetKeyDown(Key.Escape));
+
+        host.RunFrame();
+        Assert.Equal(heldNextFrame, host.World.Input.GetKey(Key.Escape));
     }
 }

@@ -23,10 +23,27 @@ public sealed class InputPump
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(wheel);
 
+        pressed.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)code);
+        QueueKeys(input, pressed, static k => Raylib.IsKeyDown(k), static k => Raylib.IsKeyReleased(k));
+    }
+
+    private readonly List<KeyboardKey> pressed = new();
+
+    /// <summary>
+    /// Key presses come from the window's queue of presses rather than from the key's state at
+    /// the frame's start and end: a quick tap can go down and up between two frames, and the
+    /// state alone would never show it. Such a tap reaches the game as a press and a release in
+    /// the same frame.
+    /// </summary>
+    public static void QueueKeys(InputState input, IReadOnlyList<KeyboardKey> pressedThisFrame,
+        Func<KeyboardKey, bool> isDown, Func<KeyboardKey, bool> wasReleased)
+    {
         foreach (var (key, game) in Keys)
         {
-            if (Raylib.IsKeyPressed(key)) input.QueueKeyDown(game);
-            if (Raylib.IsKeyReleased(key)) input.QueueKeyUp(game);
+            bool wentDown = pressedThisFrame.Contains(key);
+            if (wentDown) input.QueueKeyDown(game);
+            if (wasReleased(key) || (wentDown && !isDown(key))) input.QueueKeyUp(game);
         }
     }
 

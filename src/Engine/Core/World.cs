@@ -14,7 +14,17 @@ namespace Brickshot.Engine;
 /// </summary>
 public sealed class World
 {
-    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+    private static readonly ConcurrentDictionary<Type, Callbacks> CallbackCache = new();
+
+    /// <summary>The per-frame callbacks a kind of node has its own code for.</summary>
+    [Flags]
+    private enum Callbacks
+    {
+        None = 0,
+        Update = 1,
+        FixedUpdate = 2,
+        Start = 4,
+    }
 
     private readonly List<Node> roots = new();
     private readonly List<Node> updaters = new();
@@ -161,17 +171,25 @@ public sealed class World
     internal void Register(Node node)
     {
         roots.Add(node);
-        var type = node.GetType();
-        if (Overrides(type, nameof(Node.Update))) updaters.Add(node);
-        if (Overrides(type, nameof(Node.FixedUpdate))) fixedUpdaters.Add(node);
-        if (Overrides(type, nameof(Node.Start))) unstarted.Add(node);
+        var callbacks = CallbackCache.GetOrAdd(node.GetType(), static type => CallbacksOf(type));
+        if ((callbacks & Callbacks.Update) != 0) updaters.Add(node);
+        if ((callbacks & Callbacks.FixedUpdate) != 0) fixedUpdaters.Add(node);
+        if ((callbacks & Callbacks.Start) != 0) unstarted.Add(node);
         else node.Started = true;
     }
 
+    private static Callbacks CallbacksOf(Type type)
+    {
+        var callbacks = Callbacks.None;
+        if (Overrides(type, nameof(Node.Update))) callbacks |= Callbacks.Update;
+        if (Overrides(type, nameof(Node.FixedUpdate))) callbacks |= Callbacks.FixedUpdate;
+        if (Overrides(type, nameof(Node.Start))) callbacks |= Callbacks.Start;
+        return callbacks;
+    }
+
     private static bool Overrides(Type type, string method) =>
-        OverrideCache.GetOrAdd((type, method), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
-                ?.DeclaringType != typeof(Node));
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
+            ?.DeclaringType != typeof(Node);
 
     internal void AddRoot(Node node) => roots.Add(node);
 

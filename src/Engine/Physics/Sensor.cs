@@ -74,17 +74,23 @@ public abstract class Sensor
 /// <summary>A circle; the balls' sensors are probes.</summary>
 public sealed class CircleSensor : Sensor
 {
-    private Sensor?[] overlaps = new Sensor?[4];
-    private int[] overlapEpochs = new int[4];
+    private Overlap[] overlaps = new Overlap[4];
     private int overlapCount;
-    private Sensor?[] next = new Sensor?[4];
-    private int[] nextEpochs = new int[4];
+    private Overlap[] next = new Overlap[4];
     private int nextCount;
 
     public CircleSensor(float radius, bool isProbe = false)
     {
         Radius = radius;
         IsProbe = isProbe;
+    }
+
+    /// <summary>A sensor the probe overlapped, and its epoch then: a sensor switched off since
+    /// has a new epoch, so the overlap no longer counts.</summary>
+    private struct Overlap
+    {
+        public Sensor? Other;
+        public int Epoch;
     }
 
     public float Radius { get; set; }
@@ -109,14 +115,14 @@ public sealed class CircleSensor : Sensor
 
     internal void ClearOverlaps()
     {
-        for (int i = 0; i < overlapCount; i++) overlaps[i] = null;
+        Array.Clear(overlaps, 0, overlapCount);
         overlapCount = 0;
     }
 
     internal bool WasOverlapping(Sensor other)
     {
         for (int i = 0; i < overlapCount; i++)
-            if (overlaps[i] == other && overlapEpochs[i] == other.Epoch) return true;
+            if (overlaps[i].Other == other && overlaps[i].Epoch == other.Epoch) return true;
         return false;
     }
 
@@ -124,20 +130,14 @@ public sealed class CircleSensor : Sensor
 
     internal void Keep(Sensor other)
     {
-        if (nextCount == next.Length)
-        {
-            Array.Resize(ref next, next.Length * 2);
-            Array.Resize(ref nextEpochs, nextEpochs.Length * 2);
-        }
-        next[nextCount] = other;
-        nextEpochs[nextCount++] = other.Epoch;
+        if (nextCount == next.Length) Array.Resize(ref next, next.Length * 2);
+        next[nextCount++] = new Overlap { Other = other, Epoch = other.Epoch };
     }
 
     internal void EndStep()
     {
         (overlaps, next) = (next, overlaps);
-        (overlapEpochs, nextEpochs) = (nextEpochs, overlapEpochs);
-        for (int i = 0; i < overlapCount; i++) next[i] = null;
+        Array.Clear(next, 0, overlapCount);
         overlapCount = nextCount;
         nextCount = 0;
     }
@@ -204,7 +204,7 @@ public sealed class PolygonSensor : Sensor
         for (int i = 0; i < points.Length; i++)
         {
             var a = points[i];
-            var b = points[(i + 1) % points.Length];
+            var b = points[i + 1 == points.Length ? 0 : i + 1];
             if (DistanceSquaredToSegment(local, a, b) < r2) return true;
         }
         return false;
@@ -216,7 +216,7 @@ public sealed class PolygonSensor : Sensor
         for (int i = 0; i < points.Length; i++)
         {
             var a = points[i];
-            var b = points[(i + 1) % points.Length];
+            var b = points[i + 1 == points.Length ? 0 : i + 1];
             float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
             int s = cross > 0 ? 1 : cross < 0 ? -1 : 0;
             if (s == 0) continue;

@@ -165,6 +165,13 @@ public sealed class BoxSensor : Sensor
     internal override bool OverlapsCircle(Vector2 c, float r)
     {
         GetBounds(out var min, out var max);
+        return Overlaps(min, max, c, r);
+    }
+
+    /// <summary>Whether a circle at <paramref name="c"/> with radius <paramref name="r"/> overlaps
+    /// the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    internal static bool Overlaps(Vector2 min, Vector2 max, Vector2 c, float r)
+    {
         float dx = Math.Max(min.X - c.X, Math.Max(0, c.X - max.X));
         float dy = Math.Max(min.Y - c.Y, Math.Max(0, c.Y - max.Y));
         return dx * dx + dy * dy < r * r;

@@ -234,7 +234,7 @@ public sealed class SensorWorld
                     // slack leaves every near case to the exact test.
                     if (shape.Max.X < near.X || shape.Min.X > far.X || shape.Max.Y < near.Y || shape.Min.Y > far.Y) continue;
                     if (shape.Owner == owner) continue;
-                    if (shape.IsBox ? !BoxOverlaps(shape.Min, shape.Max, centre, radius) : !shape.Sensor.OverlapsCircle(centre, radius)) continue;
+                    if (shape.IsBox ? !BoxSensor.Overlaps(shape.Min, shape.Max, centre, radius) : !shape.Sensor.OverlapsCircle(centre, radius)) continue;
                     var other = shape.Sensor;
                     bool isNew = !probe.WasOverlapping(other);
                     probe.Keep(other);
@@ -249,13 +249,6 @@ public sealed class SensorWorld
                     };
                 }
             }
-    }
-
-    private static bool BoxOverlaps(Vector2 min, Vector2 max, Vector2 c, float r)
-    {
-        float dx = Math.Max(min.X - c.X, Math.Max(0, c.X - max.X));
-        float dy = Math.Max(min.Y - c.Y, Math.Max(0, c.Y - max.Y));
-        return dx * dx + dy * dy < r * r;
     }
 
     /// <summary>Orders a probe's new contacts, a handful at most, by their owners' order.</summary>

@@ -15,8 +15,9 @@ public abstract class Sensor
     /// <summary>Offset of the shape from the owner's local position.</summary>
     public Vector2 Offset { get; set; }
 
-    /// <summary>Bumped whenever the sensor stops taking part, so old overlaps with it are forgotten.</summary>
-    internal int Epoch { get; private set; }
+    /// <summary>Who the sensor is to the probes that overlap it: a number its world hands out
+    /// afresh whenever the sensor stops taking part, so old overlaps with it are forgotten.</summary>
+    internal long Identity { get; private set; }
 
     internal SensorWorld? Home { get; private set; }
 
@@ -48,7 +49,9 @@ public abstract class Sensor
     {
         Owner = owner;
         Home = owner.World?.Sensors;
-        Home?.Add(this);
+        if (Home == null) return;
+        Identity = Home.NewIdentity();
+        Home.Add(this);
     }
 
     internal void Detach()
@@ -60,7 +63,7 @@ public abstract class Sensor
 
     internal void Forget()
     {
-        Epoch++;
+        if (Home != null) Identity = Home.NewIdentity();
         if (this is CircleSensor { IsProbe: true } probe) probe.ClearOverlaps();
     }
 
@@ -74,23 +77,15 @@ public abstract class Sensor
 /// <summary>A circle; the balls' sensors are probes.</summary>
 public sealed class CircleSensor : Sensor
 {
-    private Overlap[] overlaps = new Overlap[4];
+    private long[] overlaps = new long[4];
     private int overlapCount;
-    private Overlap[] next = new Overlap[4];
+    private long[] next = new long[4];
     private int nextCount;
 
     public CircleSensor(float radius, bool isProbe = false)
     {
         Radius = radius;
         IsProbe = isProbe;
-    }
-
-    /// <summary>A sensor the probe overlapped, and its epoch then: a sensor switched off since
-    /// has a new epoch, so the overlap no longer counts.</summary>
-    private struct Overlap
-    {
-        public Sensor? Other;
-        public int Epoch;
     }
 
     public float Radius { get; set; }
@@ -113,16 +108,13 @@ public sealed class CircleSensor : Sensor
         return Vector2.DistanceSquared(c, Centre) < d * d;
     }
 
-    internal void ClearOverlaps()
-    {
-        Array.Clear(overlaps, 0, overlapCount);
-        overlapCount = 0;
-    }
+    internal void ClearOverlaps() => overlapCount = 0;
 
     internal bool WasOverlapping(Sensor other)
     {
+        long identity = other.Identity;
         for (int i = 0; i < overlapCount; i++)
-            if (overlaps[i].Other == other && overlaps[i].Epoch == other.Epoch) return true;
+            if (overlaps[i] == identity) return true;
         return false;
     }
 
@@ -131,13 +123,12 @@ public sealed class CircleSensor : Sensor
     internal void Keep(Sensor other)
     {
         if (nextCount == next.Length) Array.Resize(ref next, next.Length * 2);
-        next[nextCount++] = new Overlap { Other = other, Epoch = other.Epoch };
+        next[nextCount++] = other.Identity;
     }
 
     internal void EndStep()
     {
         (overlaps, next) = (next, overlaps);
-        Array.Clear(next, 0, overlapCount);
         overlapCount = nextCount;
         nextCount = 0;
     }

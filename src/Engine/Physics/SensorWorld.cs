@@ -25,6 +25,7 @@ public sealed class SensorWorld
     private int[] cellItems = new int[64];
     private Contact[] contacts = new Contact[64];
     private int contactCount;
+    private long lastIdentity;
     private Vector2 gridMin;
     private int cols, rows;
     private float cell = CellSize;
@@ -57,6 +58,9 @@ public sealed class SensorWorld
         public readonly int CompareTo(Contact other) =>
             Key != other.Key ? Key.CompareTo(other.Key) : Sequence.CompareTo(other.Sequence);
     }
+
+    /// <summary>A number no sensor of this world has had before.</summary>
+    internal long NewIdentity() => ++lastIdentity;
 
     internal void Add(Sensor s)
     {

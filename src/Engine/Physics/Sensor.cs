@@ -15,8 +15,9 @@ public abstract class Sensor
     /// <summary>Offset of the shape from the owner's local position.</summary>
     public Vector2 Offset { get; set; }
 
-    /// <summary>Bumped whenever the sensor stops taking part, so old overlaps with it are forgotten.</summary>
-    internal int Epoch { get; private set; }
+    /// <summary>Who the sensor is to the probes that overlap it: a number its world hands out
+    /// afresh whenever the sensor stops taking part, so old overlaps with it are forgotten.</summary>
+    internal long Identity { get; private set; }
 
     internal SensorWorld? Home { get; private set; }
 
@@ -48,7 +49,9 @@ public abstract class Sensor
     {
         Owner = owner;
         Home = owner.World?.Sensors;
-        Home?.Add(this);
+        if (Home == null) return;
+        Identity = Home.NewIdentity();
+        Home.Add(this);
     }
 
     internal void Detach()
@@ -60,7 +63,7 @@ public abstract class Sensor
 
     internal void Forget()
     {
-        Epoch++;
+        if (Home != null) Identity = Home.NewIdentity();
         if (this is CircleSensor { IsProbe: true } probe) probe.ClearOverlaps();
     }
 
@@ -74,11 +77,9 @@ public abstract class Sensor
 /// <summary>A circle; the balls' sensors are probes.</summary>
 public sealed class CircleSensor : Sensor
 {
-    private Sensor?[] overlaps = new Sensor?[4];
-    private int[] overlapEpochs = new int[4];
+    private long[] overlaps = new long[4];
     private int overlapCount;
-    private Sensor?[] next = new Sensor?[4];
-    private int[] nextEpochs = new int[4];
+    private long[] next = new long[4];
     private int nextCount;
 
     public CircleSensor(float radius, bool isProbe = false)
@@ -107,16 +108,13 @@ public sealed class CircleSensor : Sensor
         return Vector2.DistanceSquared(c, Centre) < d * d;
     }
 
-    internal void ClearOverlaps()
-    {
-        for (int i = 0; i < overlapCount; i++) overlaps[i] = null;
-        overlapCount = 0;
-    }
+    internal void ClearOverlaps() => overlapCount = 0;
 
     internal bool WasOverlapping(Sensor other)
     {
+        long identity = other.Identity;
         for (int i = 0; i < overlapCount; i++)
-            if (overlaps[i] == other && overlapEpochs[i] == other.Epoch) return true;
+            if (overlaps[i] == identity) return true;
         return false;
     }
 
@@ -124,20 +122,13 @@ public sealed class CircleSensor : Sensor
 
     internal void Keep(Sensor other)
     {
-        if (nextCount == next.Length)
-        {
-            Array.Resize(ref next, next.Length * 2);
-            Array.Resize(ref nextEpochs, nextEpochs.Length * 2);
-        }
-        next[nextCount] = other;
-        nextEpochs[nextCount++] = other.Epoch;
+        if (nextCount == next.Length) Array.Resize(ref next, next.Length * 2);
+        next[nextCount++] = other.Identity;
     }
 
     internal void EndStep()
     {
         (overlaps, next) = (next, overlaps);
-        (overlapEpochs, nextEpochs) = (nextEpochs, overlapEpochs);
-        for (int i = 0; i < overlapCount; i++) next[i] = null;
         overlapCount = nextCount;
         nextCount = 0;
     }
@@ -165,6 +156,13 @@ public sealed class BoxSensor : Sensor
     internal override bool OverlapsCircle(Vector2 c, float r)
     {
         GetBounds(out var min, out var max);
+        return Overlaps(min, max, c, r);
+    }
+
+    /// <summary>Whether a circle at <paramref name="c"/> with radius <paramref name="r"/> overlaps
+    /// the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    internal static bool Overlaps(Vector2 min, Vector2 max, Vector2 c, float r)
+    {
         float dx = Math.Max(min.X - c.X, Math.Max(0, c.X - max.X));
         float dy = Math.Max(min.Y - c.Y, Math.Max(0, c.Y - max.Y));
         return dx * dx + dy * dy < r * r;
@@ -204,7 +202,7 @@ public sealed class PolygonSensor : Sensor
         for (int i = 0; i < points.Length; i++)
         {
             var a = points[i];
-            var b = points[(i + 1) % points.Length];
+            var b = points[i + 1 == points.Length ? 0 : i + 1];
             if (DistanceSquaredToSegment(local, a, b) < r2) return true;
         }
         return false;
@@ -216,7 +214,7 @@ public sealed class PolygonSensor : Sensor
         for (int i = 0; i < points.Length; i++)
         {
             var a = points[i];
-            var b = points[(i + 1) % points.Length];
+            var b = points[i + 1 == points.Length ? 0 : i + 1];
             float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
             int s = cross > 0 ? 1 : cross < 0 ? -1 : 0;
             if (s == 0) continue;

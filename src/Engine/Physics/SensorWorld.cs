@@ -17,11 +17,7 @@ public sealed class SensorWorld
     private readonly List<Sensor> others = new();
     private readonly Log log;
 
-    private Sensor[] active = new Sensor[64];
-    private Vector2[] activeMin = new Vector2[64];
-    private Vector2[] activeMax = new Vector2[64];
-    private bool[] activeIsBox = new bool[64];
-    private Node[] activeOwner = new Node[64];
+    private Shape[] active = new Shape[64];
     private int activeCount;
     private int[] visitedStamp = new int[64];
     private int stamp;
@@ -29,6 +25,7 @@ public sealed class SensorWorld
     private int[] cellItems = new int[64];
     private Contact[] contacts = new Contact[64];
     private int contactCount;
+    private long lastIdentity;
     private Vector2 gridMin;
     private int cols, rows;
     private float cell = CellSize;
@@ -38,6 +35,18 @@ public sealed class SensorWorld
 
     /// <summary>Contacts delivered in the last step.</summary>
     public int LastContactCount { get; private set; }
+
+    /// <summary>What a query needs of one sensor that takes part, side by side in one array.</summary>
+    private struct Shape
+    {
+        public Vector2 Min;
+        public Vector2 Max;
+        public bool IsBox;
+        /// <summary>The owner's <see cref="Node.SensorOrder"/>, read once per step.</summary>
+        public int Order;
+        public Sensor Sensor;
+        public Node Owner;
+    }
 
     private struct Contact : IComparable<Contact>
     {
@@ -49,6 +58,9 @@ public sealed class SensorWorld
         public readonly int CompareTo(Contact other) =>
             Key != other.Key ? Key.CompareTo(other.Key) : Sequence.CompareTo(other.Sequence);
     }
+
+    /// <summary>A number no sensor of this world has had before.</summary>
+    internal long NewIdentity() => ++lastIdentity;
 
     internal void Add(Sensor s)
     {
@@ -111,20 +123,21 @@ public sealed class SensorWorld
             if (!s.TakesPart) continue;
             if (n == active.Length) Grow(n * 2);
             s.GetBounds(out var min, out var max);
-            if (n >= activeCount || active[n] != s || activeMin[n] != min || activeMax[n] != max) changed = true;
-            active[n] = s;
-            activeMin[n] = min;
-            activeMax[n] = max;
-            activeIsBox[n] = s is BoxSensor;
-            activeOwner[n] = s.Owner;
+            ref var shape = ref active[n];
+            if (n >= activeCount || shape.Sensor != s || shape.Min != min || shape.Max != max)
+            {
+                changed = true;
+                shape.Sensor = s;
+                shape.Owner = s.Owner;
+                shape.Min = min;
+                shape.Max = max;
+                shape.IsBox = s is BoxSensor;
+            }
+            shape.Order = s.Owner.SensorOrder;
             n++;
         }
         if (n != activeCount) changed = true;
-        for (int i = n; i < activeCount; i++)
-        {
-            active[i] = null!;
-            activeOwner[i] = null!;
-        }
+        for (int i = n; i < activeCount; i++) active[i] = default;
         activeCount = n;
         return n;
     }
@@ -132,10 +145,6 @@ public sealed class SensorWorld
     private void Grow(int size)
     {
         Array.Resize(ref active, size);
-        Array.Resize(ref activeMin, size);
-        Array.Resize(ref activeMax, size);
-        Array.Resize(ref activeIsBox, size);
-        Array.Resize(ref activeOwner, size);
         Array.Resize(ref visitedStamp, size);
     }
 
@@ -150,8 +159,8 @@ public sealed class SensorWorld
         var max = new Vector2(float.MinValue);
         for (int i = 0; i < n; i++)
         {
-            min = Vector2.Min(min, activeMin[i]);
-            max = Vector2.Max(max, activeMax[i]);
+            min = Vector2.Min(min, active[i].Min);
+            max = Vector2.Max(max, active[i].Max);
         }
         gridMin = min;
         float extent = Math.Max(max.X - min.X, max.Y - min.Y);
@@ -167,7 +176,7 @@ public sealed class SensorWorld
         int total = 0;
         for (int i = 0; i < n; i++)
         {
-            CellRange(activeMin[i], activeMax[i], out int x0, out int y0, out int x1, out int y1);
+            CellRange(active[i].Min, active[i].Max, out int x0, out int y0, out int x1, out int y1);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
@@ -179,7 +188,7 @@ public sealed class SensorWorld
         if (cellItems.Length < total) cellItems = new int[Math.Max(total, cellItems.Length * 2)];
         for (int i = 0; i < n; i++)
         {
-            CellRange(activeMin[i], activeMax[i], out int x0, out int y0, out int x1, out int y1);
+            CellRange(active[i].Min, active[i].Max, out int x0, out int y0, out int x1, out int y1);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
@@ -211,6 +220,8 @@ public sealed class SensorWorld
         if (max.X < gridMin.X || max.Y < gridMin.Y ||
             min.X > gridMin.X + cols * cell || min.Y > gridMin.Y + rows * cell) return;
         CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
+        var near = new Vector2(min.X - 1, min.Y - 1);
+        var far = new Vector2(max.X + 1, max.Y + 1);
         int visit = ++stamp;
         long probeOrder = (long)owner.SensorOrder << 32;
         for (int y = y0; y <= y1; y++)
@@ -222,29 +233,26 @@ public sealed class SensorWorld
                     int i = cellItems[k];
                     if (visitedStamp[i] == visit) continue;
                     visitedStamp[i] = visit;
-                    if (activeOwner[i] == owner) continue;
-                    if (activeIsBox[i] ? !BoxOverlaps(activeMin[i], activeMax[i], centre, radius) : !active[i].OverlapsCircle(centre, radius)) continue;
-                    var other = active[i];
+                    ref readonly var shape = ref active[i];
+                    // Bounds first: most shapes in the probe's grid cells lie beside it. A unit of
+                    // slack leaves every near case to the exact test.
+                    if (shape.Max.X < near.X || shape.Min.X > far.X || shape.Max.Y < near.Y || shape.Min.Y > far.Y) continue;
+                    if (shape.Owner == owner) continue;
+                    if (shape.IsBox ? !BoxSensor.Overlaps(shape.Min, shape.Max, centre, radius) : !shape.Sensor.OverlapsCircle(centre, radius)) continue;
+                    var other = shape.Sensor;
                     bool isNew = !probe.WasOverlapping(other);
                     probe.Keep(other);
                     if (!isNew) continue;
                     if (contactCount == contacts.Length) Array.Resize(ref contacts, contacts.Length * 2);
                     contacts[contactCount++] = new Contact
                     {
-                        Key = probeOrder | (uint)activeOwner[i].SensorOrder,
+                        Key = probeOrder | (uint)shape.Order,
                         Sequence = sequence++,
                         Probe = probe,
                         Other = other,
                     };
                 }
             }
-    }
-
-    private static bool BoxOverlaps(Vector2 min, Vector2 max, Vector2 c, float r)
-    {
-        float dx = Math.Max(min.X - c.X, Math.Max(0, c.X - max.X));
-        float dy = Math.Max(min.Y - c.Y, Math.Max(0, c.Y - max.Y));
-        return dx * dx + dy * dy < r * r;
     }
 
     /// <summary>Orders a probe's new contacts, a handful at most, by their owners' order.</summary>

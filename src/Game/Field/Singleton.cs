@@ -24,6 +24,8 @@ public abstract class Singleton<T> : Node where T : Singleton<T>, new()
         get
         {
             var world = World.Current;
+            // Asked for at every bounce: the settled case takes no lock.
+            if (!applicationIsQuitting && _instance != null && _instance.World == world) return _instance;
             // A new world is a new run of the game: what the last one held is gone.
             if (_instance != null && _instance.World != world) _instance = null;
             if (applicationIsQuitting && quittingWorld != world) applicationIsQuitting = false;

@@ -81,6 +81,10 @@ public sealed class AudioManager : Singleton<AudioManager>
         return null;
     }
 
+    /// <summary>Whether a bounce asked for now would sound: effects are on and a slot is free.
+    /// Balls bounce many times a step, so callers ask this before looking the clip up.</summary>
+    public bool CanPlayBounce => Vars.snd != 1 && (IsFree(bounce1) || IsFree(bounce2) || IsFree(bounce3));
+
     /// <summary>A laser in the first free of two slots; none while both are sounding. A laser
     /// played while effects are off is silent but still takes its slot.</summary>
     public AudioSource? PlayLazer(AudioClip clip, float volume)

@@ -17,7 +17,7 @@ public static class Sfx
     /// <summary>A bounce sound through the three bounce slots.</summary>
     public static void Bounce(string name = "snd_bounce")
     {
-        if (AudioManager.Instance is { } player && Vars.soundSource is { } bank) player.PlayBounce(bank.getSnd(name), 1f);
+        if (AudioManager.Instance is { CanPlayBounce: true } player && Vars.soundSource is { } bank) player.PlayBounce(bank.getSnd(name), 1f);
     }
 
     /// <summary>A laser sound through the two laser slots.</summary>

@@ -38,7 +38,7 @@ public class BallStepBenchmark
     private readonly List<Aether.Dynamics.Body> bodies = new();
     private int physicsContacts;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = new[] { nameof(GameStep), nameof(BareLoop), nameof(PhysicsEngineSensors) })]
     public void Setup()
     {
         Vars.ResetToDefaults();
@@ -87,6 +87,35 @@ public class BallStepBenchmark
         // Keeps the board standing however long the benchmark runs.
         foreach (var cell in cells)
             if (cell.hp < SturdyHp / 2) cell.hp = SturdyHp;
+    }
+
+    /// <summary>For the detection alone: the same scene, with cells that do not react to balls.</summary>
+    [GlobalSetup(Target = nameof(SensorDetection))]
+    public void SetupDetection()
+    {
+        Setup();
+        SetReaction(0);
+        detectionVelocity = (Vector3[])bareVelocity.Clone();
+    }
+
+    private Vector3[] detectionVelocity = Array.Empty<Vector3>();
+
+    /// <summary>The game's overlap detection alone, like for like with the physics engine's
+    /// sensors: the balls move and turn at the field's bounds exactly as the engine's bodies do,
+    /// and the sensor world finds and delivers the new overlaps; nothing reacts to them.</summary>
+    [Benchmark]
+    public void SensorDetection()
+    {
+        var v = detectionVelocity;
+        for (int i = 0; i < balls.Count; i++)
+        {
+            var ball = balls[i];
+            var p = ball.LocalPosition + v[i] * 9.5f;
+            ball.LocalPosition = p;
+            if (p.X < -360 || p.X > 360) v[i].X = -v[i].X;
+            if (p.Y < -496 || p.Y > 345) v[i].Y = -v[i].Y;
+        }
+        host.World.Sensors.Step();
     }
 
     /// <summary>The floor under every approach: add velocity to position, nothing else.</summary>

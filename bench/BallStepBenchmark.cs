@@ -11,7 +11,8 @@ namespace Brickshot.Bench;
 /// <summary>
 /// One physics step of every ball in flight: the game's own step (move, overlap detection,
 /// contact handling) against the bare loop that only moves the balls, and against the same
-/// overlap detection by a general physics engine's sensors. Two boards: "full" fills all 11 x 14
+/// overlap detection by a general physics engine's sensors; the game's detection alone is
+/// measured as well, moving the balls the way the engine moves its bodies. Two boards: "full" fills all 11 x 14
 /// cells, so every ball touches a cell at almost every step (the worst case); "stage" is a board
 /// in play, six full rows at the top with the balls flying below and into them.
 /// </summary>

@@ -97,6 +97,8 @@ public class BallStepBenchmark
         Setup();
         SetReaction(0);
         detectionVelocity = (Vector3[])bareVelocity.Clone();
+        // Without reactions the balls meet cells in other numbers: let the buffers grow to them.
+        for (int i = 0; i < 50; i++) SensorDetection();
     }
 
     private Vector3[] detectionVelocity = Array.Empty<Vector3>();

@@ -40,11 +40,12 @@ public static class DesktopCommandLine
         var cells = new Option<string[]>("--cell") { Description = "A cell of a custom board: column 0-10, row 0-13, cell code (repeatable).", HelpName = "X,Y,CODE" };
         var balls = new Option<int?>("--balls") { Description = "Balls per launch on a custom board.", HelpName = "N" };
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
+        var services = new Option<string?>("--services") { Description = "The services server to use (default: this machine's own, started or joined on the loopback port).", HelpName = "URL" };
         var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG" };
 
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
-            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim,
+            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, services,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new ParsedCommandLine(result, null, result.Errors[0].Message);
@@ -73,6 +74,12 @@ public static class DesktopCommandLine
         }
         if (result.GetValue(screenshot) is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             error ??= $"--screenshot \"{shot}\" must name a .png file";
+        Uri? servicesUrl = null;
+        if (result.GetValue(services) is { } servicesText)
+        {
+            if (Uri.TryCreate(servicesText, UriKind.Absolute, out var parsedUrl) && parsedUrl.Scheme is "http" or "https") servicesUrl = parsedUrl;
+            else error ??= $"--services \"{servicesText}\" is not an http:// or https:// address";
+        }
         if (error != null) return new ParsedCommandLine(result, null, error);
 
         var options = new DesktopOptions
@@ -87,6 +94,7 @@ public static class DesktopCommandLine
             Balls = result.GetValue(balls),
             WindowSize = windowSize,
             AimDegrees = result.GetValue(aim),
+            ServicesUrl = servicesUrl,
         };
         return new ParsedCommandLine(result, options, null);
     }

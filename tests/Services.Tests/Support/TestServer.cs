@@ -42,6 +42,19 @@ public sealed class TestServer : IAsyncDisposable
         return new PlayerClient(Address, session);
     }
 
+    /// <summary>A profile whose device key the server knows for a player of that name, set to
+    /// sign in by itself, past its first sign-in (no picker).</summary>
+    public async Task<(Brickshot.Engine.Platform.MemoryPreferenceStore Prefs, PlayerClient Player)> SignedInProfileAsync(string name)
+    {
+        var key = "device-key-" + Guid.NewGuid().ToString("N");
+        var player = await SignInAsync(name, deviceKey: key);
+        var prefs = new Brickshot.Engine.Platform.MemoryPreferenceStore();
+        prefs.SetString(Brickshot.Game.Services.GameServices.Online.OnlineGameServices.DeviceKeyPref, key);
+        prefs.SetInt("autoLogin", 1);
+        prefs.SetInt("loadGame", 1);
+        return (prefs, player);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

@@ -22,19 +22,19 @@ public sealed class LeaderboardPanel : PlatformPanel
     private readonly Label status;
     private Node rows;
 
-    public LeaderboardPanel(long playerId) : base("LeaderboardPanel", "LEADERBOARDS", new Vector2(660, 1040))
+    public LeaderboardPanel(long playerId) : base("LeaderboardPanel", "LEADERBOARDS", new Vector2(660, 1100))
     {
         this.playerId = playerId;
-        TitleLabel.LocalPosition = new Vector3(0, 450, 0);
+        TitleLabel.LocalPosition = new Vector3(0, 470, 0);
         tabs = new Button[Boards.Length];
         for (int i = 0; i < Boards.Length; i++)
         {
             int index = i;
-            tabs[i] = Ui.Pill(this, "tab_" + Boards[i].Caption, new Vector2(-150 + 300 * i, 360), new Vector2(270, 76), "", Boards[i].Caption, () => SelectTab(index));
+            tabs[i] = Ui.Pill(this, "tab_" + Boards[i].Caption, new Vector2(-150 + 300 * i, 380), new Vector2(270, 76), "", Boards[i].Caption, () => SelectTab(index));
         }
         rows = new Node("rows", this);
-        status = Status(new Vector2(0, -330));
-        Ui.Pill(this, "closeBtn", new Vector2(0, -440), new Vector2(260, 84), "icon_close", "CLOSE", Close);
+        status = Status(new Vector2(0, -360));
+        Ui.Pill(this, "closeBtn", new Vector2(0, -478), new Vector2(260, 84), "icon_close", "CLOSE", Close);
         PaintTabs();
     }
 

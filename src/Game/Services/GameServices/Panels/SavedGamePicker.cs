@@ -73,9 +73,9 @@ public sealed class SavedGamePicker : PlatformPanel
             var frame = new Sprite("coverFrame", "panel", button) { LocalPosition = new Vector3(0, 60, 0), Width = 512, Height = 350, Color = Palette.Backdrop };
             if (covers[i] is { } png) _ = new Picture("cover", frame) { Width = 504, Height = 344, Png = png };
             else Ui.Text(frame, "noCover", "No picture", Ui.Small, Vector2.Zero, Palette.Muted);
-            Ui.Text(button, "description", game.Description, Ui.Body, new Vector2(0, -150));
+            Ui.Text(button, "description", game.Description, Ui.Body, new Vector2(0, -142));
             string when = game.LastModified is { } at ? at.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "";
-            Ui.Text(button, "detail", $"Played {PlayedText(game.TotalTimePlayed)}   Saved {when}", Ui.Small, new Vector2(0, -200), Palette.Muted);
+            Ui.Text(button, "detail", $"Played {PlayedText(game.TotalTimePlayed)}\nSaved {when}", Ui.Small, new Vector2(0, -200), Palette.Muted);
             listed.Add((game, button));
         }
         Listed = listed;

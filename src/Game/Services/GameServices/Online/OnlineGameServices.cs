@@ -26,6 +26,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     {
         this.world = world;
         this.client = client;
+        // A client signed in beforehand (the simulator's) is signed in here too.
+        player = client.Player;
         client.SessionEnded += () => world.Post(() =>
         {
             player = null;
@@ -277,6 +279,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     private async Task Guard(Func<Task> work)
     {
+        Pending++;
         try
         {
             await work();
@@ -285,7 +288,14 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         {
             world.Log.Error($"services: {e.Message}");
         }
+        finally
+        {
+            Pending--;
+        }
     }
+
+    /// <summary>Requests started and not yet answered (read on the main thread).</summary>
+    public int Pending { get; private set; }
 
     public void Dispose() => client.Dispose();
 }

@@ -174,8 +174,10 @@ public abstract partial class TurnController : Node
         if (isShot) return;
         isShot = true;
         guide.checkHide();
+        c = null;
         var launch = StartRoutine(shot());
-        c = launch.IsRunning ? launch : null;
+        // A launch with nothing to fire is over before it returns, and has ended its turn.
+        if (launch.IsRunning) c = launch;
     }
 
     /// <summary>The launch sequence: a ball every <see cref="Vars.timeStep"/> seconds of game time.</summary>
@@ -216,6 +218,8 @@ public abstract partial class TurnController : Node
         InvokeReal(showSpeedUp, 3f);
         makeBall = null;
         c = null;
+        // A hole can swallow the last ball before its wait ends: then no landing is left to end the turn.
+        EndTurnWhenAllHome();
     }
 
     /// <summary>One speed-up step: 1.6 times 3 s after the last ball left, 2.2 times 4 s later.</summary>
@@ -260,7 +264,8 @@ public abstract partial class TurnController : Node
         EndTurnWhenAllHome();
     }
 
-    /// <summary>Once every fired ball is home and no more will be fired, the turn end follows.</summary>
+    /// <summary>Once every fired ball is home and no more will be fired, the turn end follows. The
+    /// one place that decides it: asked whenever a ball comes home or the launch stops.</summary>
     private void EndTurnWhenAllHome()
     {
         if (isShotCount != removeBallCount || c != null) return;
@@ -288,8 +293,6 @@ public abstract partial class TurnController : Node
         }
         var home = firstBall != null ? firstBall.LocalPosition : new Vector3(ballPos.LocalPosition.X, Grid.LaunchY, 0);
         foreach (var ball in ballList.ToArray()) ball.callHome(home);
-        // Every fired ball may already be home (a hole swallows balls at once); then no landing
-        // is left to end the turn.
         if (stoppedLaunch) EndTurnWhenAllHome();
     }
 

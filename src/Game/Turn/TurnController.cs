@@ -59,6 +59,9 @@ public abstract partial class TurnController : Node
     public float px, py;
     public float shotAngle;
     public bool isShot;
+    /// <summary>A launch was made and its turn end has not run yet: what recall and undo act on.
+    /// <see cref="isShot"/> stays set longer, until the next turn may aim.</summary>
+    public bool TurnInFlight { get; protected set; }
     public Routine? c;
     public int curBallCount = 50;
     public int shotBallCount;
@@ -173,6 +176,7 @@ public abstract partial class TurnController : Node
     {
         if (isShot) return;
         isShot = true;
+        TurnInFlight = true;
         guide.checkHide();
         c = null;
         var launch = StartRoutine(shot());
@@ -283,7 +287,7 @@ public abstract partial class TurnController : Node
     /// <summary>Recall: the balls not yet fired stay unfired, those in flight come home.</summary>
     public virtual void callBall()
     {
-        if (!isShot) return;
+        if (!TurnInFlight) return;
         Sfx.Play("snd_call");
         bool stoppedLaunch = c != null;
         if (stoppedLaunch)
@@ -303,6 +307,7 @@ public abstract partial class TurnController : Node
     /// <summary>The turn end: buttons back, the cells one row down, the danger and game-over rows.</summary>
     public void resetShot()
     {
+        TurnInFlight = false;
         Clock.timeScale = Vars.startTimeScale;
         if (isHideItem)
         {

@@ -131,6 +131,7 @@ public sealed partial class GameManager : TurnController
         gameEnd = false;
         firstBall = null;
         isShot = false;
+        TurnInFlight = false;
         guide.checkHide();
         score = 0;
         combo = 0;

@@ -98,7 +98,7 @@ public abstract partial class TurnController
         }
         foreach (var cell in cells)
             if (cell.hp <= 0 && !cell.IsDestroyed) removeBrick(cell);
-        if (brickArr.Count == 0 && NothingHeldBack)
+        if (NoCountedCellLeft)
         {
             isClear = true;
             OnStageClear();

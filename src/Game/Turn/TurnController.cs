@@ -457,6 +457,10 @@ public abstract partial class TurnController : Node
     /// <summary>A new score, for a mode's gauge.</summary>
     protected virtual void OnScore(int newScore) { }
 
-    /// <summary>Whether the board is cleared once its counted cells are gone.</summary>
+    /// <summary>Whether no counted cell waits to come onto the board.</summary>
     protected virtual bool NothingHeldBack => startLine == 0;
+
+    /// <summary>No counted cell is left on the board or held back: the stage is cleared. Asked
+    /// wherever counted cells leave the board or held-back rows come in.</summary>
+    protected bool NoCountedCellLeft => brickArr.Count == 0 && NothingHeldBack;
 }

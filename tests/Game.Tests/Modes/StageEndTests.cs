@@ -72,6 +72,29 @@ public class StageEndTests
     }
 
     [Fact]
+    public void AContinueThatClearsTheBoardWhileACountedRowIsHeldBackPlaysOn()
+    {
+        var play = new Play(balls: 1);
+        var gm = play.Gm;
+        // Two rows held back: the empty one comes in at the game over, the brick stays back.
+        var rows = new int[14][];
+        for (int i = 0; i < rows.Length; i++) rows[i] = [];
+        rows[0] = [0, 0, 0, 0, 0, 1001];
+        rows[13] = [1050];   // board row 11: into the game-over row at the first turn end
+        play.LoadLevel(show: 12, balls: 1, rows: rows);
+        Vars.coin = 100;
+        play.Shoot(90);
+        Assert.True(gm.gameEnd);
+        gm.continueGame();
+        play.Seconds(2);
+        Assert.Empty(gm.brickArr);
+        Assert.False(gm.isClear);
+        Assert.False(gm.gameEnd);
+        play.Shoot(30);
+        Assert.Single(gm.brickArr);
+    }
+
+    [Fact]
     public void TheOfferRunsTenSecondsAndItsGaugeStaysFullUntilSevenRemain()
     {
         var play = GameOver(coins: 0);

@@ -104,7 +104,7 @@ public sealed partial class GameManager
             popEffect(ColorManager.Theme, gamePanel, cell.LocalPosition);
             brickArr.Remove(cell);
             cell.Destroy();
-            if (brickArr.Count == 0 && !isClear)
+            if (NoCountedCellLeft && !isClear)
             {
                 isClear = true;
                 OnStageClear();

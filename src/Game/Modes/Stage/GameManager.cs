@@ -206,6 +206,12 @@ public sealed partial class GameManager : TurnController
         }
         checkColor();
         ShowRemainingRows();
+        // The last counted cells to come in may have been left out: then nothing is left to clear.
+        if (!isClear && NoCountedCellLeft)
+        {
+            isClear = true;
+            OnStageClear();
+        }
     }
 
     private void ShowRemainingRows()
@@ -243,6 +249,9 @@ public sealed partial class GameManager : TurnController
             checkColor();
         }
     }
+
+    /// <summary>Held-back rows that hold only pickups and locks leave nothing to clear.</summary>
+    protected override bool NothingHeldBack => !Level.HoldsCountedCell(startLine);
 
     protected override void OnScore(int newScore) => starObj.getScore(newScore);
 

@@ -122,6 +122,7 @@ public sealed partial class GameManager : TurnController
         isPause = false;
         Vars.pause = false;
         isClear = false;
+        StopClearSequence();
         if (c != null)
         {
             c.Stop();

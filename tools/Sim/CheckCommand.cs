@@ -10,7 +10,7 @@ public static class CheckCommand
     public static Command Create()
     {
         var folder = new Argument<DirectoryInfo>("FOLDER") { Description = "the folder of level files N.txt", DefaultValueFactory = _ => new DirectoryInfo("assets/map") };
-        var command = new Command("check", "Check every level file of a folder: readable, valid kinds, at most 11 codes a row and 12 rows shown, breakable counted cells, rising thresholds.") { folder };
+        var command = new Command("check", "Check every level file of a folder: readable, valid kinds, at most 11 codes a row and 12 rows shown, breakable counted cells, rising thresholds; warns about held-back rows that can come in only after the clear.") { folder };
         command.SetAction(result => Run(result.GetValue(folder)!));
         return command;
     }

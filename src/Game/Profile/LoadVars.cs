@@ -64,7 +64,7 @@ public sealed class LoadVars : Singleton<LoadVars>
     public void saveStar(int getStar) => saveStar(getStar, Vars.selectStage);
 
     /// <summary>Records <paramref name="getStar"/> stars for <paramref name="stage"/>, keeping the
-    /// better of old and new, and submits the star total.</summary>
+    /// better of old and new, rewrites the star list and submits the star total.</summary>
     public void saveStar(int getStar, int stage)
     {
         int index = stage - 1;

@@ -6,13 +6,7 @@ var config = new ConfigurationBuilder().AddCommandLine(args).Build();
 var urls = (config["urls"] ?? "http://127.0.0.1:47610").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 var dataDir = Path.GetFullPath(config["data-dir"] ?? "services-data");
 
-await using var server = await ServicesServer.StartAsync(new ServicesOptions { DataFolder = dataDir, Urls = urls });
+await using var server = await ServicesServer.StartAsync(new ServicesOptions { DataFolder = dataDir, Urls = urls, OwnsProcessSignals = true });
 Console.WriteLine($"brickshot services listening on {string.Join(", ", urls)}; data in {dataDir}");
-var stopped = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stopped.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.TrySetResult();
-await stopped.Task;
+// Ctrl+C and SIGTERM end the wait and stop the server cleanly.
+await server.WaitForShutdownAsync();

@@ -35,6 +35,7 @@ public sealed class ServicesServer : IAsyncDisposable
         logging?.Invoke(builder.Logging);
 
         var services = builder.Services;
+        if (!options.OwnsProcessSignals) services.AddSingleton<IHostLifetime, GuestLifetime>();
         services.AddSingleton(options);
         services.AddSingleton(options.Clock);
         services.AddSingleton(store);
@@ -82,10 +83,22 @@ public sealed class ServicesServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Completes once the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();
         await app.DisposeAsync();
         store.Dispose();
     }
+}
+
+/// <summary>The lifetime of a server that lives inside another program: it leaves the
+/// process's signals to that program and stops only when disposed.</summary>
+internal sealed class GuestLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -13,14 +13,16 @@ public static class Catalog
         [ClassicBoard] = int.MaxValue,
     };
 
-    /// <summary>The five stage milestones, in the game's order, with their titles.</summary>
+    public const string ClearStage10 = "achievement_clear_level_10";
+    public const string ClearStage30 = "achievement_clear_level_30";
+    public const string ClearStage100 = "achievement_clear_level_100";
+    public const string ClearStage150 = "achievement_clear_level_150";
+    public const string ClearStage200 = "achievement_clear_level_200";
+
+    /// <summary>The five stage milestones in the game's order, each with the stage that unlocks it.</summary>
     public static readonly IReadOnlyList<(string Id, int Stage)> Achievements = new[]
     {
-        ("achievement_clear_level_10", 10),
-        ("achievement_clear_level_30", 30),
-        ("achievement_clear_level_100", 100),
-        ("achievement_clear_level_150", 150),
-        ("achievement_clear_level_200", 200),
+        (ClearStage10, 10), (ClearStage30, 30), (ClearStage100, 100), (ClearStage150, 150), (ClearStage200, 200),
     };
 
     public static bool IsAchievement(string id) => Achievements.Any(a => a.Id == id);

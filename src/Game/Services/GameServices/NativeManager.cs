@@ -2,19 +2,20 @@ using Brickshot.Game.App;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Turn;
+using Brickshot.Services.Protocol;
 
 namespace Brickshot.Game.Services.GameServices;
 
-/// <summary>Identifiers the game-services console gave this game (settings of the build).</summary>
+/// <summary>Identifiers the game-services console gave this game; the services know them by the same names.</summary>
 public static class GPGSIds
 {
-    public const string leaderboard_star_ranking = "leaderboard_star_ranking";
-    public const string leaderboard_arcade_ranking = "leaderboard_arcade_ranking";
-    public const string achievement_clear_level_10 = "achievement_clear_level_10";
-    public const string achievement_clear_level_30 = "achievement_clear_level_30";
-    public const string achievement_clear_level_100 = "achievement_clear_level_100";
-    public const string achievement_clear_level_150 = "achievement_clear_level_150";
-    public const string achievement_clear_level_200 = "achievement_clear_level_200";
+    public const string leaderboard_star_ranking = Catalog.StarBoard;
+    public const string leaderboard_arcade_ranking = Catalog.ClassicBoard;
+    public const string achievement_clear_level_10 = Catalog.ClearStage10;
+    public const string achievement_clear_level_30 = Catalog.ClearStage30;
+    public const string achievement_clear_level_100 = Catalog.ClearStage100;
+    public const string achievement_clear_level_150 = Catalog.ClearStage150;
+    public const string achievement_clear_level_200 = Catalog.ClearStage200;
 }
 
 /// <summary>

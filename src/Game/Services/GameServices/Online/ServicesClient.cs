@@ -82,17 +82,8 @@ public sealed class ServicesClient : IDisposable
         SendAsync(HttpMethod.Get, Routes.Top(board, offset, count), null, WireJson.Default.LeaderboardPage, authorized: false);
 
     /// <summary>The player's row, or none while the player has no score there.</summary>
-    public async Task<LeaderboardEntry?> MyRankAsync(string board)
-    {
-        try
-        {
-            return await SendAsync(HttpMethod.Get, Routes.MyRank(board), null, WireJson.Default.LeaderboardEntry, authorized: true);
-        }
-        catch (ServicesException e) when (e.Status == 404)
-        {
-            return null;
-        }
-    }
+    public Task<LeaderboardEntry?> MyRankAsync(string board) =>
+        NoneIfNotFound(SendAsync(HttpMethod.Get, Routes.MyRank(board), null, WireJson.Default.LeaderboardEntry, authorized: true));
 
     public Task<AchievementList> AchievementsAsync() =>
         SendAsync(HttpMethod.Get, Routes.Achievements, null, WireJson.Default.AchievementList, authorized: true);
@@ -103,17 +94,8 @@ public sealed class ServicesClient : IDisposable
     // ---- saved games ----
 
     /// <summary>The slot's metadata, or none when nothing is saved there yet.</summary>
-    public async Task<SavedGameInfo?> FindSaveAsync(string slot)
-    {
-        try
-        {
-            return await SendAsync(HttpMethod.Get, Routes.Save(slot), null, WireJson.Default.SavedGameInfo, authorized: true);
-        }
-        catch (ServicesException e) when (e.Status == 404)
-        {
-            return null;
-        }
-    }
+    public Task<SavedGameInfo?> FindSaveAsync(string slot) =>
+        NoneIfNotFound(SendAsync(HttpMethod.Get, Routes.Save(slot), null, WireJson.Default.SavedGameInfo, authorized: true));
 
     public Task<SavedGameList> ListSavesAsync() =>
         SendAsync(HttpMethod.Get, Routes.Saves, null, WireJson.Default.SavedGameList, authorized: true);
@@ -132,6 +114,18 @@ public sealed class ServicesClient : IDisposable
     }
 
     // ---- plumbing ----
+
+    private static async Task<T?> NoneIfNotFound<T>(Task<T> request) where T : class
+    {
+        try
+        {
+            return await request.ConfigureAwait(false);
+        }
+        catch (ServicesException e) when (e.Status == 404)
+        {
+            return null;
+        }
+    }
 
     private PlayerInfo Keep(SessionAnswer answer)
     {

@@ -5,25 +5,43 @@ using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Services.GameServices.Online;
 using Brickshot.Services.Hosting;
 using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Brickshot.Desktop.Services;
 
-/// <summary>Puts the game's services behind <see cref="NativeManager"/>: the server named on
-/// the command line, or the machine's own on the loopback port from the settings (joined when
-/// another window runs it, started in this process otherwise). Nothing here waits: the server
-/// starts in the background and requests wait for it.</summary>
+/// <summary>
+/// Puts the game's services behind <see cref="NativeManager"/>: the server named on the command
+/// line, or the machine's own on the loopback port from the settings (joined when another window
+/// runs it, started in this process otherwise). When the window that ran the joined server
+/// closes, the next request that finds nobody there starts or joins one again, over the same
+/// data, so the session goes on. Nothing here waits: servers start in the background and
+/// requests wait for them.
+/// </summary>
 public sealed class GameServicesHost : IAsyncDisposable
 {
     /// <summary>The loopback port when the settings name none.</summary>
     public const int DefaultPort = 47610;
 
-    private readonly Task<EmbeddedServices>? embedded;
-    private readonly OnlineGameServices services;
+    private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(3);
 
-    private GameServicesHost(World world, Task<Uri> address, Task<EmbeddedServices>? embedded)
+    private readonly World world;
+    private readonly object gate = new();
+    private readonly List<Task<EmbeddedServices>> started = new();
+    private readonly OnlineGameServices services;
+    private readonly int port;
+    private readonly string dataFolder;
+    private Task<EmbeddedServices>? current;
+    private DateTime lastTakeover = DateTime.MinValue;
+
+    private GameServicesHost(World world, Uri? fixedAddress, int port, string dataFolder)
     {
-        this.embedded = embedded;
-        services = new OnlineGameServices(world, new ServicesClient(address));
+        this.world = world;
+        this.port = port;
+        this.dataFolder = dataFolder;
+        var client = fixedAddress != null
+            ? new ServicesClient(fixedAddress)
+            : new ServicesClient(EmbeddedAddress, LostServer);
+        services = new OnlineGameServices(world, client);
         NativeManager.Backend = services;
     }
 
@@ -32,16 +50,65 @@ public sealed class GameServicesHost : IAsyncDisposable
         if (url != null)
         {
             world.Log.Info($"services: using {url}");
-            return new GameServicesHost(world, Task.FromResult(url), null);
+            return new GameServicesHost(world, url, 0, dataFolder);
         }
-        int port = Port(Settings.Load(assets, world.Log), world.Log);
-        var embedded = Task.Run(() => EmbeddedServices.StartOrJoinAsync(port, dataFolder, logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning)));
-        _ = embedded.ContinueWith(t => world.Post(() =>
+        return StartOnPort(world, Port(Settings.Load(assets, world.Log), world.Log), dataFolder);
+    }
+
+    /// <summary>The machine's own services on <paramref name="port"/>, started or joined.</summary>
+    internal static GameServicesHost StartOnPort(World world, int port, string dataFolder)
+    {
+        var host = new GameServicesHost(world, null, port, dataFolder);
+        host.StartOrJoin();
+        return host;
+    }
+
+    /// <summary>The platform the game was given.</summary>
+    internal OnlineGameServices Services => services;
+
+    /// <summary>The server started or joined most recently.</summary>
+    internal Task<EmbeddedServices> Current
+    {
+        get
         {
-            if (t.IsFaulted) world.Log.Warning($"services: none could be started or joined on port {port} ({t.Exception!.GetBaseException().Message}); signing in will fail");
-            else world.Log.Info(t.Result.Joined ? $"services: joined the server on port {port}" : $"services: started on port {port}");
-        }), TaskScheduler.Default);
-        return new GameServicesHost(world, embedded.ContinueWith(t => t.Result.Address, TaskScheduler.Default), embedded);
+            lock (gate) return current!;
+        }
+    }
+
+    private Task<EmbeddedServices> StartOrJoin()
+    {
+        lock (gate)
+        {
+            var attempt = Task.Run(() => EmbeddedServices.StartOrJoinAsync(port, dataFolder,
+                logging => logging.SetMinimumLevel(LogLevel.Warning)));
+            _ = attempt.ContinueWith(t => world.Post(() =>
+            {
+                if (t.IsFaulted) world.Log.Warning($"services: none could be started or joined on port {port} ({t.Exception!.GetBaseException().Message}); signing in will fail");
+                else world.Log.Info(t.Result.Joined ? $"services: joined the server on port {port}" : $"services: started on port {port}");
+            }), TaskScheduler.Default);
+            started.Add(attempt);
+            current = attempt;
+            return attempt;
+        }
+    }
+
+    private async Task<Uri> EmbeddedAddress()
+    {
+        Task<EmbeddedServices> attempt;
+        lock (gate) attempt = current!;
+        return (await attempt.ConfigureAwait(false)).Address;
+    }
+
+    /// <summary>The joined server stopped answering: its window has closed. One of the windows
+    /// left takes over (a few seconds apart at most, so a server that is truly down is not hammered).</summary>
+    private void LostServer(Uri address)
+    {
+        lock (gate)
+        {
+            if (current is not { IsCompletedSuccessfully: true } done || !done.Result.Joined || DateTime.UtcNow - lastTakeover < RetryAfter) return;
+            lastTakeover = DateTime.UtcNow;
+            StartOrJoin();
+        }
     }
 
     private static int Port(Settings settings, Log log)
@@ -56,15 +123,20 @@ public sealed class GameServicesHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         services.Dispose();
-        if (embedded == null) return;
-        try
+        List<Task<EmbeddedServices>> attempts;
+        lock (gate) attempts = started.ToList();
+        foreach (var attempt in attempts)
         {
-            var server = await embedded.WaitAsync(TimeSpan.FromSeconds(5));
-            await server.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
-        }
-        catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException or AggregateException or OperationCanceledException)
-        {
-            // Shutting down: a server that never started or will not stop in time is left to the process's end.
+            try
+            {
+                var server = await attempt.WaitAsync(TimeSpan.FromSeconds(5));
+                await server.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+            }
+            catch (Exception)
+            {
+                // Shutting down: an attempt that failed was logged when it did, and a server that
+                // will not stop in time is left to the process's end.
+            }
         }
     }
 }

@@ -39,8 +39,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     public string PlayerName => player?.DisplayName ?? "";
 
-    /// <summary>The client underneath, for the platform's screens.</summary>
-    internal ServicesClient Client => client;
+    /// <summary>The HTTP client underneath.</summary>
+    public ServicesClient Client => client;
 
     // ---- sign-in ----
 

@@ -26,23 +26,26 @@ public sealed class ServicesClient : IDisposable
 {
     private static readonly TimeSpan RefreshAhead = TimeSpan.FromMinutes(1);
 
-    private readonly Task<Uri> address;
+    private readonly Func<Task<Uri>> address;
+    private readonly Action<Uri>? unreachable;
     private readonly HttpClient http;
     private readonly SemaphoreSlim refreshing = new(1, 1);
     private readonly Func<DateTimeOffset> now;
     private volatile SessionAnswer? session;
 
-    /// <summary>A client of the server at <paramref name="address"/>; requests wait for the address
-    /// (the game's own server may still be starting) and fail as unreachable if it never comes.</summary>
-    public ServicesClient(Task<Uri> address, HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
+    /// <summary>A client whose server may move: <paramref name="address"/> is asked before every
+    /// request (and awaited: the game's own server may still be starting; a fault means
+    /// unreachable), and <paramref name="unreachable"/> hears of an address that did not answer.</summary>
+    public ServicesClient(Func<Task<Uri>> address, Action<Uri>? unreachable = null, HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
     {
         this.address = address;
+        this.unreachable = unreachable;
         http = handler == null ? new HttpClient() : new HttpClient(handler);
         http.Timeout = TimeSpan.FromSeconds(15);
         now = clock ?? (() => DateTimeOffset.UtcNow);
     }
 
-    public ServicesClient(Uri address) : this(Task.FromResult(address)) { }
+    public ServicesClient(Uri address) : this(() => Task.FromResult(address)) { }
 
     /// <summary>The signed-in player; none when there is no session.</summary>
     public PlayerInfo? Player => session?.Player;
@@ -155,7 +158,7 @@ public sealed class ServicesClient : IDisposable
         Uri baseAddress;
         try
         {
-            baseAddress = await address.ConfigureAwait(false);
+            baseAddress = await address().ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -184,6 +187,7 @@ public sealed class ServicesClient : IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
+            unreachable?.Invoke(baseAddress);
             throw new ServicesException(0, "the services cannot be reached", e);
         }
     }

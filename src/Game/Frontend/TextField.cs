@@ -6,7 +6,7 @@ using Brickshot.Engine.Widgets;
 namespace Brickshot.Game.Frontend;
 
 /// <summary>A one-line text box: a press gives it the keyboard, typed characters go in,
-/// Backspace takes the last one out. A secret field shows dots in place of its text.</summary>
+/// Backspace takes the last one out. A secret field shows stars in place of its text.</summary>
 public sealed class TextField : Button
 {
     private readonly Label shown;
@@ -42,8 +42,6 @@ public sealed class TextField : Button
         foreach (var other in World!.FindAll<TextField>()) other.focused = false;
         focused = true;
     }
-
-    public void Blur() => focused = false;
 
     protected override void Update()
     {

@@ -18,7 +18,7 @@ namespace Brickshot.Services.Tests.Support;
 /// clock; waits for the server's answers sleep a little between frames, as a window would.</summary>
 public sealed class GameSession : IDisposable
 {
-    public GameSession(Uri address, IPreferenceStore? prefs = null)
+    public GameSession(Uri address, IPreferenceStore? prefs = null, string screen = Screens.Title, IReadOnlyList<BoardCell>? board = null, int stage = 1)
     {
         Vars.ResetToDefaults();
         ColorManager.ResetToDefaults();
@@ -30,7 +30,8 @@ public sealed class GameSession : IDisposable
         if (Prefs.GetInt("day") == 0) Prefs.SetInt("day", DailyClock.Today);
         Services = new OnlineGameServices(Host.World, new ServicesClient(address));
         NativeManager.Backend = Services;
-        BrickshotApp.Start(Host.World, new GameOptions { Assets = new MemoryAssets(), Prefs = Prefs });
+        Vars.selectStage = stage;
+        BrickshotApp.Start(Host.World, new GameOptions { Assets = new MemoryAssets(), Prefs = Prefs, StartScreen = screen, CustomBoard = board, CustomBalls = board == null ? null : 5 });
         Host.RunFrames(2);
     }
 
@@ -76,6 +77,19 @@ public sealed class GameSession : IDisposable
         Press(panel.PasswordField);
         Type(password);
         Press(panel.SignInButton);
+    }
+
+    /// <summary>Fires one turn straight up from the launch marker and plays it out.</summary>
+    public void ShootUp()
+    {
+        var gm = Vars.gameManager!;
+        var marker = gm.ballPos.LocalPosition;
+        var point = new Vector2(marker.X, marker.Y + 300);
+        Host.Press(point);
+        Host.RunFrame();
+        Host.Release(point);
+        Host.RunFrame();
+        Host.RunUntil(() => !gm.isShot || gm.gameEnd, 120 * 120);
     }
 
     public void Dispose() => Services.Dispose();

@@ -73,7 +73,16 @@ public sealed class Levels : Singleton<Levels>
     {
         LoadingStage = stage;
         string source = "map/" + NumberText.Of(stage);
-        data = Here.Assets.LoadText(source);
+        try
+        {
+            data = Here.Assets.LoadText(source);
+        }
+        catch (IOException e)
+        {
+            data = null;
+            Fail(stage, $"{source}: cannot be read ({e.Message})");
+            return;
+        }
         if (data == null)
         {
             Fail(stage, $"{source}: there is no such level file");

@@ -11,7 +11,7 @@ public class CommandLineTests
         var parsed = DesktopCommandLine.Parse(new[]
         {
             "--screenshot", "/tmp/shot.png", "--frames", "12", "--data-dir", "/tmp/profile", "--seed", "7",
-            "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,13,11000", "--balls", "20", "--size", "540x960",
+            "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,11,11000", "--balls", "20", "--size", "540x960",
         });
 
         Assert.Null(parsed.Error);
@@ -22,7 +22,7 @@ public class CommandLineTests
         Assert.Equal(7, o.Seed);
         Assert.Equal("kr", o.Country);
         Assert.Equal("TEST", o.Screen);
-        Assert.Equal(new[] { new BoardCell(0, 0, 1005), new BoardCell(10, 13, 11000) }, o.Cells);
+        Assert.Equal(new[] { new BoardCell(0, 0, 1005), new BoardCell(10, 11, 11000) }, o.Cells);
         Assert.Equal(20, o.Balls);
         Assert.Equal((540, 960), o.WindowSize);
 
@@ -55,6 +55,7 @@ public class CommandLineTests
     [InlineData(new[] { "--cell", "1,2" }, "--cell \"1,2\" is not X,Y,CODE")]
     [InlineData(new[] { "--cell", "11,0,1005" }, "11 columns")]
     [InlineData(new[] { "--cell", "0,14,1005" }, "14 rows")]
+    [InlineData(new[] { "--cell", "0,12,1005" }, "a board starts in rows 0..11; row 12 is the game-over row")]
     [InlineData(new[] { "--cell", "0,0,7005" }, "is not a cell code")]
     [InlineData(new[] { "--cell", "0,0,0" }, "is not a cell code")]
     [InlineData(new[] { "--cell" }, "--cell")]

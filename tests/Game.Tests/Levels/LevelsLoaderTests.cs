@@ -142,6 +142,18 @@ public sealed class LevelsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_level_on_which_a_turn_could_never_end_is_refused_like_a_malformed_one()
+    {
+        assets.Texts["map/6"] = Level.Replace("1002,1002,0,0,25000,0,0,0,1002,1002,1002,", string.Concat(Enumerable.Repeat("14000,", 11)));
+        var stage = new FakeController();
+
+        Loader.Load(6);
+
+        Assert.Equal(new[] { "levelLoadFailed 6" }, stage.Received);
+        Assert.StartsWith("map/6: line 5 code 1: bounce-ups", Loader.LastError);
+    }
+
+    [Fact]
     public void A_good_load_after_a_failed_one_clears_the_error()
     {
         Loader.Load(99);

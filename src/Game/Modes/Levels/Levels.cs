@@ -129,6 +129,18 @@ public sealed class Levels : Singleton<Levels>
             Fail(stage, result.Error!.Value.Describe(source));
             return;
         }
+        if (LevelCheck.PlayProblems(level) is [var problem, ..])
+        {
+            Fail(stage, $"{source}: {problem}");
+            return;
+        }
+        Use(level);
+        Tell("gameInit", null);
+    }
+
+    /// <summary>Takes the level's numbers and cells as the loaded level.</summary>
+    public void Use(LevelData level)
+    {
         cubes = level.Cubes;
         w = level.W;
         h = level.H;
@@ -138,7 +150,6 @@ public sealed class Levels : Singleton<Levels>
         star_1 = level.Star1;
         star_2 = level.Star2;
         star_3 = level.Star3;
-        Tell("gameInit", null);
     }
 
     private void Fail(int stage, string reason)

@@ -59,7 +59,8 @@ public sealed class ProfileLock : IDisposable
 public sealed class ProfileInUseException : IOException
 {
     public ProfileInUseException(string dataFolder)
-        : base($"the profile in {dataFolder} is in use by another Brickshot game") => DataFolder = dataFolder;
+        : base($"the profile in {dataFolder} is in use by another Brickshot game; close that one, or give this one a folder of its own with --data-dir FOLDER")
+        => DataFolder = dataFolder;
 
     /// <summary>The folder that is in use.</summary>
     public string DataFolder { get; }

@@ -24,13 +24,17 @@ public static class CustomBoard
         return new LevelData(Grid.gridX, rows, rows, balls ?? LevelParser.DefaultStartBall, star1, star2, star3, cubes);
     }
 
-    /// <summary>What keeps the board from being played, as a level file would be refused; none for a
-    /// board the game can play.</summary>
-    public static string? Problem(IReadOnlyList<BoardCell> cells, int? balls)
+    /// <summary>What keeps the board and ball count from being played, as a level file with them
+    /// would be refused; none for a board the game can play.</summary>
+    public static string? Problem(IReadOnlyList<BoardCell> cells, int? balls) =>
+        balls is < 1 or > LevelParser.MaxStartBall
+            ? $"--balls {balls}: a launch holds 1 to {LevelParser.MaxStartBall} balls"
+            : CellProblem(cells);
+
+    /// <summary>What in the cells would keep a turn from ending; none for cells the game can play.</summary>
+    public static string? CellProblem(IReadOnlyList<BoardCell> cells)
     {
-        if (balls is < 1 or > LevelParser.MaxStartBall)
-            return $"--balls {balls}: a launch holds 1 to {LevelParser.MaxStartBall} balls";
-        var problems = LevelCheck.PlayProblems(Build(cells, balls), (x, y) => $"--cell {x},{y}");
+        var problems = LevelCheck.PlayProblems(Build(cells, null), (x, y) => $"--cell {x},{y}");
         return problems.Count > 0 ? problems[0] : null;
     }
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Brickshot.Game.App;
@@ -51,6 +52,20 @@ public static class OptionValues
     /// <summary>A folder as <see cref="Folder"/> reads it, as a <see cref="DirectoryInfo"/>.</summary>
     public static Func<ArgumentResult, DirectoryInfo?> FolderInfo() =>
         result => Folder()(result) is { } path && !string.IsNullOrWhiteSpace(path) ? new DirectoryInfo(path) : null;
+
+    /// <summary>The option's value, or the default when the option had an error (reported already
+    /// among the parse errors), so that the other options can still be checked.</summary>
+    public static T? ValueOrDefault<T>(this ParseResult result, Option<T> option)
+    {
+        try
+        {
+            return result.GetValue(option);
+        }
+        catch (InvalidOperationException)
+        {
+            return default;
+        }
+    }
 
     private static int? ReadWholeNumber(ArgumentResult result, string text, int min, int max)
     {

@@ -49,4 +49,17 @@ public sealed class SettingsTests
         Assert.Equal("", settings.Get(Settings.MoreGamesUrl));
         Assert.Contains("settings.json could not be read (Permission denied)", Assert.Single(log.Lines).Text);
     }
+
+    [Fact]
+    public void A_settings_file_that_is_a_pipe_is_not_waited_on()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new Profile.TempFolder();
+        System.Diagnostics.Process.Start("mkfifo", folder.File("settings.json")).WaitForExit();
+        var log = new Log { Sink = null };
+
+        Settings.Load(new FolderAssets(folder.Path), log, NoEnvironment);
+
+        Assert.Contains("is not a regular file (it is a named pipe)", Assert.Single(log.Lines).Text);
+    }
 }

@@ -74,7 +74,15 @@ public static class BrickshotApp
         GameOptions.Current = options;
         world.Assets = options.Assets ?? FolderAssets.Locate();
         if (options.Prefs != null) world.Prefs = options.Prefs;
-        var manifest = world.Assets.LoadText("sprites");
+        string? manifest = null;
+        try
+        {
+            manifest = world.Assets.LoadText("sprites");
+        }
+        catch (IOException e)
+        {
+            world.Log.Error($"sprites.json could not be read: {e.Message}");
+        }
         if (manifest != null && !world.Sprites.TryLoad(manifest, out var error))
             world.Log.Error($"sprites.json could not be read: {error}");
         Settings.Current = Settings.Load(world.Assets, world.Log);

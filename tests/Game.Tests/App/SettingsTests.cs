@@ -51,6 +51,29 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_game_starts_when_its_settings_and_sprite_list_cannot_be_read()
+    {
+        var (settings, options) = (Settings.Current, GameOptions.Current);
+        Brickshot.Game.Turn.Vars.ResetToDefaults();
+        try
+        {
+            var host = new Brickshot.Engine.Hosting.HeadlessHost(seed: 1);
+
+            BrickshotApp.Start(host.World, new GameOptions { Assets = new Support.RefusingAssets() });
+            host.RunFrame();
+
+            Assert.True(host.World.Log.Contains("settings.json could not be read (Permission denied)", LogLevel.Error));
+            Assert.True(host.World.Log.Contains("sprites.json could not be read: Permission denied", LogLevel.Error));
+            Assert.NotNull(host.World.Find("TitleManager"));
+        }
+        finally
+        {
+            (Settings.Current, GameOptions.Current) = (settings, options);
+            Brickshot.Game.Turn.Vars.ResetToDefaults();
+        }
+    }
+
+    [Fact]
     public void A_settings_file_that_is_a_pipe_is_not_waited_on()
     {
         if (!OperatingSystem.IsLinux()) return;

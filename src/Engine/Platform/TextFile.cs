@@ -55,13 +55,14 @@ public static class TextFile
         var buffer = new byte[256];
         try
         {
-            if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0) return null;
+            // Refused (an old kernel, a sandbox): from now on, as where it cannot be asked.
+            if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0) statxWorks = false;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             statxWorks = false;
-            return null;
         }
+        if (!statxWorks) return null;
         int type = BitConverter.ToUInt16(buffer, ModeOffset) & 0xF000;
         return type switch
         {

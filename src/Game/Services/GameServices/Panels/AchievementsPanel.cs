@@ -39,7 +39,7 @@ public sealed class AchievementsPanel : PlatformPanel
         }
         catch (ServicesException e)
         {
-            if (!IsDestroyed) status.Text = e.Unreachable ? "The services cannot be reached." : "The achievements could not be read.";
+            if (!IsDestroyed) status.Text = Failure(e, "achievements");
         }
     }
 

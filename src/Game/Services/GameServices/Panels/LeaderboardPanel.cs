@@ -78,7 +78,7 @@ public sealed class LeaderboardPanel : PlatformPanel
         {
             if (IsDestroyed || Tab != requested) return;
             ClearRows();
-            status.Text = e.Unreachable ? "The services cannot be reached." : "The leaderboard could not be read.";
+            status.Text = Failure(e, "leaderboard");
         }
     }
 

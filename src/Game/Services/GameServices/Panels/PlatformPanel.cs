@@ -3,6 +3,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Frontend;
+using Brickshot.Game.Services.GameServices.Online;
 
 namespace Brickshot.Game.Services.GameServices.Panels;
 
@@ -49,4 +50,8 @@ public abstract class PlatformPanel : Node
 
     /// <summary>A line of small muted text that says what is going on (loading, an error).</summary>
     protected Label Status(Vector2 position) => Ui.Text(this, "status", "", Ui.Small, position, Palette.Muted);
+
+    /// <summary>What the status line says when the screen's contents could not be read.</summary>
+    protected static string Failure(ServicesException e, string what) =>
+        e.Unreachable ? "The services cannot be reached." : $"The {what} could not be read.";
 }

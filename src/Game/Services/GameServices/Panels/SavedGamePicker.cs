@@ -48,7 +48,7 @@ public sealed class SavedGamePicker : PlatformPanel
         }
         catch (ServicesException e)
         {
-            if (!IsDestroyed) status.Text = e.Unreachable ? "The services cannot be reached." : "The saved games could not be read.";
+            if (!IsDestroyed) status.Text = Failure(e, "saved games");
         }
     }
 

@@ -67,11 +67,26 @@ public sealed class SecurityTests
         Assert.Equal("ann", (await device.Content.ReadFromJsonAsync(WireJson.Default.SessionAnswer))!.Player.DisplayName);
         await Refusal(await server.Http.PostAsJsonAsync(Routes.DeviceSignIn, new DeviceSignInRequest("a-device-nobody-knows"), WireJson.Default.DeviceSignInRequest), HttpStatusCode.Unauthorized);
 
+        // A month on, every session has ended; the next sign-in clears them away.
+        clock.Advance(TimeSpan.FromDays(31));
+        await Refusal(await server.Http.PostAsJsonAsync(Routes.Refresh, new RefreshRequest(session.RefreshToken), WireJson.Default.RefreshRequest), HttpStatusCode.Unauthorized);
+        using var later = await server.SignInAsync("ann");
+        Assert.Equal(1L, SessionRows(server.Folder));
+
         await server.Server.DisposeAsync();
         var file = Encoding.Latin1.GetString(File.ReadAllBytes(Path.Combine(server.Folder, "services.db")))
             + (File.Exists(Path.Combine(server.Folder, "services.db-wal")) ? Encoding.Latin1.GetString(File.ReadAllBytes(Path.Combine(server.Folder, "services.db-wal"))) : "");
         foreach (var secret in new[] { ann.Session.AccessToken, ann.Session.RefreshToken, session.AccessToken, "device-key-of-anns-laptop", "correct horse" })
             Assert.DoesNotContain(secret, file);
+    }
+
+    private static long SessionRows(string folder)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "services.db")};Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM sessions";
+        return (long)count.ExecuteScalar()!;
     }
 
     [Fact]

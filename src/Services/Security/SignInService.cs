@@ -80,7 +80,7 @@ public sealed class SignInService
     private async Task<SessionAnswer> NewSessionAsync(PlayerRecord player, bool created)
     {
         var tokens = NewTokens();
-        await store.CreateSessionAsync(player.Id, Secrets.HashToken(tokens.Access), tokens.AccessExpires, Secrets.HashToken(tokens.Refresh), tokens.RefreshExpires);
+        await store.CreateSessionAsync(player.Id, Secrets.HashToken(tokens.Access), tokens.AccessExpires, Secrets.HashToken(tokens.Refresh), tokens.RefreshExpires, Now);
         return Answer(player, tokens, created);
     }
 

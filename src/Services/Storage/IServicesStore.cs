@@ -19,7 +19,8 @@ public interface IServicesStore : IDisposable
 
     Task<PlayerRecord?> FindPlayerByDeviceAsync(string deviceKeyHash);
 
-    Task<SessionRecord> CreateSessionAsync(long playerId, string accessHash, DateTimeOffset accessExpiresAt, string refreshHash, DateTimeOffset refreshExpiresAt);
+    /// <summary>Stores a new session; the player's sessions that ended before <paramref name="now"/> may go.</summary>
+    Task<SessionRecord> CreateSessionAsync(long playerId, string accessHash, DateTimeOffset accessExpiresAt, string refreshHash, DateTimeOffset refreshExpiresAt, DateTimeOffset now);
 
     Task<SessionRecord?> FindSessionByAccessAsync(string accessHash);
 

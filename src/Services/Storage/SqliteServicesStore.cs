@@ -135,14 +135,19 @@ public sealed class SqliteServicesStore : IServicesStore
         return Task.CompletedTask;
     }
 
-    public Task<SessionRecord> CreateSessionAsync(long playerId, string accessHash, DateTimeOffset accessExpiresAt, string refreshHash, DateTimeOffset refreshExpiresAt)
+    public Task<SessionRecord> CreateSessionAsync(long playerId, string accessHash, DateTimeOffset accessExpiresAt, string refreshHash, DateTimeOffset refreshExpiresAt, DateTimeOffset now)
     {
         using var connection = Connect();
-        using var insert = Command(connection, null,
+        using var tx = connection.BeginTransaction();
+        // Every start signs in anew, so a player's ended sessions go when the next one begins.
+        Execute(connection, tx, "DELETE FROM sessions WHERE player_id = $player AND refresh_expires <= $now",
+            ("$player", playerId), ("$now", now.ToUnixTimeMilliseconds()));
+        using var insert = Command(connection, tx,
             "INSERT INTO sessions (player_id, access_hash, access_expires, refresh_hash, refresh_expires) VALUES ($player, $access, $accessExp, $refresh, $refreshExp) RETURNING id",
             ("$player", playerId), ("$access", accessHash), ("$accessExp", accessExpiresAt.ToUnixTimeMilliseconds()),
             ("$refresh", refreshHash), ("$refreshExp", refreshExpiresAt.ToUnixTimeMilliseconds()));
         long id = (long)insert.ExecuteScalar()!;
+        tx.Commit();
         return Task.FromResult(new SessionRecord(id, playerId, accessHash, accessExpiresAt, refreshHash, refreshExpiresAt));
     }
 

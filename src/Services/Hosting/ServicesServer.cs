@@ -4,6 +4,7 @@ using Brickshot.Services.Protocol;
 using Brickshot.Services.Saves;
 using Brickshot.Services.Security;
 using Brickshot.Services.Storage;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -46,6 +47,7 @@ public sealed class ServicesServer : IAsyncDisposable
         services.AddAuthentication(SessionAuthentication.SchemeName)
             .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
         services.AddAuthorization();
+        KeepDataProtectionInMemory(services);
         services.AddServicesRateLimits(options);
         services.AddOpenApi();
 
@@ -63,6 +65,16 @@ public sealed class ServicesServer : IAsyncDisposable
         app.MapAchievements();
         app.MapSaves();
         return app;
+    }
+
+    /// <summary>Authentication brings data protection along, whose start-up writes an unencrypted
+    /// key ring to the user's home folder. Nothing here signs cookies or protects data, so the
+    /// keys live in memory and the start-up that would write them is left out.</summary>
+    private static void KeepDataProtectionInMemory(IServiceCollection services)
+    {
+        services.AddSingleton<IDataProtectionProvider, EphemeralDataProtectionProvider>();
+        var warmUp = services.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService").ToList();
+        foreach (var d in warmUp) services.Remove(d);
     }
 
     /// <summary>Starts a server and waits until it listens.</summary>

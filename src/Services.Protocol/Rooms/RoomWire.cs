@@ -35,6 +35,15 @@ public static class RoomEventKinds
     public const string Pong = "pong";
 }
 
+/// <summary>How often each side of a room asks whether the other is there, and how long a
+/// silence means it is gone.</summary>
+public static class RoomHeartbeat
+{
+    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(5);
+
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+}
+
 /// <summary>The versus messages both sides speak and the sizes the room holds them to.</summary>
 public static class VersusText
 {

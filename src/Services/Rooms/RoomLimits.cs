@@ -15,8 +15,8 @@ public sealed record RoomLimits
     public double MessagesPerSecond { get; init; } = 16;
 
     /// <summary>How often each side asks the other whether it is there.</summary>
-    public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan HeartbeatInterval { get; init; } = RoomHeartbeat.Interval;
 
     /// <summary>Silence past this and the participant counts as gone.</summary>
-    public TimeSpan SilenceTimeout { get; init; } = TimeSpan.FromSeconds(15);
+    public TimeSpan SilenceTimeout { get; init; } = RoomHeartbeat.Timeout;
 }

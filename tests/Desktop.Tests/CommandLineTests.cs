@@ -75,6 +75,7 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "540" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "10x10" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--screen", "NOPE" }, "--screen \"NOPE\": use TITLE, STAGE, GAME, TEST or TEST_SPRITES")]
     public void Bad_values_give_one_clear_line(string[] args, string expected)
     {
         var parsed = DesktopCommandLine.Parse(args);

@@ -24,10 +24,18 @@ public static class OptionValues
     public static Func<ArgumentResult, string[]> Words(params string[] allowed) =>
         result =>
         {
-            foreach (var token in result.Tokens)
-                if (!allowed.Contains(token.Value, StringComparer.Ordinal))
-                    result.AddError($"{Name(result)} \"{Printable.Escape(token.Value)}\": use {string.Join(", ", allowed[..^1])} or {allowed[^1]}");
+            foreach (var token in result.Tokens) CheckWord(result, token.Value, allowed);
             return result.Tokens.Select(t => t.Value).ToArray();
+        };
+
+    /// <summary>One word from a fixed list.</summary>
+    public static Func<ArgumentResult, string?> Word(params string[] allowed) =>
+        result =>
+        {
+            if (result.Tokens.Count == 0) return null;
+            string word = result.Tokens[^1].Value;
+            CheckWord(result, word, allowed);
+            return word;
         };
 
     /// <summary>An aim heading in degrees, above 0 and below 180.</summary>
@@ -65,6 +73,12 @@ public static class OptionValues
         {
             return default;
         }
+    }
+
+    private static void CheckWord(ArgumentResult result, string word, string[] allowed)
+    {
+        if (!allowed.Contains(word, StringComparer.Ordinal))
+            result.AddError($"{Name(result)} \"{Printable.Escape(word)}\": use {string.Join(", ", allowed[..^1])} or {allowed[^1]}");
     }
 
     private static int? ReadWholeNumber(ArgumentResult result, string text, int min, int max)

@@ -28,6 +28,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--item \"foo\": use powerUp, hpDown or add30", "play", "--shot", "90", "--item", "foo")]
     [InlineData("--level {file} line 1: the header line is not a JSON object", "play", "--shot", "90", "--level", "{file}")]
     [InlineData("--level {folder}/none.txt: cannot be read", "play", "--shot", "90", "--level", "{folder}/none.txt")]
+    [InlineData("--level \"\" names no file", "play", "--shot", "90", "--level", "")]
+    [InlineData("--level {folder} is a folder, not a file", "play", "--shot", "90", "--level", "{folder}")]
     [InlineData("--stage 5000: there is no level file map/5000", "play", "--shot", "90", "--stage", "5000")]
     [InlineData("--data-dir \"\" names no folder", "play", "--shot", "90", "--data-dir", "")]
     [InlineData("--data-dir {file} is a file, not a folder", "play", "--shot", "90", "--data-dir", "{file}")]

@@ -57,6 +57,18 @@ public static class OptionValues
             return path;
         };
 
+    /// <summary>A file: a path that is not empty and not a folder (whether it can be read is
+    /// for the command to find out).</summary>
+    public static Func<ArgumentResult, string?> FilePath() =>
+        result =>
+        {
+            if (result.Tokens.Count == 0) return null;
+            string path = result.Tokens[^1].Value;
+            if (string.IsNullOrWhiteSpace(path)) result.AddError($"{Name(result)} \"{Printable.Escape(path)}\" names no file");
+            else if (Directory.Exists(path)) result.AddError($"{Name(result)} {Printable.Escape(path)} is a folder, not a file");
+            return path;
+        };
+
     /// <summary>A folder as <see cref="Folder"/> reads it, as a <see cref="DirectoryInfo"/>.</summary>
     public static Func<ArgumentResult, DirectoryInfo?> FolderInfo() =>
         result => Folder()(result) is { } path && !string.IsNullOrWhiteSpace(path) ? new DirectoryInfo(path) : null;

@@ -70,6 +70,34 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_level_file_generate_cannot_write_or_a_folder_check_cannot_list_is_one_line_and_exit_2()
+    {
+        string output = Path.Combine(folder.FullName, "out");
+        Directory.CreateDirectory(Path.Combine(output, "1.txt"));
+
+        var (exit, stdout, errors) = SimRun.Run("generate", "--out", output);
+
+        Assert.Equal((2, ""), (exit, stdout));
+        Assert.StartsWith($"brickshot-sim generate: {Path.Combine(output, "1.txt")} cannot be written (", Assert.Single(errors));
+
+        // Root lists every folder; elsewhere one without read permission shows the refusal.
+        if (!OperatingSystem.IsLinux() || Environment.UserName == "root") return;
+        string unreadable = Path.Combine(folder.FullName, "unreadable");
+        Directory.CreateDirectory(unreadable);
+        System.IO.File.SetUnixFileMode(unreadable, UnixFileMode.None);
+        try
+        {
+            (exit, stdout, errors) = SimRun.Run("check", unreadable);
+            Assert.Equal((2, ""), (exit, stdout));
+            Assert.StartsWith($"brickshot-sim check: {unreadable} cannot be read (", Assert.Single(errors));
+        }
+        finally
+        {
+            System.IO.File.SetUnixFileMode(unreadable, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    [Fact]
     public void A_profile_another_game_has_open_is_refused()
     {
         using var held = (IDisposable)ProfileStore.Open(folder.FullName, new Log { Sink = null });

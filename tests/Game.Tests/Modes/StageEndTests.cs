@@ -172,6 +172,30 @@ public class StageEndTests
         if (press is "home" or "escape") Assert.NotEqual(Screens.Game, play.World.Scenes.ActiveScene);
     }
 
+    [Theory]
+    [InlineData("next", "next", 5)]
+    [InlineData("next", "replayBtn", 5)]
+    [InlineData("replayBtn", "next", 4)]
+    [InlineData("replayBtn", "replayBtn", 4)]
+    public void OnlyTheFirstOfTwoQuickPressesOnTheResultCounts(string first, string second, int stage)
+    {
+        var play = new Play(balls: 1);
+        Vars.selectStage = 4;
+        play.LoadLevel(show: 1, balls: 1, rows: [[0, 0, 0, 0, 0, 1001]], star1: 5, star2: 10, star3: 20);
+        var gm = play.Gm;
+        play.Shoot(90);
+        play.Seconds(1.5);
+        int nexts = Vars.checkPlay;
+        play.Host.Tap(gm.result_star.FindChild<Button>(first)!.WorldPosition);
+        play.Seconds(0.1);
+        play.Host.Tap(gm.result_star.FindChild<Button>(second)!.WorldPosition);
+        play.Seconds(1);
+        Assert.Equal(stage, Vars.selectStage);
+        Assert.Equal(stage.ToString(), gm.stageTxt.Text);
+        Assert.Equal(nexts + (first == "next" ? 1 : 0), Vars.checkPlay);
+        Assert.False(gm.gameEnd);
+    }
+
     [Fact]
     public void TheLastStagesNextButtonIsDimmedAndCannotBePressed()
     {

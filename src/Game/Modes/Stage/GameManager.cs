@@ -88,6 +88,7 @@ public sealed partial class GameManager : TurnController
         // A next stage fails over the board and the result of the stage before: neither stays.
         StopClearSequence();
         CancelInvoke();
+        newGamePending = false;
         ClearBoard();
         resultPanel.SetActive(false);
         pausePanel.SetActive(false);
@@ -103,6 +104,7 @@ public sealed partial class GameManager : TurnController
     /// <summary>Starts a game on the loaded level.</summary>
     public void gameInit()
     {
+        newGamePending = false;
         isAddBallReward = false;
         var ads = AdMobManager.Instance;
         if (ads != null && ads.isRewardAdsReady())

@@ -95,6 +95,7 @@ public sealed partial class GameManager : TurnController
         remailLine.SetActive(false);
         danger.SetActive(false);
         continueTimer = 0;
+        ResetScore();
         ShowStageTitle(stage);
         loadFailedTxt.Text = $"Stage {stage} could not be loaded";
         loadFailedPanel.SetActive(true);
@@ -146,11 +147,8 @@ public sealed partial class GameManager : TurnController
         isShot = false;
         TurnInFlight = false;
         guide.checkHide();
-        score = 0;
-        combo = 0;
-        scoreTxt.Text = "0";
+        ResetScore();
         makeStage();
-        starObj.set();
         // An item bought before a replay must not carry into the new game.
         isPowerUp = false;
         isAdd30 = false;
@@ -163,6 +161,15 @@ public sealed partial class GameManager : TurnController
         item_addBall.LocalPosition = new Vector3(0, Grid.ItemShownY, 0);
         callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
         undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
+    }
+
+    /// <summary>No points yet, and the gauge empty against the loaded level's thresholds.</summary>
+    private void ResetScore()
+    {
+        score = 0;
+        combo = 0;
+        scoreTxt.Text = "0";
+        starObj.set();
     }
 
     /// <summary>Builds the board from the loaded level.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
+using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
@@ -110,6 +111,21 @@ public class StageEndTests
         play.Seconds(3.2);
         Assert.True(gm.result_fail.ActiveSelf);
         Assert.Equal(195, gm.localImgs[14].LocalPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(0.5)]     // the frame the offer runs out
+    [InlineData(60.0)]    // half a second before
+    public void TheBackKeyDuringTheOfferDeclinesItAndStaysOnTheResult(double framesLeft)
+    {
+        var play = GameOver(coins: 0);
+        var gm = play.Gm;
+        play.Host.RunUntil(() => gm.continueTimer <= framesLeft / GameManager.FrameRate, 120 * 20);
+        play.Host.PressKey(Key.Escape);
+        play.Seconds(0.5);
+        Assert.Equal(Screens.Game, play.World.Scenes.ActiveScene);
+        Assert.True(gm.result_fail.ActiveSelf);
+        Assert.False(gm.result_continue.ActiveSelf);
     }
 
     [Fact]

@@ -298,11 +298,8 @@ public sealed partial class GameManager : TurnController
 #if DEBUG
         if (input.GetKeyDown(Key.Digit9)) showAdComplete();
 #endif
-        if (continueTimer > 0)
-        {
-            continueTimer -= World.Time.deltaTime;
-            checkContinueGuage();
-        }
+        // The back key is read before the countdown steps: pressed in the frame the offer runs
+        // out, it declines the offer, and does not also leave the result it shows.
         if (input.GetKeyDown(Key.Escape))
         {
             if (gameEnd)
@@ -323,6 +320,11 @@ public sealed partial class GameManager : TurnController
             {
                 pause();
             }
+        }
+        if (continueTimer > 0)
+        {
+            continueTimer -= World.Time.deltaTime;
+            checkContinueGuage();
         }
     }
 

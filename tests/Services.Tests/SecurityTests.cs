@@ -118,6 +118,8 @@ public sealed class SecurityTests
         { "POST", Routes.Scores(Catalog.StarBoard), "{}", HttpStatusCode.BadRequest },
         { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"%%%\"}", HttpStatusCode.BadRequest },
         { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":-5,\"data\":\"\"}", HttpStatusCode.BadRequest },
+        // Longer than a TimeSpan holds: the game could neither list nor open such a save again.
+        { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":9223372036854775807,\"data\":\"\"}", HttpStatusCode.BadRequest },
         { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"\",\"cover\":\"AAAA\"}", HttpStatusCode.BadRequest },
         { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"\",\"cover\":\"" + Convert.ToBase64String(new byte[801 * 1024]) + "\"}", HttpStatusCode.BadRequest },
         { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"" + Convert.ToBase64String(new byte[3 * 1024 * 1024 + 3]) + "\"}", HttpStatusCode.BadRequest },

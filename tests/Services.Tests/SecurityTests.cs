@@ -139,6 +139,18 @@ public sealed class SecurityTests
         await Refusal(await ann.Http.SendAsync(request), status);
     }
 
+    [Theory]
+    [InlineData("POST", Routes.SignIn, "text/plain", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("GET", Routes.SignIn, null, HttpStatusCode.MethodNotAllowed)]
+    [InlineData("GET", "/v1/nothing-here", null, HttpStatusCode.NotFound)]
+    public async Task Requests_the_api_does_not_take_are_refused_with_a_reason(string method, string path, string? contentType, HttpStatusCode status)
+    {
+        await using var server = await TestServer.StartAsync();
+        var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (contentType != null) request.Content = new StringContent("{\"displayName\":\"ann\",\"password\":\"correct horse\"}", Encoding.UTF8, contentType);
+        await Refusal(await server.Http.SendAsync(request), status);
+    }
+
     [Fact]
     public async Task Sign_ins_and_writes_are_rate_limited()
     {

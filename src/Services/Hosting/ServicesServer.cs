@@ -55,6 +55,7 @@ public sealed class ServicesServer : IAsyncDisposable
 
         var app = builder.Build();
         app.UseBadRequestReasons();
+        app.UseReasonsForBareRefusals();
         // The rooms keep their own heartbeats, which the game's client answers and checks too.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.UseRouting();

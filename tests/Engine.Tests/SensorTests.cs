@@ -156,4 +156,28 @@ public class SensorTests
         Assert.Equal(0, host.World.Sensors.LastContactCount);
         Assert.False(a.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(0, 0)] // inside one grid cell
+    [InlineData(32, 0)] // on a grid line
+    [InlineData(32, 32)] // on a grid corner, four cells
+    [InlineData(-200, 20)] // where the wide box spans several cells
+    public void AnAlignedGridReportsEachOverlapOnce(float x, float y)
+    {
+        var host = new HeadlessHost();
+        host.World.Sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
+        var panel = new Node("panel");
+        var log = new List<string>();
+        _ = new Target("cell", 1, panel, log, new BoxSensor(62, 62));
+        _ = new Target("wide", 2, panel, log, new BoxSensor(600, 40)) { LocalPosition = new Vector3(0, 20, 0) };
+        _ = new Target("sliding", 3, panel, log, new BoxSensor(62, 62)) { LocalPosition = new Vector3(30, 30, 0) };
+        var ball = new Ball("ball", 0, panel) { LocalPosition = new Vector3(x, y, 0) };
+        host.World.PhysicsStep();
+        var expected = new List<string>();
+        if (Math.Abs(x) < 31 + 12 && Math.Abs(y) < 31 + 12) expected.Add("ball>cell");
+        expected.Add("ball>wide");
+        if (Math.Abs(x - 30) < 31 + 12 && Math.Abs(y - 30) < 31 + 12) expected.Add("ball>sliding");
+        Assert.Equal(expected, log);
+        Assert.True(ball.Sensor.Enabled);
+    }
 }

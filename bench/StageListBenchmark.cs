@@ -1,6 +1,4 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
@@ -76,34 +74,22 @@ public class StageListBenchmark
     }
 }
 
-/// <summary>Adds the share of a 120 frames-per-second frame to the summary.</summary>
+/// <summary>Adds the share of a 120 frames-per-second frame and the spread to the summary.</summary>
 public sealed class FrameShareConfig : ManualConfig
 {
-    public FrameShareConfig() => AddColumn(new FrameShareColumn());
+    public FrameShareConfig()
+    {
+        AddColumn(new FrameShareColumn());
+        AddColumn(new SpreadColumn());
+    }
 }
 
 /// <summary>A benchmark's mean time divided by 8.33 ms, one frame at 120 frames per second.</summary>
-public sealed class FrameShareColumn : IColumn
+public sealed class FrameShareColumn() : SummaryColumn("Share of 120 fps frame",
+    "Mean time divided by 8.33 ms (one frame at 120 frames per second); under 1 fits in the frame")
 {
     private const double FrameNanoseconds = 1e9 / 120;
 
-    public string Id => nameof(FrameShareColumn);
-    public string ColumnName => "Share of 120 fps frame";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "Mean time divided by 8.33 ms (one frame at 120 frames per second); under 1 fits in the frame";
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
-        summary[benchmarkCase]?.ResultStatistics?.Mean is double mean
-            ? (mean / FrameNanoseconds).ToString("0.000", CultureInfo.InvariantCulture)
-            : "NA";
-
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-    public bool IsAvailable(Summary summary) => true;
+    protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) =>
+        MeanOf(summary, benchmarkCase) is double mean ? Format(mean / FrameNanoseconds, "0.000") : null;
 }

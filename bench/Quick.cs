@@ -20,4 +20,26 @@ public static class Quick
         }
         Console.WriteLine($"{board} {balls} balls: {sw.Elapsed.TotalNanoseconds / steps / balls:0.0} ns per ball and step over {steps} steps on {threads} threads at most");
     }
+
+    /// <summary>"turn 20": plays the first turn of stage 900 in 20 fresh games and prints the time
+    /// and the process's CPU time per turn.</summary>
+    public static void Turn(int games)
+    {
+        var process = Process.GetCurrentProcess();
+        var wall = new List<double>();
+        var cpu = new List<double>();
+        for (int i = 0; i < games; i++)
+        {
+            var session = HeadlessTurnBenchmark.NewSession();
+            var cpuBefore = process.TotalProcessorTime;
+            var sw = Stopwatch.StartNew();
+            session.Shoot(HeadlessTurnBenchmark.Shot);
+            wall.Add(sw.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            cpu.Add((process.TotalProcessorTime - cpuBefore).TotalMilliseconds);
+        }
+        wall.Sort();
+        cpu.Sort();
+        Console.WriteLine($"turn of stage {HeadlessTurnBenchmark.Stage}: median {wall[games / 2]:0.00} ms ({wall[0]:0.00} to {wall[^1]:0.00}), CPU median {cpu[games / 2]:0.00} ms over {games} games");
+    }
 }

@@ -42,4 +42,13 @@ public static class Quick
         cpu.Sort();
         Console.WriteLine($"turn of stage {HeadlessTurnBenchmark.Stage}: median {wall[games / 2]:0.00} ms ({wall[0]:0.00} to {wall[^1]:0.00}), CPU median {cpu[games / 2]:0.00} ms over {games} games");
     }
+
+    /// <summary>"fresh-stage": the first opening of stage select in this process, beside the first
+    /// opening of a screen of as many bare nodes as its list has at the top of the list (160:
+    /// 32 buttons of 5 nodes); run it in a few new processes.</summary>
+    public static void FreshStageSelect(int bareNodes = 160)
+    {
+        var (bare, stage) = StageListBenchmark.TimeFirstOpenings(bareNodes);
+        Console.WriteLine($"first opening in a fresh process: stage select {stage:0.00} ms, {bareNodes} bare nodes {bare:0.00} ms, share of a 120 fps frame {stage / (1000.0 / 120):0.00}");
+    }
 }

@@ -13,9 +13,11 @@ namespace Brickshot.Bench;
 
 /// <summary>
 /// The frame in which the stage-select screen opens: the title is discarded, the screen is built
-/// and its first frame builds the list of 1800 stage buttons. The baseline is the same frame
-/// opening a screen of as many bare nodes as the list has, so the ratio shows what the buttons
-/// themselves cost; the last column sets each against one frame at 120 frames per second.
+/// and its first frame works out the 1800 stages and dresses the buttons of the rows in view. The
+/// baseline is the same frame opening a screen of as many bare nodes as the list has, so the
+/// ratio shows what the buttons themselves cost; a column sets each against one frame at 120
+/// frames per second. "dotnet run -c Release --project bench -- fresh-stage" measures the same
+/// frame in a new process, before any of the screen's code has run.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(FrameShareConfig))]
@@ -40,6 +42,21 @@ public class StageListBenchmark
     }
 
     /// <summary>A new run at the title, with the stage-select screen about to open.</summary>
+    /// <summary>Times the first opening of the bare screen and then of stage select in this
+    /// process, for a figure from a fresh process.</summary>
+    public static (double BareMs, double StageMs) TimeFirstOpenings(int bareNodes)
+    {
+        var b = new StageListBenchmark { nodesInList = bareNodes };
+        b.OpenTitle();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        b.OpenBareNodes();
+        double bare = sw.Elapsed.TotalMilliseconds;
+        b.OpenTitle();
+        sw.Restart();
+        b.OpenStageSelect();
+        return (bare, sw.Elapsed.TotalMilliseconds);
+    }
+
     [IterationSetup]
     public void OpenTitle()
     {

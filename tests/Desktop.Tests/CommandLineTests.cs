@@ -11,7 +11,7 @@ public class CommandLineTests
         var parsed = DesktopCommandLine.Parse(new[]
         {
             "--screenshot", "/tmp/shot.png", "--frames", "12", "--data-dir", "/tmp/profile", "--seed", "7",
-            "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,11,11000", "--balls", "20", "--size", "540x960",
+            "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,11,11000", "--balls", "20", "--size", "540x960", "--frame-stats",
         });
 
         Assert.Empty(parsed.Errors);
@@ -25,6 +25,7 @@ public class CommandLineTests
         Assert.Equal(new[] { new BoardCell(0, 0, 1005), new BoardCell(10, 11, 11000) }, o.Cells);
         Assert.Equal(20, o.Balls);
         Assert.Equal((540, 960), o.WindowSize);
+        Assert.True(o.FrameStats);
 
         var game = o.ToGameOptions(null, null);
         Assert.Equal("TEST", game.StartScreen);
@@ -42,6 +43,7 @@ public class CommandLineTests
         Assert.Equal(new GameOptions().StartScreen, game.StartScreen);
         Assert.Null(game.CustomBoard);
         Assert.Null(o.FrameLimit);
+        Assert.False(o.FrameStats);
     }
 
     [Fact]

@@ -104,6 +104,7 @@ public sealed class DesktopHost
         int frameRate = -1, frames = 0;
         var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
         int? limit = options.FrameLimit;
+        var stats = options.FrameStats ? new FrameStats(Console.Out) : null;
 
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
@@ -113,6 +114,7 @@ public sealed class DesktopHost
                 viewport = ApplyViewport(world);
                 input.Invalidate();
             }
+            stats?.BeginFrame();
             if (background.WentToBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);
@@ -135,12 +137,18 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(backdrop);
             frame.Present();
+            stats?.FrameDrawn();
             frames++;
             bool last = limit is int n && frames >= n;
             bool saved = !last || options.ScreenshotPath == null || SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
-            if (last) return saved ? 0 : 1;
+            if (last)
+            {
+                stats?.Report();
+                return saved ? 0 : 1;
+            }
         }
+        stats?.Report();
         return 0;
     }
 

@@ -35,12 +35,14 @@ public class HeadlessTurnBenchmark
     public TurnResult Turn() => session.Shoot(Shot);
 }
 
-/// <summary>One turn per iteration, many iterations; the share of the 5 ms a turn may cost.</summary>
+/// <summary>One turn per iteration, many iterations after enough warm-up turns for the code to
+/// reach its optimised form (a solver plays millions of turns in one process); the share of the
+/// 5 ms a turn may cost.</summary>
 public sealed class HeadlessTurnConfig : ManualConfig
 {
     public HeadlessTurnConfig()
     {
-        AddJob(Job.Default.WithId("turn").WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(5).WithIterationCount(30));
+        AddJob(Job.Default.WithId("turn").WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(60).WithIterationCount(40));
         AddColumn(new SpreadColumn(), new BudgetShareColumn(5e6, "Share of 5 ms"));
     }
 }

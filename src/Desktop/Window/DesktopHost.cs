@@ -129,13 +129,19 @@ public sealed class DesktopHost
             audio?.Poll();
 
             var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
-            frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), backdrop);
+            // Flat layers gain nothing from the large frame and fill most of it: they go
+            // straight into the window, the rest is smoothed and laid over them.
+            renderer.PlanUnderlay(world);
+            frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             surface.BeginFrame();
             renderer.Draw(world, SupersampledFrame.Enlarge(viewport));
             surface.EndFrame();
             frame.End();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(backdrop);
+            surface.BeginFrame();
+            renderer.DrawUnderlay(viewport);
+            surface.EndFrame();
             frame.Present();
             stats?.FrameDrawn();
             frames++;

@@ -92,7 +92,9 @@ public class BallStepBenchmark
             bare[i] = ball.LocalPosition;
             bareVelocity[i] = ball.velocity;
         }
-        // Warm up: every buffer grows to the size of the scene before anything is measured.
+        // Warm up: every buffer grows to the size of the scene before anything is measured, and
+        // every hit-point label the run can show is made (each is made once, at its first use).
+        for (int hp = 0; hp <= SturdyHp; hp++) NumberText.Of(hp);
         for (int i = 0; i < 50; i++) GameStep();
         SetupPhysicsEngine();
     }

@@ -29,7 +29,7 @@ public static class ProfileStore
         ProfileLock? folderLock;
         try
         {
-            Directory.CreateDirectory(dataFolder);
+            CreateOwnFolder(dataFolder);
             path = Path.Combine(dataFolder, SqlitePreferenceStore.FileName);
             folderLock = ProfileLock.Take(dataFolder);
         }
@@ -49,6 +49,15 @@ public static class ProfileStore
             folderLock?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Makes the data folder if it is not there, for its user alone where the system has
+    /// such modes: the profile holds the services' device key, which signs the player in by itself.
+    /// A folder that exists keeps the modes it has.</summary>
+    private static void CreateOwnFolder(string dataFolder)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataFolder);
+        else Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     private static IPreferenceStore OpenFile(string path, Log log, DateTime now, ProfileLock? folderLock)
@@ -81,7 +90,7 @@ public static class ProfileStore
         try
         {
             var fresh = SqlitePreferenceStore.Open(path, log, folderLock);
-            log.Warning($"profile: {path} was damaged or unreadable ({damage.Message}); it was moved to {aside} and a fresh profile starts");
+            ProfileLog.Warning(log, $"{path} was damaged or unreadable ({damage.Message}); it was moved to {aside} and a fresh profile starts");
             return fresh;
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -106,7 +115,7 @@ public static class ProfileStore
 
     private static MemoryPreferenceStore InMemory(Log log, string reason)
     {
-        log.Warning($"profile: {reason}; this run keeps the profile in memory only");
+        ProfileLog.Warning(log, $"{reason}; this run keeps the profile in memory only");
         return new MemoryPreferenceStore();
     }
 }

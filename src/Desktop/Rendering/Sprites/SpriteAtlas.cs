@@ -41,9 +41,6 @@ public sealed class SpriteAtlas
 
     public void Draw(Pen pen, string name, float width, float height) => Resolve(name)(pen, width, height);
 
-    /// <summary>Whether the sprite's own drawing is marked flat: upright rectangles only.</summary>
-    public static bool IsFlat(string name) => FlatNames.Value.Contains(name);
-
     /// <summary>The drawing a name ends up with.</summary>
     public SpriteDrawing Resolve(string name)
     {
@@ -65,6 +62,9 @@ public sealed class SpriteAtlas
     /// <summary>What a sprite without a drawing looks like: a rounded rectangle in its tint.</summary>
     public static void Placeholder(Pen pen, float w, float h) =>
         pen.RoundRect(0, 0, w, h, Math.Min(w, h) * 0.18f, Pen.White(0.85f));
+
+    /// <summary>Whether the sprite's own drawing is marked flat: upright rectangles only.</summary>
+    public static bool IsFlat(string name) => FlatNames.Value.Contains(name);
 
     private static IEnumerable<(MethodInfo Method, SpriteAttribute Mark)> Marked() =>
         from type in typeof(SpriteAtlas).Assembly.GetTypes()

@@ -180,4 +180,38 @@ public class SensorTests
         Assert.Equal(expected, log);
         Assert.True(ball.Sensor.Enabled);
     }
+
+    [Fact]
+    public void FindingOnManyThreadsDeliversWhatOneThreadDelivers()
+    {
+        List<string> Deliveries(bool manyThreads)
+        {
+            var host = new HeadlessHost();
+            host.World.Sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
+            host.World.Sensors.ParallelFrom = 1;
+            host.World.Sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
+            var panel = new Node("panel");
+            var log = new List<string>();
+            for (int x = 0; x < 11; x++)
+                for (int y = 0; y < 6; y++)
+                    _ = new Target($"c{x},{y}", x * 10 + y, panel, log, new BoxSensor(62, 62)) { LocalPosition = new Vector3(65 * x, 65 * y, 0) };
+            var random = new Random(3);
+            var balls = Enumerable.Range(0, 600).Select(i => new Ball($"b{i}", 600 - i, panel)).ToList();
+            for (int step = 0; step < 20; step++)
+            {
+                foreach (var ball in balls)
+                {
+                    ball.LocalPosition = new Vector3(random.Next(-20, 680), random.Next(-20, 360), 0);
+                    // Some sensors off, as a bounce leaves them, so overlaps are forgotten and found again.
+                    ball.Sensor.Enabled = random.Next(4) != 0;
+                }
+                host.World.PhysicsStep();
+            }
+            return log;
+        }
+
+        var one = Deliveries(manyThreads: false);
+        Assert.NotEmpty(one);
+        Assert.Equal(one, Deliveries(manyThreads: true));
+    }
 }

@@ -124,6 +124,7 @@ public class TreeRendererTests
         var framePanel = new Node("framePanel", canvas);
         _ = new Sprite("frame", "frame", framePanel) { Width = 720, Height = 1010, Color = field };
         // The first drawing that is not flat ends the underlay, even a flat one after it.
+        _ = new Label("empty", "", 30, canvas);
         _ = new Sprite("ball", "ball", canvas) { Color = new Color(1, 0, 0) };
         _ = new Sprite("late", "bg", canvas) { Width = 100, Height = 100, Color = new Color(0, 1, 0) };
         var renderer = new TreeRenderer(surface, new SpriteAtlas(warnings.Add), RecordingSurface.HalfWidthText());
@@ -140,11 +141,14 @@ public class TreeRendererTests
         Assert.DoesNotContain(surface.Shapes, s => s.Color == new Color(1, 0, 0) || s.Color == new Color(0, 1, 0));
     }
 
-    [Fact]
-    public void A_turned_flat_layer_stays_in_the_smoothed_pass()
+    [Theory]
+    [InlineData("turned")]
+    [InlineData("under a picture")]
+    public void A_flat_layer_stays_in_the_smoothed_pass_when_turned_or_over_another_drawing(string why)
     {
         var tint = new Color(0.1f, 0.1f, 0.3f);
-        _ = new Sprite("bg", "bg") { Width = 400, Height = 400, RotationZ = 10, Color = tint };
+        if (why == "under a picture") _ = new Picture("cover") { Width = 100, Height = 100 };
+        _ = new Sprite("bg", "bg") { Width = 400, Height = 400, RotationZ = why == "turned" ? 10 : 0, Color = tint };
         var renderer = new TreeRenderer(surface, new SpriteAtlas(warnings.Add), RecordingSurface.HalfWidthText());
 
         renderer.PlanUnderlay(host.World);

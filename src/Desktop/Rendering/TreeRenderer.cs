@@ -52,6 +52,7 @@ public sealed class TreeRenderer
         switch (node)
         {
             case Label label when !string.IsNullOrEmpty(label.Text):
+            case Picture:
             case ScrollList:
                 return false;
             case Sprite sprite when Draws(sprite):

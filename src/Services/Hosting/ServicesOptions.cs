@@ -13,7 +13,7 @@ public sealed class ServicesOptions
 
     public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(30);
 
-    public int PasswordIterations { get; init; } = 100_000;
+    public int PasswordIterations { get; init; } = 600_000;
 
     /// <summary>Sign-ins one address may try in a minute.</summary>
     public int SignInsPerMinutePerAddress { get; init; } = 30;

@@ -3,7 +3,7 @@ namespace Brickshot.Services.Hosting;
 /// <summary>How a services server is set up; the defaults suit play.</summary>
 public sealed class ServicesOptions
 {
-    /// <summary>Where "services.db" lives.</summary>
+    /// <summary>Where "services.db" lives: the user's services folder for the embedded server.</summary>
     public required string DataFolder { get; init; }
 
     /// <summary>The addresses to listen on, as Kestrel takes them ("http://127.0.0.1:0" picks a free port).</summary>
@@ -26,6 +26,10 @@ public sealed class ServicesOptions
 
     /// <summary>Writes (sign-ins included) one address may make in a minute.</summary>
     public int WritesPerMinutePerAddress { get; init; } = 600;
+
+    /// <summary>The key the server proves it knows on every connection before HTTP (the
+    /// embedded server's); none for a server on its own.</summary>
+    public Embedded.OwnerKey? OwnerKey { get; init; }
 
     /// <summary>Whether Ctrl+C and SIGTERM stop the server. Off inside the game, whose process
     /// is the window's to end.</summary>

@@ -24,16 +24,11 @@ public sealed class GameServicesHostTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_games_share_one_server_and_when_its_window_closes_the_other_takes_over_with_its_player_still_signed_in()
-    {
-        // Two games, each on a data folder of its own (one game per folder), both of one user.
-        var first = GameServicesHost.Start(new World(), null, UserSettings());
-        Assert.False((await first.Current).Joined);
-        var second = GameServicesHost.Start(new World(), null, UserSettings());
-        try
+    public Task Two_games_share_one_server_and_when_its_window_closes_the_other_takes_over_with_its_player_still_signed_in() =>
+        // Two games of one user, each playing from a data folder of its own (one game per
+        // folder): the services know nothing of those folders, only the user's settings.
+        WithTwoWindowsAsync(async (first, second, game) =>
         {
-            Assert.True((await second.Current).Joined);
-            var game = second.Services.Client;
             var player = await game.SignInAsync("ann", "correct horse", "device-key-of-the-second-window");
             await game.SubmitScoreAsync(Board, 7);
 
@@ -45,13 +40,7 @@ public sealed class GameServicesHostTests : IDisposable
             Assert.Equal(7, (await game.MyRankAsync(Board))!.Value);
             Assert.Equal(player.Id, (await game.DeviceSignInAsync("device-key-of-the-second-window")).Id);
             Assert.True(File.Exists(Path.Combine(servicesFolder, "services.db")));
-        }
-        finally
-        {
-            await first.DisposeAsync();
-            await second.DisposeAsync();
-        }
-    }
+        });
 
     [Fact]
     public async Task A_look_alike_listener_on_the_port_is_not_joined_and_hears_no_password()
@@ -75,15 +64,9 @@ public sealed class GameServicesHostTests : IDisposable
     }
 
     [Fact]
-    public async Task A_listener_that_takes_the_port_after_the_host_closed_gets_no_token_of_a_joined_game()
-    {
-        var first = GameServicesHost.Start(new World(), null, UserSettings());
-        Assert.False((await first.Current).Joined);
-        var second = GameServicesHost.Start(new World(), null, UserSettings());
-        try
+    public Task A_listener_that_takes_the_port_after_the_host_closed_gets_no_token_of_a_joined_game() =>
+        WithTwoWindowsAsync(async (first, second, game) =>
         {
-            Assert.True((await second.Current).Joined);
-            var game = second.Services.Client;
             await game.SignInAsync("ann", "correct horse", null);
             await first.DisposeAsync();
 
@@ -92,6 +75,18 @@ public sealed class GameServicesHostTests : IDisposable
             await Assert.ThrowsAnyAsync<IOException>(() => second.Current);
             Assert.DoesNotContain("Bearer", impostor.Heard);
             Assert.DoesNotContain("refreshToken", impostor.Heard);
+        });
+
+    /// <summary>A window that starts the server, a second that joins it, and the second's client.</summary>
+    private async Task WithTwoWindowsAsync(Func<GameServicesHost, GameServicesHost, ServicesClient, Task> play)
+    {
+        var first = GameServicesHost.Start(new World(), null, UserSettings());
+        Assert.False((await first.Current).Joined);
+        var second = GameServicesHost.Start(new World(), null, UserSettings());
+        try
+        {
+            Assert.True((await second.Current).Joined);
+            await play(first, second, second.Services.Client);
         }
         finally
         {

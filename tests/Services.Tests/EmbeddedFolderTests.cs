@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Brickshot.Services.Embedded;
 
 namespace Brickshot.Services.Tests;
@@ -38,10 +39,45 @@ public sealed class EmbeddedFolderTests
     }
 
     [Fact]
+    public async Task The_embedded_server_proves_its_key_to_the_game_and_still_speaks_plain_http_to_anyone_else()
+    {
+        var folder = Directory.CreateTempSubdirectory("brickshot-embedded-").FullName;
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var services = await EmbeddedServices.StartOrJoinAsync(port, folder, logging => logging.ClearProviders());
+        try
+        {
+            using var game = new HttpClient(EmbeddedServices.ProvingHandler(folder, port)) { BaseAddress = services.Address };
+            using var curl = new HttpClient { BaseAddress = services.Address };
+            // Twice each: the proven connection goes on as HTTP.
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.Equal(System.Net.HttpStatusCode.OK, (await game.GetAsync(Protocol.Routes.Health)).StatusCode);
+                Assert.Equal(System.Net.HttpStatusCode.OK, (await curl.GetAsync(Protocol.Routes.Health)).StatusCode);
+            }
+
+            // A key file that is not the running server's: nothing is sent over that connection.
+            OwnerKey.New().WriteTo(OwnerKey.FileFor(folder, port));
+            using var misled = new HttpClient(EmbeddedServices.ProvingHandler(folder, port)) { BaseAddress = services.Address };
+            var refused = await Assert.ThrowsAsync<HttpRequestException>(() => misled.GetAsync(Protocol.Routes.Health));
+            Assert.IsType<NotOurServicesException>(refused.InnerException);
+        }
+        finally
+        {
+            await services.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_a_setting_the_folder_is_the_users_own_and_not_a_games_data_folder()
     {
         var folder = ServicesFolder.Resolve(null);
         Assert.Equal(ServicesFolder.DefaultName, Path.GetFileName(folder));
-        Assert.Equal(Path.GetFullPath("/tmp/x"), ServicesFolder.Resolve("/tmp/x"));
+        Assert.StartsWith(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), folder);
     }
 }

@@ -31,8 +31,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     /// <summary>Joins or starts the services on <paramref name="port"/> over <paramref name="servicesFolder"/>.
     /// Throws <see cref="NotOurServicesException"/> when something else holds the port.</summary>
-    public static async Task<EmbeddedServices> StartOrJoinAsync(int port, string servicesFolder, Action<ILoggingBuilder>? logging = null,
-        Func<ServicesOptions, ServicesOptions>? adjust = null)
+    public static async Task<EmbeddedServices> StartOrJoinAsync(int port, string servicesFolder, Action<ILoggingBuilder>? logging = null)
     {
         ServicesFolder.Prepare(servicesFolder);
         var address = new Uri($"http://127.0.0.1:{port}/");
@@ -42,8 +41,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         ServicesServer server;
         try
         {
-            var options = new ServicesOptions { DataFolder = servicesFolder, Urls = new[] { address.ToString().TrimEnd('/') }, OwnerKey = key };
-            server = await ServicesServer.StartAsync(adjust?.Invoke(options) ?? options, logging);
+            server = await ServicesServer.StartAsync(new ServicesOptions { DataFolder = servicesFolder, Urls = new[] { address.ToString().TrimEnd('/') }, OwnerKey = key }, logging);
         }
         catch (IOException)
         {

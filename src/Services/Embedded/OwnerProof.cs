@@ -35,6 +35,13 @@ public static class OwnerProof
 
     private static async Task AnswerThenServeAsync(ConnectionContext connection, OwnerKey key, ConnectionDelegate next)
     {
+        if (await AnswerChallengeAsync(connection, key)) await next(connection);
+    }
+
+    /// <summary>Answers the connection's challenge, if it opens with one; false when the
+    /// connection is to close (a broken challenge, or nothing said in time).</summary>
+    private static async Task<bool> AnswerChallengeAsync(ConnectionContext connection, OwnerKey key)
+    {
         var input = connection.Transport.Input;
         using var wait = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed);
         wait.CancelAfter(Patience);
@@ -47,30 +54,28 @@ public static class OwnerProof
                 var start = StartsWith(buffer, Challenge);
                 if (start == false)
                 {
-                    // Not a challenge: leave every byte for HTTP.
+                    // Not a challenge: every byte is left for HTTP.
                     input.AdvanceTo(buffer.Start);
-                    break;
+                    return true;
                 }
                 var end = buffer.PositionOf((byte)'\n');
                 if (start == null || end == null)
                 {
-                    if (read.IsCompleted || buffer.Length > MaxLine) return;
+                    if (read.IsCompleted || buffer.Length > MaxLine) return false;
                     input.AdvanceTo(buffer.Start, buffer.End);
                     continue;
                 }
                 var nonce = Decode(buffer.Slice(Challenge.Length, buffer.GetPosition(0, end.Value)), NonceBytes);
                 input.AdvanceTo(buffer.GetPosition(1, end.Value));
-                if (nonce == null) return;
+                if (nonce == null) return false;
                 await connection.Transport.Output.WriteAsync(Line(Answer, key.Prove(nonce)), wait.Token);
-                break;
+                return true;
             }
         }
         catch (OperationCanceledException)
         {
-            // Said nothing in time, or left: the connection closes.
-            return;
+            return false;
         }
-        await next(connection);
     }
 
     /// <summary>True or false once <paramref name="buffer"/> is long enough to tell; none while it is a prefix of <paramref name="prefix"/>.</summary>

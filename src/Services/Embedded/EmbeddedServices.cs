@@ -13,7 +13,7 @@ namespace Brickshot.Services.Embedded;
 public sealed class EmbeddedServices : IAsyncDisposable
 {
     private static readonly TimeSpan ProofRetry = TimeSpan.FromMilliseconds(250);
-    private const int ProofTries = 8;
+    private static readonly TimeSpan ProofGrace = TimeSpan.FromSeconds(2);
 
     private ServicesServer? owned;
 
@@ -72,7 +72,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
     /// after), then refused.</summary>
     private static async Task<bool> IsListenedOnAsync(int port, string keyFile)
     {
-        for (int attempt = 1; ; attempt++)
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
             try
             {
@@ -83,7 +84,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
             {
                 return false;
             }
-            catch (NotOurServicesException) when (attempt < ProofTries)
+            catch (NotOurServicesException) when (since.Elapsed < ProofGrace)
             {
                 await Task.Delay(ProofRetry);
             }

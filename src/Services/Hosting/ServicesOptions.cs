@@ -27,14 +27,14 @@ public sealed class ServicesOptions
     /// <summary>Writes (sign-ins included) one address may make in a minute.</summary>
     public int WritesPerMinutePerAddress { get; init; } = 600;
 
-    /// <summary>The key the server proves it knows on every connection before HTTP (the
-    /// embedded server's); none for a server on its own.</summary>
-    public Embedded.OwnerKey? OwnerKey { get; init; }
-
     /// <summary>Whether Ctrl+C and SIGTERM stop the server. Off inside the game, whose process
     /// is the window's to end.</summary>
     public bool OwnsProcessSignals { get; init; }
 
     /// <summary>The clock; tests move it.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The key the server proves it knows on every connection before HTTP (the
+    /// embedded server's); none for a server on its own.</summary>
+    public Embedded.OwnerKey? OwnerKey { get; init; }
 }

@@ -179,7 +179,7 @@ public sealed class SqliteServicesStore : IServicesStore
         using var connection = Connect();
         using var tx = connection.BeginTransaction();
         Execute(connection, tx,
-            "INSERT INTO spent_refresh_tokens (refresh_hash, session_id, expires) SELECT refresh_hash, id, refresh_expires FROM sessions WHERE id = $id AND refresh_hash = $old",
+            "INSERT INTO spent_refresh_tokens (refresh_hash, session_id, expires) SELECT refresh_hash, id, refresh_expires FROM sessions WHERE id = $id AND refresh_hash = $old ON CONFLICT DO NOTHING",
             ("$id", sessionId), ("$old", oldRefreshHash));
         int changed = Execute(connection, tx,
             "UPDATE sessions SET access_hash = $access, access_expires = $accessExp, refresh_hash = $refresh, refresh_expires = $refreshExp WHERE id = $id AND refresh_hash = $old",

@@ -28,30 +28,47 @@ public sealed class DesktopHost
     /// 2 when there is no display or no such screen.</summary>
     public int Run()
     {
-        if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow() || !GameWindow.Open(options.WindowSize))
+        if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow())
         {
             errors.WriteLine(DisplayCheck.NoDisplay);
             return 2;
         }
+        var world = new World(options.Seed).MakeCurrent();
+        // The profile store copes with a damaged file or an unusable folder itself (it warns and goes on).
+        var prefs = ProfileStore.Open(ProfileStore.ResolveDataFolder(options.DataDir), world.Log);
         try
         {
-            return RunOpenWindow();
+            // A size given on the command line is for this run only: it neither uses nor replaces
+            // the place the player left the window at.
+            bool remembers = options.WindowSize == null;
+            var opened = GameWindow.Open(options.WindowSize, remembers ? WindowPlacement.Load(prefs) : null);
+            if (opened == null)
+            {
+                errors.WriteLine(DisplayCheck.NoDisplay);
+                return 2;
+            }
+            var placement = new PlacementWatch(opened.Value);
+            try
+            {
+                return RunOpenWindow(world, prefs, placement);
+            }
+            finally
+            {
+                if (remembers) placement.Current.Save(prefs);
+                GameWindow.Close();
+            }
         }
         finally
         {
-            GameWindow.Close();
+            (prefs as IDisposable)?.Dispose();
         }
     }
 
-    private int RunOpenWindow()
+    private int RunOpenWindow(World world, IPreferenceStore prefs, PlacementWatch placement)
     {
-        var world = new World(options.Seed).MakeCurrent();
         var assets = FolderAssets.Locate();
         using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
         world.TextMeasurer = fonts.Layout;
-
-        // The profile store copes with a damaged file or an unusable folder itself (it warns and goes on).
-        var prefs = ProfileStore.Open(ProfileStore.ResolveDataFolder(options.DataDir), world.Log);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try
@@ -69,16 +86,15 @@ public sealed class DesktopHost
                 errors.WriteLine($"brickshot: there is no screen called \"{gameOptions.StartScreen}\"");
                 return 2;
             }
-            return Loop(world, viewport, fonts, audio as RaylibAudioOutput);
+            return Loop(world, viewport, fonts, audio as RaylibAudioOutput, placement);
         }
         finally
         {
             (audio as IDisposable)?.Dispose();
-            (prefs as IDisposable)?.Dispose();
         }
     }
 
-    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio)
+    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio, PlacementWatch placement)
     {
         using var frame = new SupersampledFrame();
         var surface = new RaylibSurface(fonts);
@@ -100,6 +116,8 @@ public sealed class DesktopHost
             if (background.WentToBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);
+            if (input.FullscreenAsked) GameWindow.ToggleFullscreen();
+            placement.Observe();
             scriptedAim?.Pump(world);
             if (world.TargetFrameRate != frameRate)
             {

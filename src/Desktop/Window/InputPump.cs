@@ -25,10 +25,16 @@ public sealed class InputPump
 
         pressed.Clear();
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)code);
+        bool altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        FullscreenAsked = WindowKeys.AsksFullscreen(pressed, altDown);
+        if (altDown) WindowKeys.KeepFromGame(pressed);
         QueueKeys(input, pressed, static k => Raylib.IsKeyDown(k), static k => Raylib.IsKeyReleased(k));
     }
 
     private readonly List<KeyboardKey> pressed = new();
+
+    /// <summary>The player asked in this frame to switch fullscreen on or off.</summary>
+    public bool FullscreenAsked { get; private set; }
 
     /// <summary>
     /// Key presses come from the window's queue of presses rather than from the key's state at

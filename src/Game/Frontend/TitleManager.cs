@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brickshot.Engine;
 using Brickshot.Engine.Input;
+using Brickshot.Engine.Platform;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Field;
@@ -54,6 +55,8 @@ public sealed class TitleManager : Node
     public Button exitYesBtn = null!;
     public Button exitNoBtn = null!;
     public Button closeDailyBtn = null!;
+    public VolumeControl musicVolume = null!;
+    public VolumeControl sfxVolume = null!;
 
     // ---- state ----
     public bool isOption;
@@ -156,6 +159,29 @@ public sealed class TitleManager : Node
         setSnd();
     }
 
+    public void musicQuieter() => StepVolume(SoundLevels.StepMusic, -1);
+
+    public void musicLouder() => StepVolume(SoundLevels.StepMusic, 1);
+
+    public void sfxQuieter() => StepVolume(SoundLevels.StepEffects, -1);
+
+    public void sfxLouder() => StepVolume(SoundLevels.StepEffects, 1);
+
+    /// <summary>The button sound follows the change, so the new effects volume is heard at once.</summary>
+    private void StepVolume(Action<IPreferenceStore, int> step, int direction)
+    {
+        step(World!.Prefs, direction);
+        showVolumes();
+        Sfx.Play("snd_btn");
+    }
+
+    /// <summary>Shows both volume rows as <see cref="Vars.musicVolume"/> and <see cref="Vars.sfxVolume"/> stand.</summary>
+    public void showVolumes()
+    {
+        musicVolume.Show(Vars.musicVolume);
+        sfxVolume.Show(Vars.sfxVolume);
+    }
+
     /// <summary>Shows the sound switch as <see cref="Vars.snd"/> stands.</summary>
     public void setSnd()
     {
@@ -203,6 +229,7 @@ public sealed class TitleManager : Node
     {
         Sfx.Play("snd_btn");
         optionPanel.SetActive(true);
+        showVolumes();
         isOption = true;
     }
 

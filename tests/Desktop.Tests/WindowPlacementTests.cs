@@ -55,8 +55,9 @@ public class WindowPlacementTests
     [InlineData(new[] { KeyboardKey.KpEnter }, true, true)]
     [InlineData(new[] { KeyboardKey.Enter }, false, false)]
     [InlineData(new[] { KeyboardKey.Space }, true, false)]
-    public void F11_or_Alt_Enter_switches_fullscreen(KeyboardKey[] pressed, bool altDown, bool asks) =>
-        Assert.Equal(asks, WindowKeys.AsksFullscreen(pressed, altDown));
+    [InlineData(new[] { KeyboardKey.LeftAlt, KeyboardKey.Enter }, false, true)]
+    public void F11_or_Alt_Enter_switches_fullscreen(KeyboardKey[] pressed, bool altDownNow, bool asks) =>
+        Assert.Equal(asks, WindowKeys.AsksFullscreen(pressed, WindowKeys.AltDown(pressed, altDownNow)));
 
     [Fact]
     public void The_Enter_of_Alt_Enter_does_not_reach_the_game()

@@ -101,6 +101,7 @@ public sealed class DesktopHost
         var renderer = new TreeRenderer(surface, new SpriteAtlas(world.Log.Warning), fonts.Layout);
         var input = new InputPump();
         var background = new BackgroundWatch();
+        var stepper = new FrameStepper();
         int frameRate = -1, frames = 0;
         var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
         int? limit = options.FrameLimit;
@@ -125,7 +126,9 @@ public sealed class DesktopHost
                 Raylib.SetTargetFPS(frameRate);
             }
 
-            world.RunFrame(Raylib.GetFrameTime());
+            // Frames of one fixed length, so a game here runs frame for frame as it does headless.
+            for (int due = stepper.FramesDue(Raylib.GetFrameTime(), world.TargetFrameRate, world.FramesPerTick); due > 0; due--)
+                world.RunFrame(FrameStepper.FrameTime(world.TargetFrameRate));
             audio?.Poll();
 
             var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);

@@ -8,6 +8,19 @@ using Brickshot.Engine.Widgets;
 
 namespace Brickshot.Engine;
 
+/// <summary>The parts of a frame, in order.</summary>
+public enum FramePhase
+{
+    /// <summary>Scene changes, queued calls, starts, input and pointer presses; also the time between frames.</summary>
+    Input,
+    /// <summary>The physics steps.</summary>
+    Physics,
+    /// <summary>The per-frame callbacks.</summary>
+    Update,
+    /// <summary>Delayed calls, routines, animations and removals.</summary>
+    Late,
+}
+
 /// <summary>
 /// One running game: the scene tree, the clock, the schedulers, the sensors, input and the
 /// platform services. A host creates it, makes it current and calls <see cref="RunFrame"/>.
@@ -77,6 +90,17 @@ public sealed class World
     /// <summary>Frames per second the current screen asks for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Frames the host runs for each frame's worth of real time: 1, or more to fast-forward.</summary>
+    public int FramesPerTick { get; set; } = 1;
+
+    /// <summary>Where the current frame is; <see cref="FramePhase.Input"/> between frames too,
+    /// since what happens then acts before the next frame's physics.</summary>
+    public FramePhase Phase { get; private set; } = FramePhase.Input;
+
+    /// <summary>Told as each part of the frame after the input begins, so that something
+    /// recorded in one part can be done again in the same part of a later run.</summary>
+    public event Action<FramePhase>? PhaseStarting;
+
     /// <summary>Set when the game asked to quit; the host ends the run.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -97,14 +121,27 @@ public sealed class World
         DrainMainThreadQueue();
         RunStarts();
         Time.BeginFrame(realDeltaSeconds);
+        Phase = FramePhase.Input;
         Input.Latch();
         Pointer.Process(this);
+        EnterPhase(FramePhase.Physics);
         while (Time.TryTakeStep()) PhysicsStep();
+        EnterPhase(FramePhase.Update);
         ForEachLive(updaters, static n => n.Update());
+        EnterPhase(FramePhase.Late);
         Calls.RunDue(Log);
         Routines.RunDue();
         Animations.Advance();
         RemoveDestroyed();
+        Phase = FramePhase.Input;
+    }
+
+    private void EnterPhase(FramePhase phase)
+    {
+        Phase = phase;
+        if (PhaseStarting == null) return;
+        try { PhaseStarting(phase); }
+        catch (Exception e) { Log.Error($"{phase} phase hook failed: {e}"); }
     }
 
     /// <summary>One physics step: every node's step callback, then overlaps and their enters.</summary>

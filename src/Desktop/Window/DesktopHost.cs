@@ -128,7 +128,10 @@ public sealed class DesktopHost
 
             // Frames of one fixed length, so a game here runs frame for frame as it does headless.
             for (int due = stepper.FramesDue(Raylib.GetFrameTime(), world.TargetFrameRate, world.FramesPerTick); due > 0; due--)
+            {
+                world.PrepareFrame();
                 world.RunFrame(FrameStepper.FrameTime(world.TargetFrameRate));
+            }
             audio?.Poll();
 
             var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);

@@ -97,6 +97,16 @@ public sealed class World
     /// since what happens then acts before the next frame's physics.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.Input;
 
+    /// <summary>The frame this moment belongs to: the running frame once its clock has advanced;
+    /// before that, and between frames, the frame about to run.</summary>
+    public int CurrentFrame => frameBegun ? Time.frameCount : Time.frameCount + 1;
+
+    /// <summary>The last frame before the physics that comes next: a game started now has its
+    /// first frame, frame 1, just after it.</summary>
+    public int FrameBeforeNextPhysics => Phase == FramePhase.Input ? CurrentFrame - 1 : CurrentFrame;
+
+    private bool frameBegun;
+
     /// <summary>Told as each part of the frame after the input begins, so that something
     /// recorded in one part can be done again in the same part of a later run.</summary>
     public event Action<FramePhase>? PhaseStarting;
@@ -113,6 +123,15 @@ public sealed class World
 
     // ---- frame ---------------------------------------------------------------------------
 
+    /// <summary>Opens a screen that waits to be loaded, as the next frame would first thing, so
+    /// that the host gives that frame the new screen's frame rate: a screen's first frame is as
+    /// long as every other, whichever screen came before it.</summary>
+    public void PrepareFrame()
+    {
+        MakeCurrent();
+        Scenes.ApplyPending();
+    }
+
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
     public void RunFrame(double realDeltaSeconds)
     {
@@ -121,6 +140,7 @@ public sealed class World
         DrainMainThreadQueue();
         RunStarts();
         Time.BeginFrame(realDeltaSeconds);
+        frameBegun = true;
         Phase = FramePhase.Input;
         Input.Latch();
         Pointer.Process(this);
@@ -134,6 +154,7 @@ public sealed class World
         Animations.Advance();
         RemoveDestroyed();
         Phase = FramePhase.Input;
+        frameBegun = false;
     }
 
     private void EnterPhase(FramePhase phase)

@@ -3,6 +3,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 
 namespace Brickshot.Game.Turn;
@@ -74,6 +75,7 @@ public abstract partial class TurnController
         Sfx.Play("snd_btn");
         if (isPowerUp) return;
         if (!Pay(ref Vars.powerUp, "powerUp")) return;
+        Acted(ReplayActionKind.PowerUp);
         isPowerUp = true;
         Vars.power = 2;
         item_powerUp.Alpha = 0.5f;
@@ -88,6 +90,7 @@ public abstract partial class TurnController
         if (isShot) return;
         Sfx.Play("snd_btn");
         if (!Pay(ref Vars.hpDown, "hpDown")) return;
+        Acted(ReplayActionKind.HpDown);
         hpDownEffect(framePanel);
         var cells = brickArr.ToArray();
         foreach (var cell in cells)
@@ -113,6 +116,7 @@ public abstract partial class TurnController
         Sfx.Play("snd_btn");
         if (isAdd30) return;
         if (!Pay(ref Vars.addBall, "addBall")) return;
+        Acted(ReplayActionKind.Add30);
         GrantThirtyBalls();
         item_addBall.Alpha = 0.5f;
     }
@@ -151,6 +155,7 @@ public abstract partial class TurnController
     {
         if (!isShot) return;
         if (!Pay(ref Vars.undo, "undo")) return;
+        Acted(ReplayActionKind.Undo);
         Sfx.Play("snd_call");
         if (c != null)
         {

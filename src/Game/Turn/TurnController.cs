@@ -5,6 +5,7 @@ using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 
 namespace Brickshot.Game.Turn;
@@ -106,7 +107,7 @@ public abstract partial class TurnController : Node
     {
         KeepBallCountInField();
         BeforePointer();
-        if (!gameEnd && !isPause && !isReview) HandlePointer();
+        if (!gameEnd && !isPause && !isReview && !IsPlayback) HandlePointer();
     }
 
     /// <summary>The ball count stands right of the launch marker; near the right wall it would run
@@ -172,6 +173,7 @@ public abstract partial class TurnController : Node
     public void shotBall()
     {
         if (isShot) return;
+        Acted(ReplayActionKind.Shot, shotAngle);
         isShot = true;
         guide.checkHide();
         var launch = StartRoutine(shot());
@@ -279,6 +281,7 @@ public abstract partial class TurnController : Node
     public virtual void callBall()
     {
         if (!isShot) return;
+        Acted(ReplayActionKind.Recall);
         Sfx.Play("snd_call");
         bool stoppedLaunch = c != null;
         if (stoppedLaunch)

@@ -90,6 +90,7 @@ public static class Fresh
         Vars.ResetToDefaults();
         ColorManager.ResetToDefaults();
         GameOptions.Current = new GameOptions();
+        Brickshot.Game.Replays.ReplayHub.Reset();
     }
 
     /// <summary>A bare world with a panel, for pieces tested on their own.</summary>

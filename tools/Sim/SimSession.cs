@@ -47,9 +47,7 @@ public sealed class SimSession
     {
         var gm = Game;
         var marker = gm.ballPos.LocalPosition;
-        float rad = degrees * MathF.PI / 180f;
-        var aim = new Vector2(marker.X + MathF.Cos(rad) * AimDistance, marker.Y + MathF.Sin(rad) * AimDistance);
-        var pixel = Host.CanvasToPixel(PanelToCanvas(gm, aim));
+        var pixel = gm.AimPixel(degrees, AimDistance);
         int brokenBefore = gm.BricksBroken;
         var result = new TurnResult { Shot = degrees, LaunchX = marker.X };
 
@@ -104,9 +102,6 @@ public sealed class SimSession
 
     /// <summary>Runs frames while something is still animating or pending on the screen.</summary>
     public void Settle(int frames) => Host.RunFrames(frames);
-
-    private static Vector2 PanelToCanvas(TurnController gm, Vector2 panelPoint) =>
-        Vector2.Transform(panelPoint, gm.gamePanel.WorldMatrix);
 }
 
 /// <summary>What one turn did.</summary>

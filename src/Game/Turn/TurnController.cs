@@ -141,6 +141,23 @@ public abstract partial class TurnController : Node
             f = input.PointerPosition;
             touchMove(f);
         }
+        // The pointer wins while it is in use; otherwise the keys may aim.
+        else if (!input.PointerUp)
+        {
+            keyboard.Handle(this, input, Clock.unscaledDeltaTime);
+        }
+    }
+
+    private readonly KeyboardAim keyboard = new();
+
+    /// <summary>The screen pixel of the point <paramref name="reach"/> units from the launch
+    /// marker at <paramref name="degrees"/>: where a pointer aims at that heading.</summary>
+    public Vector2 AimPixel(float degrees, float reach)
+    {
+        var marker = ballPos.LocalPosition;
+        float rad = degrees * MathF.PI / 180f;
+        var aim = new Vector2(marker.X + MathF.Cos(rad) * reach, marker.Y + MathF.Sin(rad) * reach);
+        return World!.Screen.CanvasToPixel(Vector2.Transform(aim, gamePanel.WorldMatrix));
     }
 
     /// <summary>Aim: converts the pointer to play-field coordinates and draws the guide.</summary>

@@ -68,6 +68,7 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "540" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "10x10" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--replay", "a.replay", "--screen", "GAME" }, "--replay plays a recorded game")]
     public void Bad_values_give_one_clear_line(string[] args, string expected)
     {
         var parsed = DesktopCommandLine.Parse(args);

@@ -4,6 +4,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Sim;
@@ -31,10 +32,11 @@ public static class PlayCommand
         var keepGoing = new Option<bool>("--continue") { Description = "buy a continue when one is offered (otherwise it is declined); repeatable", Arity = ArgumentArity.Zero };
         var coins = new Option<int?>("--coins") { Description = "set the wallet first" };
         var dataDir = new Option<string?>("--data-dir") { Description = "play on the profile in this folder instead of a fresh one" };
+        var record = new Option<FileInfo?>("--record") { Description = "write the game as a replay file, for \"replay\"" };
 
         var command = new Command("play", "Play turns headless and print each turn as JSON.")
         {
-            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir,
+            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir, record,
         };
         command.SetAction(result =>
         {
@@ -72,7 +74,7 @@ public static class PlayCommand
             var script = Script(result.Tokens);
             Console.Out.Write(new PlayRun(session, script, CountFlags(result.Tokens, "--continue")).Run());
             Console.Out.WriteLine();
-            return 0;
+            return result.GetValue(record) is { } replayFile ? Record(session, replayFile) : 0;
         });
         return command;
     }
@@ -81,6 +83,23 @@ public static class PlayCommand
     {
         Console.Error.WriteLine($"brickshot-sim play: {message}");
         return 2;
+    }
+
+    /// <summary>Writes the game played as a replay; a game still going is ended for it where it stands.</summary>
+    private static int Record(SimSession session, FileInfo file)
+    {
+        var game = session.Game;
+        game.ReplayHook?.Detach(game);
+        if (ReplayHub.LastGame is not { } replay) return Fail("--record: no game was played");
+        try
+        {
+            File.WriteAllText(file.FullName, ReplayFormat.Write(replay));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"--record {file.FullName}: {e.Message}");
+        }
+        return 0;
     }
 
     /// <summary>The shots, items and undos in the order they were given.</summary>

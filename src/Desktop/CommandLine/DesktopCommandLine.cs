@@ -40,11 +40,12 @@ public static class DesktopCommandLine
         var cells = new Option<string[]>("--cell") { Description = "A cell of a custom board: column 0-10, row 0-13, cell code (repeatable).", HelpName = "X,Y,CODE" };
         var balls = new Option<int?>("--balls") { Description = "Balls per launch on a custom board.", HelpName = "N" };
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file (kept in the data folder's replays) as the game opens.", HelpName = "FILE" };
         var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG" };
 
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
-            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim,
+            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, replay,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new ParsedCommandLine(result, null, result.Errors[0].Message);
@@ -73,6 +74,8 @@ public static class DesktopCommandLine
         }
         if (result.GetValue(screenshot) is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             error ??= $"--screenshot \"{shot}\" must name a .png file";
+        if (result.GetValue(replay) != null && (board.Count > 0 || result.GetValue(screen) != null || result.GetValue(aim) != null))
+            error ??= "--replay plays a recorded game; it cannot be combined with --cell, --screen or --aim";
         if (error != null) return new ParsedCommandLine(result, null, error);
 
         var options = new DesktopOptions
@@ -87,6 +90,7 @@ public static class DesktopCommandLine
             Balls = result.GetValue(balls),
             WindowSize = windowSize,
             AimDegrees = result.GetValue(aim),
+            ReplayPath = result.GetValue(replay),
         };
         return new ParsedCommandLine(result, options, null);
     }

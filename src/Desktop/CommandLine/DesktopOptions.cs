@@ -36,11 +36,14 @@ public sealed record DesktopOptions
     /// <summary>A shot fired by itself once the play screen is ready, to see a turn in a screenshot.</summary>
     public float? AimDegrees { get; init; }
 
+    /// <summary>A replay file to play as the game opens.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>How many frames the run lasts: the frames asked for, or the screenshot's default.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);
 
     /// <summary>The game's own options for this run, with the assets and profile store the host opened.</summary>
-    public GameOptions ToGameOptions(IAssets? assets, IPreferenceStore? prefs)
+    public GameOptions ToGameOptions(IAssets? assets, IPreferenceStore? prefs, string? dataFolder = null)
     {
         var defaults = new GameOptions();
         return new GameOptions
@@ -51,6 +54,7 @@ public sealed record DesktopOptions
             Country = Country,
             CustomBoard = Cells.Count > 0 ? Cells : null,
             CustomBalls = Balls,
+            DataFolder = dataFolder,
         };
     }
 }

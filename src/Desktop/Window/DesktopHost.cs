@@ -7,6 +7,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Raylib_cs;
 
 namespace Brickshot.Desktop.Window;
@@ -28,6 +29,12 @@ public sealed class DesktopHost
     /// 2 when there is no display or no such screen.</summary>
     public int Run()
     {
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath && !ReplayShelf.TryLoad(replayPath, out replay, out var refused))
+        {
+            errors.WriteLine($"brickshot: the replay {replayPath} does not play: {refused}");
+            return 2;
+        }
         if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow())
         {
             errors.WriteLine(DisplayCheck.NoDisplay);
@@ -35,7 +42,8 @@ public sealed class DesktopHost
         }
         var world = new World(options.Seed).MakeCurrent();
         // The profile store copes with a damaged file or an unusable folder itself (it warns and goes on).
-        var prefs = ProfileStore.Open(ProfileStore.ResolveDataFolder(options.DataDir), world.Log);
+        string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
+        var prefs = ProfileStore.Open(dataFolder, world.Log);
         try
         {
             // A size given on the command line is for this run only: it neither uses nor replaces
@@ -50,7 +58,7 @@ public sealed class DesktopHost
             var placement = new PlacementWatch(opened.Value);
             try
             {
-                return RunOpenWindow(world, prefs, placement);
+                return RunOpenWindow(world, prefs, dataFolder, placement, replay);
             }
             finally
             {
@@ -64,7 +72,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunOpenWindow(World world, IPreferenceStore prefs, PlacementWatch placement)
+    private int RunOpenWindow(World world, IPreferenceStore prefs, string dataFolder, PlacementWatch placement, Replay? replay)
     {
         var assets = FolderAssets.Locate();
         using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
@@ -76,7 +84,7 @@ public sealed class DesktopHost
             world.Audio = audio;
             var viewport = ApplyViewport(world);
             TestScene.Register(world.Scenes);
-            var gameOptions = options.ToGameOptions(assets, prefs);
+            var gameOptions = options.ToGameOptions(assets, prefs, dataFolder);
             try
             {
                 BrickshotApp.Start(world, gameOptions);
@@ -85,6 +93,15 @@ public sealed class DesktopHost
             {
                 errors.WriteLine($"brickshot: there is no screen called \"{gameOptions.StartScreen}\"");
                 return 2;
+            }
+            if (replay != null)
+            {
+                if (!ReplayHub.CanWatch(world, replay, out var reason))
+                {
+                    errors.WriteLine($"brickshot: the replay {options.ReplayPath} does not play: {reason}");
+                    return 2;
+                }
+                ReplayHub.Watch(world, replay);
             }
             return Loop(world, viewport, fonts, audio as RaylibAudioOutput, placement);
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brickshot.Engine;
@@ -19,6 +20,9 @@ public static class ReplayFormat
 
     /// <summary>Largest file read; a game's actions take a few kilobytes.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
+
+    // Plain text for the few characters a version may carry ("+"); the file is never put in a page.
+    internal static readonly JsonSerializerOptions FileOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The replay as its file's text.</summary>
     public static string Write(Replay replay)
@@ -54,7 +58,7 @@ public static class ReplayFormat
             actions.Add(action);
         }
         root["actions"] = actions;
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return root.ToJsonString(FileOptions);
     }
 
     /// <summary>Reads a replay file's text; false with the reason when it cannot be played here.</summary>

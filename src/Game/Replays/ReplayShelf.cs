@@ -54,7 +54,7 @@ public sealed class ReplayShelf
         }
     }
 
-    private static string Describe(Replay replay) => replay.Board != null ? "board" : replay.Mode == GameMode.Stage ? $"stage{replay.Stage}" : "game";
+    private static string Describe(Replay replay) => replay.Board != null ? "board" : replay.Mode == GameMode.Stage ? replay.Stage.ToString(CultureInfo.InvariantCulture) : "game";
 
     /// <summary>The kept replays, oldest first.</summary>
     public IReadOnlyList<string> List()

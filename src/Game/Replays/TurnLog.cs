@@ -105,7 +105,7 @@ public sealed class TurnLog
     public string ToJson(Replay replay)
     {
         var text = new StringBuilder();
-        text.Append("{\"version\":").Append(JsonSerializer.Serialize(replay.Version));
+        text.Append("{\"version\":").Append(JsonSerializer.Serialize(replay.Version, ReplayFormat.FileOptions));
         text.Append(",\"mode\":\"").Append(ReplayFormat.ModeName(replay.Mode)).Append('"');
         text.Append(",\"stage\":").Append(replay.Stage.ToString(CultureInfo.InvariantCulture));
         text.Append(",\"turns\":[\n");

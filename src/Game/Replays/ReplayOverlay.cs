@@ -34,7 +34,8 @@ public sealed class ReplayOverlay : Node
         var badge = new Sprite("badge", "pill", this) { LocalPosition = new Vector3(-250, PlayScreenLayout.TopBarY, 0), Width = 190, Height = 72, Color = Palette.Danger };
         Ui.Icon(badge, "icon", "icon_play", new Vector2(-62, 0), 34);
         Ui.Text(badge, "word", "REPLAY", Ui.Small, new Vector2(18, 0));
-        Ui.Text(this, "hint", "Hold F: faster   Esc: leave", Ui.Small, new Vector2(-340, PlayScreenLayout.TopBarY - 62), Palette.Muted, TextAlign.Left);
+        Ui.Text(this, "fasterHint", "Hold F: faster", Ui.Small, new Vector2(-340, PlayScreenLayout.TopBarY - 58), Palette.Muted, TextAlign.Left);
+        Ui.Text(this, "leaveHint", "Esc: leave", Ui.Small, new Vector2(-340, PlayScreenLayout.TopBarY - 90), Palette.Muted, TextAlign.Left);
         fasterBtn = Ui.Circle(this, "fasterBtn", new Vector2(204, PlayScreenLayout.TopBarY), 76, "icon_next", () => fastLatched = !fastLatched);
         leaveBtn = Ui.Circle(this, "leaveBtn", new Vector2(300, PlayScreenLayout.TopBarY), 76, "icon_close", Leave);
 

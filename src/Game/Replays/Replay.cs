@@ -17,6 +17,18 @@ public readonly record struct ReplayWallet(int Coin, int PowerUp, int HpDown, in
 {
     public static ReplayWallet FromVars() => new(Vars.coin, Vars.powerUp, Vars.hpDown, Vars.addBall, Vars.undo);
 
+    /// <summary>Writes the wallet as a turn record shows it: "coin", then the four "items".</summary>
+    public void WriteTurnJson(System.Text.Json.Utf8JsonWriter json)
+    {
+        json.WriteNumber("coin", Coin);
+        json.WriteStartObject("items");
+        json.WriteNumber("powerUp", PowerUp);
+        json.WriteNumber("hpDown", HpDown);
+        json.WriteNumber("addBall", AddBall);
+        json.WriteNumber("undo", Undo);
+        json.WriteEndObject();
+    }
+
     public void ToVars()
     {
         Vars.coin = Coin;

@@ -76,13 +76,7 @@ public sealed class TurnLog
             json.WriteNumber("broken", c.BricksBroken - brokenBefore);
             json.WriteNumber("frames", frames);
             json.WriteString("result", c.isClear ? "cleared" : c.gameEnd ? "over" : "next");
-            json.WriteNumber("coin", Vars.coin);
-            json.WriteStartObject("items");
-            json.WriteNumber("powerUp", Vars.powerUp);
-            json.WriteNumber("hpDown", Vars.hpDown);
-            json.WriteNumber("addBall", Vars.addBall);
-            json.WriteNumber("undo", Vars.undo);
-            json.WriteEndObject();
+            ReplayWallet.FromVars().WriteTurnJson(json);
             json.WriteStartArray("cells");
             for (int x = 0; x < Grid.gridX; x++)
                 for (int y = 0; y < Grid.gridY; y++)

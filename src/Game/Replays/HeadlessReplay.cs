@@ -24,7 +24,9 @@ public static class HeadlessReplay
         ReplayHub.Watch(host.World, replay);
         host.RunUntil(() => ReplayHub.Playing is { Finished: true }, MaxFrames);
         log.Stop();
-        if (ReplayHub.Playing is not { Finished: true } player)
+        var player = ReplayHub.Playing;
+        ReplayHub.StopPlayback(host.World);
+        if (player is not { Finished: true })
         {
             reason = "the replay did not come to its end";
             return false;

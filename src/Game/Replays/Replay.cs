@@ -6,7 +6,7 @@ using Brickshot.Game.Turn;
 namespace Brickshot.Game.Replays;
 
 /// <summary>What a player can do that changes how a game plays out.</summary>
-public enum ReplayActionKind { Shot, PowerUp, HpDown, Add30, Undo, Recall, Continue, Pause, Resume, RewardBalls, RewardCoins }
+public enum ReplayActionKind { Shot, PowerUp, HpDown, Add30, Undo, Recall, Continue, Decline, Pause, Resume, RewardBalls, RewardCoins }
 
 /// <summary>One player action: the frame of the game it happened in (frame 1 is the first frame
 /// after the game started), the part of that frame, and for a shot its heading in degrees.</summary>

@@ -22,8 +22,14 @@ public static class ReplayHub
 
     public static string? LastGamePath { get; private set; }
 
-    /// <summary>The replay playing now.</summary>
-    public static ReplayPlayer? Playing { get; private set; }
+    /// <summary>The replay playing now; none once its screen has gone.</summary>
+    public static ReplayPlayer? Playing
+    {
+        get => playing is { IsLive: true } ? playing : null;
+        private set => playing = value;
+    }
+
+    private static ReplayPlayer? playing;
 
     /// <summary>Told when a replay has played to its end.</summary>
     public static event Action<ReplayPlayer>? PlaybackEnded;
@@ -62,16 +68,17 @@ public static class ReplayHub
     /// <summary>Leaves a replay: the profile comes back and the mode's home screen opens.</summary>
     public static void Leave(World world)
     {
-        var mode = Playing?.Replay.Mode ?? waiting?.Mode ?? GameMode.Stage;
+        var mode = playing?.Replay.Mode ?? waiting?.Mode ?? GameMode.Stage;
         StopPlayback(world);
         var scenes = world.Scenes;
         string home = mode == GameMode.Stage && scenes.IsRegistered(Screens.Stage) ? Screens.Stage : Screens.Title;
         scenes.Load(scenes.IsRegistered(home) ? home : ScreenOf(mode));
     }
 
-    private static void StopPlayback(World world)
+    /// <summary>Ends a replay where it stands: the player's profile comes back, no screen is opened.</summary>
+    public static void StopPlayback(World world)
     {
-        Playing?.Stop();
+        playing?.Stop();
         Playing = null;
         waiting = null;
         world.Input.KeysMuted = false;
@@ -85,10 +92,10 @@ public static class ReplayHub
     {
         var world = controller.World!;
         controller.ReplayHook?.Detach(controller);
-        if (Playing != null)
+        if (playing != null)
         {
-            // A game started inside a replay (its result panel's own buttons) is not the player's.
-            Playing.Stop();
+            // The replay's own game is over: a game started now is a new one.
+            playing.Stop();
             Playing = null;
         }
         if (waiting is { } replay && replay.Mode == controller.Mode)
@@ -135,7 +142,7 @@ public static class ReplayHub
     {
         waiting = null;
         sandbox = null;
-        Playing?.Stop();
+        playing?.Stop();
         Playing = null;
         LastGame = null;
         LastGamePath = null;

@@ -34,6 +34,9 @@ public sealed class ReplayPlayer : IReplayHook
     /// <summary>Every action has been fed and the game has run as long as it did, and a little more.</summary>
     public bool Finished => next >= Replay.Actions.Count && Frame > Replay.Frames + (int)(TailSeconds * Replay.FrameRate);
 
+    /// <summary>The game it plays is still on screen.</summary>
+    public bool IsLive => !controller.IsDestroyed;
+
     /// <summary>Set when an action's moment went by without it (the game did not play the same).</summary>
     public bool OutOfStep { get; private set; }
 

@@ -97,4 +97,29 @@ public class ReplayTests
         Assert.True(HeadlessReplay.TryPlay(ReplayHub.LastGame!, null, out var replayed, out var reason), reason);
         Assert.Equal(live.Turns, replayed.Turns);
     }
+
+    [Fact]
+    public void A_bought_continue_and_a_declined_one_replay_the_same()
+    {
+        var wallet = new Engine.Platform.MemoryPreferenceStore();
+        wallet.SetInt("coin", 500);
+        var cells = new[] { (2, 11, 1050), (8, 11, 1050), (3, 6, 1040), (7, 0, 1030) }.Select(c => new App.BoardCell(c.Item1, c.Item2, c.Item3));
+        var p = new Play(cells, balls: 6, prefs: wallet);
+        var live = TurnLog.Follow(p.World);
+        p.Shoot(88);
+        p.Host.RunUntil(() => p.Gm.resultPanel.ActiveSelf, 120 * 3);
+        p.Host.Tap(p.Gm.result_continue.FindChild<Button>("continueBtn")!.WorldPosition);
+        p.Host.RunUntil(() => !p.Gm.gameEnd, 120 * 3);
+        for (int i = 0; !p.Gm.gameEnd && i < 12; i++) p.Shoot(i % 2 == 0 ? 70 : 115);
+        p.Host.RunUntil(() => p.Gm.resultPanel.ActiveSelf, 120 * 3);
+        p.Host.RunFrames(60);
+        p.Host.Tap(p.Gm.result_continue.FindChild<Button>("closeContinueBtn")!.WorldPosition);
+        p.Host.RunFrames(10);
+        live.Stop();
+        var replay = ReplayHub.LastGame!;
+        Assert.Equal(new[] { ReplayActionKind.Continue, ReplayActionKind.Decline }, replay.Actions.Where(a => a.Kind is ReplayActionKind.Continue or ReplayActionKind.Decline).Select(a => a.Kind));
+
+        Assert.True(HeadlessReplay.TryPlay(replay, null, out var replayed, out var reason), reason);
+        Assert.Equal(live.Turns, replayed.Turns);
+    }
 }

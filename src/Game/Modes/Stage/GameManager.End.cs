@@ -130,6 +130,8 @@ public sealed partial class GameManager
     /// <summary>The offer was declined or ran out: the failed result.</summary>
     public void continueClose()
     {
+        // The offer running out closes it by itself; only a player's "no" is an action.
+        if (continueTimer > 0) Acted(ReplayActionKind.Decline);
         Sfx.Play("snd_gameOver");
         EndWithReplay();
         continueTimer = 0;

@@ -33,6 +33,7 @@ public sealed partial class GameManager
         switch (action.Kind)
         {
             case ReplayActionKind.Continue: continueGame(); return true;
+            case ReplayActionKind.Decline: continueClose(); return true;
             case ReplayActionKind.Pause: pause(); return true;
             case ReplayActionKind.Resume: resume(); return true;
             case ReplayActionKind.RewardBalls:

@@ -103,7 +103,14 @@ public sealed class DesktopHost
                 }
                 ReplayHub.Watch(world, replay);
             }
-            return Loop(world, viewport, fonts, audio as RaylibAudioOutput, placement);
+            try
+            {
+                return Loop(world, viewport, fonts, audio as RaylibAudioOutput, placement);
+            }
+            finally
+            {
+                ReplayHub.KeepGameInProgress();
+            }
         }
         finally
         {

@@ -130,6 +130,12 @@ public static class ReplayHub
         });
     }
 
+    /// <summary>The application is closing: a game still being played is kept as far as it went.</summary>
+    public static void KeepGameInProgress()
+    {
+        if (Vars.Live is { ReplayHook: ReplayRecorder recorder } live) recorder.Detach(live);
+    }
+
     /// <summary>A recorder's game is over: it is the last game, written to the shelf.</summary>
     internal static void Kept(Replay replay)
     {

@@ -26,7 +26,8 @@ public sealed class DesktopHost
     }
 
     /// <summary>Exit codes: 0 for a normal end, 1 when the screenshot could not be saved,
-    /// 2 when there is no display or no such screen.</summary>
+    /// 2 when there is no display or no such screen, or the profile is in use by another game
+    /// (the window then says so until it is closed).</summary>
     public int Run()
     {
         Replay? replay = null;
@@ -41,15 +42,25 @@ public sealed class DesktopHost
             return 2;
         }
         var world = new World(options.Seed).MakeCurrent();
-        // The profile store copes with a damaged file or an unusable folder itself (it warns and goes on).
+        // The profile store copes with a damaged file or an unusable folder itself (it warns and
+        // goes on); a profile another game has open is not opened at all.
         string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
-        var prefs = ProfileStore.Open(dataFolder, world.Log);
+        IPreferenceStore? prefs = null;
+        ProfileInUseException? inUse = null;
+        try
+        {
+            prefs = ProfileStore.Open(dataFolder, world.Log);
+        }
+        catch (ProfileInUseException e)
+        {
+            inUse = e;
+        }
         try
         {
             // A size given on the command line is for this run only: it neither uses nor replaces
             // the place the player left the window at.
-            bool remembers = options.WindowSize == null;
-            var opened = GameWindow.Open(options.WindowSize, remembers ? WindowPlacement.Load(prefs) : null);
+            bool remembers = options.WindowSize == null && prefs != null;
+            var opened = GameWindow.Open(options.WindowSize, remembers ? WindowPlacement.Load(prefs!) : null);
             if (opened == null)
             {
                 errors.WriteLine(DisplayCheck.NoDisplay);
@@ -58,11 +69,11 @@ public sealed class DesktopHost
             var placement = new PlacementWatch(opened.Value);
             try
             {
-                return RunOpenWindow(world, prefs, dataFolder, placement, replay);
+                return RunOpenWindow(world, prefs, inUse, dataFolder, placement, replay);
             }
             finally
             {
-                if (remembers) placement.Current.Save(prefs);
+                if (remembers) placement.Current.Save(prefs!);
                 GameWindow.Close();
             }
         }
@@ -72,11 +83,21 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunOpenWindow(World world, IPreferenceStore prefs, string dataFolder, PlacementWatch placement, Replay? replay)
+    private int RunOpenWindow(World world, IPreferenceStore? prefs, ProfileInUseException? inUse, string dataFolder, PlacementWatch placement, Replay? replay)
     {
         var assets = FolderAssets.Locate();
         using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
         world.TextMeasurer = fonts.Layout;
+
+        if (prefs == null)
+        {
+            errors.WriteLine($"brickshot: {inUse!.Message}");
+            var viewport = ApplyViewport(world);
+            ProfileInUseScreen.Register(world.Scenes, dataFolder);
+            world.Scenes.LoadNow(ProfileInUseScreen.Name);
+            int code = Loop(world, viewport, fonts, null, placement);
+            return code == 0 ? 2 : code;
+        }
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try

@@ -103,7 +103,7 @@ public class ReplayTests
     {
         var wallet = new Engine.Platform.MemoryPreferenceStore();
         wallet.SetInt("coin", 500);
-        var cells = new[] { (2, 11, 1050), (8, 11, 1050), (3, 6, 1040), (7, 0, 1030) }.Select(c => new App.BoardCell(c.Item1, c.Item2, c.Item3));
+        var cells = new[] { (2, 11, 1050), (8, 11, 1050), (3, 6, 1040), (7, 0, 1030) }.Select(c => new Brickshot.Game.App.BoardCell(c.Item1, c.Item2, c.Item3));
         var p = new Play(cells, balls: 6, prefs: wallet);
         var live = TurnLog.Follow(p.World);
         p.Shoot(88);

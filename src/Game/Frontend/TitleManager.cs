@@ -6,6 +6,7 @@ using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
@@ -55,6 +56,8 @@ public sealed class TitleManager : Node
     public Button exitYesBtn = null!;
     public Button exitNoBtn = null!;
     public Button closeDailyBtn = null!;
+    public Button replaysBtn = null!;
+    public ReplayListPanel replayPanel = null!;
     public VolumeControl musicVolume = null!;
     public VolumeControl sfxVolume = null!;
 
@@ -96,6 +99,7 @@ public sealed class TitleManager : Node
     {
         if (!World!.Input.GetKeyDown(Key.Escape)) return;
         if (isDaily) closeDaily();
+        else if (replayPanel.ActiveSelf) closeReplays();
         else if (isOption) closeOption();
         else gameExit();
     }
@@ -246,6 +250,19 @@ public sealed class TitleManager : Node
         optionPanel.SetActive(false);
         isOption = false;
         exit();
+    }
+
+    /// <summary>The list of recent games, over the option panel.</summary>
+    public void openReplays()
+    {
+        Sfx.Play("snd_btn");
+        replayPanel.Show(ReplayHub.Shelf);
+    }
+
+    public void closeReplays()
+    {
+        Sfx.Play("snd_btn");
+        replayPanel.SetActive(false);
     }
 
     public void closeDaily()

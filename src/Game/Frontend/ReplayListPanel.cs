@@ -74,6 +74,11 @@ public sealed class ReplayListPanel : Node
         _ => "Versus",
     };
 
-    // A reason is a sentence; the row has room for its start.
-    private static string Shorten(string reason) => reason.Length <= 34 ? reason : reason[..33] + "…";
+    /// <summary>What the row has room for: the other version a replay came from, or the start of the reason.</summary>
+    private static string Shorten(string reason)
+    {
+        if (reason.StartsWith(ReplayFormat.OtherVersion, StringComparison.Ordinal))
+            reason = "from Brickshot " + reason[ReplayFormat.OtherVersion.Length..].Split(';')[0];
+        return reason.Length <= 34 ? reason : reason[..33] + "…";
+    }
 }

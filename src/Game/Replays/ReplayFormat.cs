@@ -16,6 +16,9 @@ namespace Brickshot.Game.Replays;
 public static class ReplayFormat
 {
     public const string Game = "brickshot-replay";
+
+    /// <summary>How the reason for a replay of another version begins; the version follows, up to ";".</summary>
+    public const string OtherVersion = "it was recorded by Brickshot ";
     public const int FormatNumber = 1;
 
     /// <summary>Largest file read; a game's actions take a few kilobytes.</summary>
@@ -97,7 +100,7 @@ public static class ReplayFormat
         if (format != FormatNumber) throw new ReplayRefused($"it is in replay format {format}, which this game does not read");
         string version = Text(root, "version")!;
         if (version != Replay.CurrentVersion)
-            throw new ReplayRefused($"it was recorded by Brickshot {version}; this is Brickshot {Replay.CurrentVersion}, which would not play it the same");
+            throw new ReplayRefused($"{OtherVersion}{version}; this is Brickshot {Replay.CurrentVersion}, which would not play it the same");
 
         var mode = ParseMode(Text(root, "mode")!);
         int stage = Int(root, "stage");

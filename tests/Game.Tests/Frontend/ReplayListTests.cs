@@ -30,7 +30,7 @@ public class ReplayListTests
 
             var rows = title.replayPanel.FindChild("rows")!.Children;
             Assert.Equal(2, rows.Count);
-            Assert.Contains("recorded by Brickshot 0.1", ((Label)rows[0].FindChild("why")!).Text);
+            Assert.Equal("from Brickshot 0.1", ((Label)rows[0].FindChild("why")!).Text);
             Assert.Equal("Custom board", ((Label)rows[1].FindChild("what")!).Text);
             Assert.Equal("1 Mar 20:15", ((Label)rows[1].FindChild("when")!).Text);
 

@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>A replay file to play as the game opens.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>A services server to use instead of this machine's own.</summary>
+    public Uri? ServicesUrl { get; init; }
+
     /// <summary>How many frames the run lasts: the frames asked for, or the screenshot's default.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);
 

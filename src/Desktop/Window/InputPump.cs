@@ -29,6 +29,8 @@ public sealed class InputPump
         FullscreenAsked = WindowKeys.AsksFullscreen(pressed, altDown);
         if (altDown) WindowKeys.KeepFromGame(pressed);
         QueueKeys(input, pressed, static k => Raylib.IsKeyDown(k), static k => Raylib.IsKeyReleased(k));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= char.MaxValue) input.QueueText((char)c);
     }
 
     private readonly List<KeyboardKey> pressed = new();
@@ -71,6 +73,8 @@ public sealed class InputPump
             (KeyboardKey.LeftShift, Key.Shift),
             (KeyboardKey.RightShift, Key.Shift),
             (KeyboardKey.F, Key.F),
+            (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Tab, Key.Tab),
         };
         for (int d = 0; d <= 9; d++)
         {

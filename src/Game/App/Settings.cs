@@ -18,6 +18,7 @@ public sealed class Settings
     public const string PromotionUrl = "promotionUrl";
     public const string DeveloperPageUrl = "developerPageUrl";
     public const string MapServerUrl = "mapServerUrl";
+    public const string ServicesPort = "servicesPort";
     /// <summary>How many replays the data folder keeps; the oldest go past it.</summary>
     public const string ReplayLimit = "replayLimit";
 
@@ -85,5 +86,5 @@ public sealed class Settings
         }
     }
 
-    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl, ReplayLimit };
+    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl, ServicesPort, ReplayLimit };
 }

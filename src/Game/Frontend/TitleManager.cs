@@ -10,6 +10,7 @@ using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
+using Brickshot.Game.Services.GameServices.Panels;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Frontend;
@@ -97,7 +98,8 @@ public sealed class TitleManager : Node
 
     protected override void Update()
     {
-        if (!World!.Input.GetKeyDown(Key.Escape)) return;
+        // A screen of the game services over the title takes the back key for itself.
+        if (!World!.Input.GetKeyDown(Key.Escape) || PlatformPanel.AnyOpen(World)) return;
         if (isDaily) closeDaily();
         else if (replayPanel.ActiveSelf) closeReplays();
         else if (isOption) closeOption();

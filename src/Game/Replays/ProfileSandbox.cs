@@ -28,6 +28,9 @@ public sealed class ProfileSandbox
         stars = (int[])Vars.starArr.Clone();
     }
 
+    /// <summary>The player's store, put aside while the replay plays.</summary>
+    public IPreferenceStore PlayerStore => prefs;
+
     /// <summary>Sets the sandbox up for <paramref name="replay"/>: a store in memory that has seen
     /// the first-run gift and the review prompt, and the replay's board.</summary>
     public static ProfileSandbox Enter(World world, Replay replay)

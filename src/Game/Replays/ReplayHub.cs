@@ -1,4 +1,5 @@
 using Brickshot.Engine;
+using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
 using Brickshot.Game.Turn;
 
@@ -33,6 +34,9 @@ public static class ReplayHub
 
     /// <summary>Told when a replay has played to its end.</summary>
     public static event Action<ReplayPlayer>? PlaybackEnded;
+
+    /// <summary>The player's own profile store, also while a replay plays in a store of its own.</summary>
+    public static IPreferenceStore PlayerPrefs(World world) => sandbox?.PlayerStore ?? world.Prefs;
 
     /// <summary>The screen each mode plays on.</summary>
     public static string ScreenOf(GameMode mode) => mode switch

@@ -1,6 +1,8 @@
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
+using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
+using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
 
@@ -60,6 +62,10 @@ public class ReplayTests
         // Watched from the result panel, in the same run.
         var watched = TurnLog.Follow(p.World);
         p.Host.Tap(p.Gm.watchReplayBtn.WorldPosition);
+        p.Host.RunFrames(3);
+        // A cloud copy asked for while the replay plays is the player's profile, not the replay's.
+        Assert.NotSame(p.Prefs, p.World.Prefs);
+        Assert.Equal(CloudRecord.Encode(CloudRecord.Build(p.Prefs)), NativeManager.Instance!.GetBytes());
         p.Host.RunUntil(() => ReplayHub.Playing is { Finished: true }, 120 * 600);
         watched.Stop();
         Assert.False(ReplayHub.Playing!.OutOfStep);

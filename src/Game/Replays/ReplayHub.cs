@@ -32,9 +32,6 @@ public static class ReplayHub
 
     private static ReplayPlayer? playing;
 
-    /// <summary>Told when a replay has played to its end.</summary>
-    public static event Action<ReplayPlayer>? PlaybackEnded;
-
     /// <summary>The player's own profile store, also while a replay plays in a store of its own.</summary>
     public static IPreferenceStore PlayerPrefs(World world) => sandbox?.PlayerStore ?? world.Prefs;
 
@@ -111,7 +108,6 @@ public static class ReplayHub
             var player = Playing = new ReplayPlayer(world, controller, replay);
             controller.ReplayHook = player;
             world.Input.KeysMuted = true;
-            player.Ended += () => PlaybackEnded?.Invoke(player);
             ReplayOverlay.Show(controller, player);
             return;
         }
@@ -157,6 +153,5 @@ public static class ReplayHub
         LastGame = null;
         LastGamePath = null;
         Shelf = null;
-        PlaybackEnded = null;
     }
 }

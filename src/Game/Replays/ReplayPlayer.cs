@@ -40,6 +40,7 @@ public sealed class ReplayPlayer : IReplayHook
     /// <summary>Set when an action's moment went by without it (the game did not play the same).</summary>
     public bool OutOfStep { get; private set; }
 
+    /// <summary>Told once, when the replay is <see cref="Finished"/>.</summary>
     public event Action? Ended;
 
     private bool ended;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Brickshot.Engine;
 using Brickshot.Engine.Input;
 
 namespace Brickshot.Game.Turn;
@@ -12,9 +10,11 @@ namespace Brickshot.Game.Turn;
 /// </summary>
 public sealed class KeyboardAim
 {
+    /// <summary>Degrees one press turns the aim; the fine step is with Shift held.</summary>
     public const float Step = 1f, FineStep = 0.2f;
     /// <summary>Degrees a second while a key is held past <see cref="RepeatDelay"/>.</summary>
     public const float TurnRate = 45f, FineTurnRate = 9f;
+    /// <summary>Seconds a key is held before the aim turns steadily.</summary>
     public const float RepeatDelay = 0.3f;
     /// <summary>Where the pointer stands from the marker: well inside the zone an aim is accepted in.</summary>
     public const float Reach = 300f;
@@ -28,7 +28,7 @@ public sealed class KeyboardAim
     {
         if (controller.isShot) return;
         bool fire = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter);
-        int turn = (Held(input, Key.Left) || Held(input, Key.Up) ? 1 : 0) - (Held(input, Key.Right) || Held(input, Key.Down) ? 1 : 0);
+        int turn = (input.GetKey(Key.Left) || input.GetKey(Key.Up) ? 1 : 0) - (input.GetKey(Key.Right) || input.GetKey(Key.Down) ? 1 : 0);
         if (turn == 0 && !fire)
         {
             heldFor = 0;
@@ -53,6 +53,4 @@ public sealed class KeyboardAim
         controller.touchMove(pointer);
         if (fire) controller.touchEnd(pointer);
     }
-
-    private static bool Held(InputState input, Key key) => input.GetKey(key);
 }

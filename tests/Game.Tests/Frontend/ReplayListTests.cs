@@ -50,4 +50,32 @@ public class ReplayListTests
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public void A_game_entered_from_stage_select_replays_the_same_though_that_screen_runs_at_another_rate()
+    {
+        var front = new Front(Screens.Stage, Front.GiftTakenOn(Front.March1));
+        GameOptions.Current = new GameOptions { CustomBoard = new[] { new BoardCell(4, 1, 1012), new BoardCell(6, 0, 1007), new BoardCell(2, 2, 13000) }, CustomBalls = 9 };
+        front.Press(front.Stages.stagebtns[0]);
+        var live = TurnLog.Follow(front.World);
+        front.Settle();
+        var gm = Vars.gameManager!;
+        foreach (float heading in new float[] { 77, 103, 66 })
+        {
+            front.Host.PressPixel(gm.AimPixel(heading, 300));
+            front.Host.RunFrame();
+            front.Host.ReleasePixel(gm.AimPixel(heading, 300));
+            front.Host.RunFrame();
+            front.Host.RunUntil(() => !gm.isShot, 120 * 60);
+        }
+        front.Press(gm.uipanel.FindChild<Button>("pauseBtn")!);
+        front.Host.RunSeconds(0.2);
+        front.Press(gm.pausePanel.FindChild<Button>("homeBtn", deep: true)!);
+        front.Host.RunSeconds(0.2);
+        live.Stop();
+
+        Assert.True(HeadlessReplay.TryPlay(ReplayHub.LastGame!, null, out var replayed, out var reason), reason);
+        Assert.Equal(3, live.Turns.Count);
+        Assert.Equal(live.Turns, replayed.Turns);
+    }
 }

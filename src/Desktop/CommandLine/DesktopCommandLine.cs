@@ -44,12 +44,13 @@ public static class DesktopCommandLine
         var balls = new Option<int?>("--balls") { Description = $"Balls per launch on a custom board (1 to {LevelParser.MaxStartBall}).", HelpName = "N", CustomParser = OptionValues.WholeNumber(1, LevelParser.MaxStartBall) };
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file (kept in the data folder's replays) as the game opens.", HelpName = "FILE" };
+        var frameStats = new Option<bool>("--frame-stats") { Description = "Write frame times to the standard output once a second: frames per second, and the medians of the frame time, the time spent on the game and drawing, and the CPU time per frame." };
         var services = new Option<string?>("--services") { Description = "The services server to use (default: this machine's own, started or joined on the loopback port).", HelpName = "URL" };
         var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG", CustomParser = OptionValues.Heading() };
 
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
-            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, services, replay,
+            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, services, frameStats, replay,
         };
         var result = root.Parse(args);
         var errors = result.Errors.Select(e => e.Message).ToList();
@@ -94,6 +95,7 @@ public static class DesktopCommandLine
             Balls = result.GetValue(balls),
             WindowSize = windowSize,
             AimDegrees = result.GetValue(aim),
+            FrameStats = result.GetValue(frameStats),
             ServicesUrl = servicesUrl,
             ReplayPath = result.GetValue(replay),
         };

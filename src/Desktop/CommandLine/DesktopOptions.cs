@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>A replay file to play as the game opens.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>Frame times are written to the standard output once a second.</summary>
+    public bool FrameStats { get; init; }
+
     /// <summary>A services server to use instead of this machine's own.</summary>
     public Uri? ServicesUrl { get; init; }
 

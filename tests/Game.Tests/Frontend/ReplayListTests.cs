@@ -56,7 +56,7 @@ public class ReplayListTests
     {
         var front = new Front(Screens.Stage, Front.GiftTakenOn(Front.March1));
         GameOptions.Current = new GameOptions { CustomBoard = new[] { new BoardCell(4, 1, 1012), new BoardCell(6, 0, 1007), new BoardCell(2, 2, 13000) }, CustomBalls = 9 };
-        front.Press(front.Stages.stagebtns[0]);
+        front.Press(front.Stages.ButtonOf(0)!);
         var live = TurnLog.Follow(front.World);
         front.Settle();
         var gm = Vars.gameManager!;

@@ -19,6 +19,7 @@ public sealed class Settings
     public const string DeveloperPageUrl = "developerPageUrl";
     public const string MapServerUrl = "mapServerUrl";
     public const string ServicesPort = "servicesPort";
+    public const string ServicesDir = "servicesDir";
     /// <summary>How many replays the data folder keeps; the oldest go past it.</summary>
     public const string ReplayLimit = "replayLimit";
 
@@ -86,5 +87,5 @@ public sealed class Settings
         }
     }
 
-    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl, ServicesPort, ReplayLimit };
+    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl, ServicesPort, ServicesDir, ReplayLimit };
 }

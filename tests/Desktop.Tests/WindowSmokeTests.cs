@@ -43,6 +43,42 @@ public class WindowSmokeTests
         }
     }
 
+    [DisplayFact]
+    public void The_game_starts_and_ends_cleanly_several_times_in_a_row()
+    {
+        // Each game leaves the display with no clients, so the X server resets between them;
+        // a game must neither crash nor give up on a display that is coming back.
+        for (int start = 1; start <= 4; start++)
+        {
+            var profile = Directory.CreateTempSubdirectory("brickshot-smoke-profile-");
+            try
+            {
+                var run = Game.Run(new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Name },
+                    "--screen", "TEST", "--frames", "2", "--size", "540x960", "--data-dir", profile.FullName);
+                Assert.True(run.ExitCode == 0, $"start {start}: exit {run.ExitCode}: {run.Errors}");
+            }
+            finally
+            {
+                profile.Delete(recursive: true);
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void While_the_game_holds_its_display_connection_the_server_answers_every_new_client_at_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Without the held connection, a client that connects just after the last one left
+        // meets the server's reset and is turned away now and then.
+        using var held = DisplayConnection.Open(TestDisplay.Name);
+        Assert.NotNull(held);
+        for (int i = 0; i < 200; i++)
+        {
+            using var client = DisplayConnection.Open(TestDisplay.Name, attempts: 1);
+            Assert.True(client != null, $"connection {i} was refused");
+        }
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":9473")]

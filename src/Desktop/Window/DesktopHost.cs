@@ -37,7 +37,9 @@ public sealed class DesktopHost
             errors.WriteLine($"brickshot: the replay {replayPath} does not play: {refused}");
             return 2;
         }
-        if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow())
+        // Held until the window has closed; see DisplayConnection for why it must not close first.
+        using var display = DisplayCheck.HasDisplay() ? DisplayConnection.Open() : null;
+        if (display == null)
         {
             errors.WriteLine(DisplayCheck.NoDisplay);
             return 2;

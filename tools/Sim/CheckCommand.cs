@@ -23,7 +23,7 @@ public static class CheckCommand
             return 2;
         }
         var files = folder.GetFiles("*.txt").OrderBy(f => LevelNumber(f) ?? int.MaxValue).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
-        var progress = new Progress(files.Count, Console.IsErrorRedirected);
+        var progress = new ProgressBar("checked", files.Count);
         var failures = new List<string>();
         for (int i = 0; i < files.Count; i++)
         {
@@ -58,32 +58,4 @@ public static class CheckCommand
 
     private static int? LevelNumber(FileInfo file) =>
         int.TryParse(Path.GetFileNameWithoutExtension(file.Name), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
-
-    /// <summary>A bar redrawn in place on a terminal; a plain line every tenth of the way otherwise.</summary>
-    private sealed class Progress(int total, bool plain)
-    {
-        private const int Width = 30;
-        private int lastTenth = -1;
-
-        public void Show(int done)
-        {
-            if (total == 0) return;
-            int percent = done * 100 / total;
-            if (plain)
-            {
-                int tenth = percent / 10;
-                if (tenth == lastTenth) return;
-                lastTenth = tenth;
-                Console.Error.WriteLine($"checked {done} of {total} ({percent}%)");
-                return;
-            }
-            int filled = done * Width / total;
-            Console.Error.Write($"\r[{new string('#', filled)}{new string('.', Width - filled)}] {percent,3}% {done}/{total}");
-        }
-
-        public void Done()
-        {
-            if (!plain && total > 0) Console.Error.WriteLine();
-        }
-    }
 }

@@ -5,4 +5,5 @@ var root = new RootCommand("Brickshot's headless tools: play levels with scripte
 root.Subcommands.Add(PlayCommand.Create());
 root.Subcommands.Add(GenerateCommand.Create());
 root.Subcommands.Add(CheckCommand.Create());
+root.Subcommands.Add(SolveCommand.Create());
 return root.Parse(args).Invoke();

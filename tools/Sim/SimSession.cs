@@ -42,27 +42,20 @@ public sealed class SimSession
     public bool CanAim => !Game.isShot && !Game.gameEnd;
 
     /// <summary>Fires a turn at <paramref name="degrees"/> through the pointer and plays it until the
-    /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given.</summary>
-    public TurnResult Shoot(float degrees, int? undoAfterFrames = null)
+    /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given;
+    /// a turn still going after <paramref name="maxFrames"/> frames is left as it stands and marked timed out.</summary>
+    public TurnResult Shoot(float degrees, int? undoAfterFrames = null, int maxFrames = MaxTurnFrames)
     {
         var gm = Game;
-        var marker = gm.ballPos.LocalPosition;
-        float rad = degrees * MathF.PI / 180f;
-        var aim = new Vector2(marker.X + MathF.Cos(rad) * AimDistance, marker.Y + MathF.Sin(rad) * AimDistance);
-        var pixel = Host.CanvasToPixel(PanelToCanvas(gm, aim));
         int brokenBefore = gm.BricksBroken;
-        var result = new TurnResult { Shot = degrees, LaunchX = marker.X };
-
-        Host.PressPixel(pixel);
-        Host.RunFrame();
-        Host.ReleasePixel(pixel);
-        Host.RunFrame();
+        var result = new TurnResult { Shot = degrees, LaunchX = gm.ballPos.LocalPosition.X };
+        Fire(degrees);
         double start = Host.World.Time.time;
         int frames = 0;
         bool undone = false;
         if (gm.isShot)
         {
-            while (gm.isShot && frames < MaxTurnFrames)
+            while (gm.isShot && frames < maxFrames)
             {
                 if (undoAfterFrames is int u && frames == u && !undone)
                 {
@@ -86,6 +79,20 @@ public sealed class SimSession
         result.GameSeconds = Host.World.Time.time - start;
         result.Frames = frames;
         return result;
+    }
+
+    /// <summary>Drags from the launch marker toward <paramref name="degrees"/> and lets go: two frames.</summary>
+    public void Fire(float degrees)
+    {
+        var gm = Game;
+        var marker = gm.ballPos.LocalPosition;
+        float rad = degrees * MathF.PI / 180f;
+        var aim = new Vector2(marker.X + MathF.Cos(rad) * AimDistance, marker.Y + MathF.Sin(rad) * AimDistance);
+        var pixel = Host.CanvasToPixel(PanelToCanvas(gm, aim));
+        Host.PressPixel(pixel);
+        Host.RunFrame();
+        Host.ReleasePixel(pixel);
+        Host.RunFrame();
     }
 
     /// <summary>Presses a button where it stands on the canvas.</summary>

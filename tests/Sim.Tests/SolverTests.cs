@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Brickshot.Engine.Platform;
-using Brickshot.Game.App;
 using Brickshot.Sim.Solving;
 
 namespace Brickshot.Sim.Tests;
@@ -52,8 +50,7 @@ public class SolverTests
     /// <summary>The turns <c>sim play</c> prints for these shots on a fresh game.</summary>
     private static List<JsonElement> Replay(string level, IEnumerable<float> shots)
     {
-        var assets = new OverlayAssets(FolderAssets.Locate(), $"map/{Number}", level);
-        var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore(), StartScreen = Screens.Game }, 1, Number);
+        var session = SimSession.OnLevel(Number, level, 1);
         var steps = shots.Select(s => new PlayStep(PlayStepKind.Shot, s, null)).ToList();
         var json = new PlayRun(session, steps, continues: 0).Run();
         return JsonDocument.Parse(json).RootElement.GetProperty("turns").EnumerateArray().ToList();

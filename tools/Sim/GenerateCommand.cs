@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Text.Json;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Turn;
 using Brickshot.Sim.LevelDesign;
@@ -17,11 +18,14 @@ public static class GenerateCommand
         var sample = new Option<int[]>("--play") { Description = "after writing, play these stages headless and report turns, scores and stars", AllowMultipleArgumentsPerToken = true };
         var jobs = new Option<int>("--jobs") { Description = "worker processes that play the levels (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
         var plots = new Option<DirectoryInfo?>("--plots") { Description = "draw the difficulty, stars and cell-kind plots into this folder", DefaultValueFactory = _ => new DirectoryInfo("docs/levels") };
+        var plays = new Option<FileInfo?>("--plays") { Description = "also write how each level played, one JSON line per level, to this file" };
+        var only = new Option<int[]>("--stages") { Description = "design and play only these levels, to try a change of the design on a sample", AllowMultipleArgumentsPerToken = true };
         var command = new Command("generate", "Write the stages 1..1800 and the one-shot boards 10001..10007, each played by the solver and the plain player: "
-            + "a stage the solver cannot win is designed again, and the star thresholds come from the scores.") { seed, output, sample, jobs, plots };
+            + "a stage the solver cannot win is designed again, and the star thresholds come from the scores.") { seed, output, sample, jobs, plots, only, plays };
         command.SetAction(result =>
         {
-            int code = Run(result.GetValue(seed), result.GetValue(output)!, Math.Max(1, result.GetValue(jobs)), result.GetValue(plots));
+            var sampled = result.GetValue(only) is { Length: > 0 } chosen ? chosen : null;
+            int code = Run(result.GetValue(seed), result.GetValue(output)!, Math.Max(1, result.GetValue(jobs)), result.GetValue(plots), sampled, result.GetValue(plays));
             var stages = result.GetValue(sample) ?? [];
             return code != 0 || stages.Length == 0 ? code : Report(stages, result.GetValue(output)!, result.GetValue(seed));
         });
@@ -77,7 +81,7 @@ public static class GenerateCommand
 
     /// <summary>Designs every level, plays each with the solver and the plain player, designs
     /// again each stage the solver could not win, and writes the thresholds from play.</summary>
-    public static int Run(int seed, DirectoryInfo output, int jobs, DirectoryInfo? plots, IReadOnlyList<int>? only = null)
+    public static int Run(int seed, DirectoryInfo output, int jobs, DirectoryInfo? plots, IReadOnlyList<int>? only = null, FileInfo? plays = null)
     {
         var clock = Stopwatch.StartNew();
         output.Create();
@@ -120,6 +124,7 @@ public static class GenerateCommand
         Console.WriteLine($"wrote {levels.Count} levels to {output.FullName} in {clock.Elapsed.TotalSeconds:0} s (seed {seed}); {redesigns.Count} stages redesigned");
         Console.WriteLine(curve.Summary());
         if (plots != null) LevelPlots.Draw(plots, reports, levels, curve);
+        if (plays != null) File.WriteAllLines(plays.FullName, reports.Values.Select(r => JsonSerializer.Serialize(r)));
         return 0;
     }
 

@@ -34,6 +34,16 @@ public sealed class SimSession
         Host.RunFrame();
     }
 
+    /// <summary>A quiet session on a level given as text, played as level <paramref name="number"/>
+    /// on a fresh profile kept in memory.</summary>
+    public static SimSession OnLevel(int number, string levelText, int seed)
+    {
+        var assets = new OverlayAssets(FolderAssets.Locate(), $"map/{number}", levelText);
+        var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore(), StartScreen = Screens.Game }, seed, number);
+        session.Host.World.Log.Sink = null;
+        return session;
+    }
+
     public HeadlessHost Host { get; }
 
     public GameManager Game => Vars.gameManager ?? throw new InvalidOperationException("the play screen did not start");

@@ -77,13 +77,13 @@ public static class LevelPlots
     private static void Kinds(string path, SortedDictionary<int, LevelData> levels)
     {
         var plot = new Plot();
-        var kinds = KindNames.Keys.ToList();
+        var kinds = CellFamilies.Names.Keys.ToList();
         var ticks = new List<Tick>();
         for (int row = 0; row < kinds.Count; row++)
         {
             int kind = kinds[row];
-            var uses = levels.Where(l => l.Key <= Schedule.Stages && Holds(l.Value, kind)).Select(l => (double)l.Key).ToArray();
-            ticks.Add(new Tick(row, KindNames[kind]));
+            var uses = levels.Where(l => l.Key <= Schedule.Stages && CellFamilies.Holds(l.Value, kind)).Select(l => (double)l.Key).ToArray();
+            ticks.Add(new Tick(row, CellFamilies.Names[kind]));
             if (uses.Length == 0) continue;
             var dots = plot.Add.ScatterPoints(uses, uses.Select(_ => (double)row).ToArray());
             dots.MarkerSize = 3;
@@ -102,37 +102,6 @@ public static class LevelPlots
         plot.XLabel("stage");
         plot.SavePng(path, Width, Height + 80);
     }
-
-    /// <summary>The cell kinds a stage can hold, by name; placed-open doors count as doors.</summary>
-    public static readonly IReadOnlyDictionary<int, string> KindNames = new SortedDictionary<int, string>
-    {
-        [CellCode.Square] = "square brick",
-        [2] = "triangle brick",
-        [CellCode.ExtraBall] = "extra ball",
-        [CellCode.RowLaser] = "row laser",
-        [CellCode.ColumnLaser] = "column laser",
-        [CellCode.Bomb] = "bomb",
-        [CellCode.BounceUp] = "bounce-up",
-        [CellCode.Hole] = "hole",
-        [21] = "obstacle brick",
-        [CellCode.Door] = "door",
-        [CellCode.FixedBrick] = "fixed brick",
-        [CellCode.Lock] = "lock",
-        [CellCode.FixedDoor] = "fixed door",
-    };
-
-    /// <summary>The kind a cell is drawn as: one name for the four triangles, the three obstacle
-    /// bricks, and a door whether placed open or closed.</summary>
-    public static int FamilyOf(int kind) => kind switch
-    {
-        >= 2 and <= 5 => 2,
-        21 or 28 or 29 => 21,
-        CellCode.OpenDoor => CellCode.Door,
-        CellCode.OpenFixedDoor => CellCode.FixedDoor,
-        _ => kind,
-    };
-
-    private static bool Holds(LevelData level, int family) => level.Cubes.Cast<int>().Any(code => code > 0 && FamilyOf(CellCode.Kind(code)) == family);
 
     public static double[] Rolling(IReadOnlyList<double> values, int window)
     {

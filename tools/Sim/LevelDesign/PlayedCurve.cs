@@ -7,18 +7,22 @@ using Brickshot.Sim.Solving;
 namespace Brickshot.Sim.LevelDesign;
 
 /// <summary>
-/// Difficulty measured by play, per stage, from 0 (easy) to 1 (hard): half of it is how often
-/// the plain player fails, a quarter how much of the board's time the plain player uses, a quarter
-/// how much of it even the solver needs. The board's time is the turns until the lowest row
-/// shown at the start would reach the game-over row; a failed play used all of it.
+/// Difficulty measured by play, per stage, about 0 (easy) to 1 (hard): half of it is how often
+/// the plain player fails, a quarter the turns the plain player takes to clear and a quarter the
+/// turns even the solver needs, both against the board's time: the turns until the lowest row
+/// shown at the start would reach the game-over row if nothing broke. A failed play counts one
+/// and a half times the board's time.
 /// </summary>
 public sealed class PlayedCurve
 {
     /// <summary>Stages in one block of the curve.</summary>
     public const int Block = 180;
 
+    private readonly IReadOnlyDictionary<int, LevelData> levels;
+
     public PlayedCurve(IReadOnlyDictionary<int, StageReport> reports, IReadOnlyDictionary<int, LevelData> levels)
     {
+        this.levels = levels;
         Stages = reports.Keys.Where(n => n <= Schedule.Stages).Order().ToList();
         Values = Stages.Select(n => Of(reports[n], levels[n])).ToList();
     }
@@ -30,11 +34,11 @@ public sealed class PlayedCurve
     public static double Of(StageReport report, LevelData level)
     {
         double time = Math.Max(1, Grid.GameOverRow + 1 - level.ShowLine);
-        double Used(int turns) => Math.Min(1, turns / time);
+        const double FailedUse = 1.5;
         var plain = report.Plain;
         double fails = plain.Count == 0 ? 0 : plain.Count(p => !p.Cleared) / (double)plain.Count;
-        double plainUse = plain.Count == 0 ? 0 : plain.Average(p => p.Cleared ? Used(p.Turns) : 1);
-        double solverUse = report.Solution.Won ? Used(report.Solution.Turns) : 1;
+        double plainUse = plain.Count == 0 ? 0 : plain.Average(p => p.Cleared ? p.Turns / time : FailedUse);
+        double solverUse = report.Solution.Won ? report.Solution.Turns / time : FailedUse;
         return 0.5 * fails + 0.25 * plainUse + 0.25 * solverUse;
     }
 
@@ -52,12 +56,27 @@ public sealed class PlayedCurve
     /// <summary>Stages easier than the one before them by a tenth or more: the breathers.</summary>
     public int Breathers() => Enumerable.Range(1, Math.Max(0, Values.Count - 1)).Count(i => Values[i] <= Values[i - 1] - 0.1);
 
+    /// <summary>Each cell family's first stage, its difficulty, and the mean difficulty of the later stages that hold the family.</summary>
+    public IReadOnlyList<(int Family, int Stage, double Difficulty, double LaterMean)> Introductions()
+    {
+        var byStage = Stages.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => Values[p.i]);
+        return CellFamilies.FirstAppearances(levels)
+            .Where(f => byStage.ContainsKey(f.Stage))
+            .Select(f => (f.Family, f.Stage, byStage[f.Stage],
+                byStage.Where(s => s.Key > f.Stage && CellFamilies.Holds(levels[s.Key], f.Family)).Select(s => s.Value).DefaultIfEmpty(double.NaN).Average()))
+            .ToList();
+    }
+
     public string Summary()
     {
         var means = BlockMeans();
         var text = new StringBuilder("difficulty by play, block means: ");
         text.AppendJoin(", ", means.Select(m => m.ToString("0.000", CultureInfo.InvariantCulture)));
         text.Append(CultureInfo.InvariantCulture, $"; rising in {RisingSteps()} of {Math.Max(0, means.Count - 1)} steps; {Breathers()} breathers");
+        var firsts = Introductions();
+        text.Append(CultureInfo.InvariantCulture, $"\nfirst appearances ({firsts.Count(f => f.Difficulty < f.LaterMean)} of {firsts.Count} on a stage easier than the mean of the later stages that hold the kind): ");
+        text.AppendJoin(", ", firsts.Select(f => string.Create(CultureInfo.InvariantCulture,
+            $"{CellFamilies.Names[f.Family]} {f.Stage} ({f.Difficulty:0.00} vs {f.LaterMean:0.00})")));
         return text.ToString();
     }
 }

@@ -1,5 +1,3 @@
-using Brickshot.Engine.Platform;
-using Brickshot.Game.App;
 using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Turn;
 using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
@@ -42,9 +40,7 @@ public sealed class LinePlayer
     /// <summary>Plays <paramref name="shots"/> from the start of the level.</summary>
     public Position Reach(IReadOnlyList<float> shots)
     {
-        var assets = new OverlayAssets(FolderAssets.Locate(), $"map/{number}", levelText);
-        var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore(), StartScreen = Screens.Game }, seed, number);
-        session.Host.World.Log.Sink = null;
+        var session = SimSession.OnLevel(number, levelText, seed);
         var gm = session.Game;
         bool tooLong = false;
         foreach (float shot in shots)

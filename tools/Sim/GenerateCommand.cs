@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Text.Json;
+using Brickshot.Desktop.CommandLine;
+using Brickshot.Game.App;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Turn;
 using Brickshot.Sim.LevelDesign;
@@ -13,13 +15,24 @@ public static class GenerateCommand
 {
     public static Command Create()
     {
-        var seed = new Option<int>("--seed") { Description = "seed of the design; the same seed writes the same files", DefaultValueFactory = _ => LevelGenerator.DefaultSeed };
-        var output = new Option<DirectoryInfo>("--out") { Description = "folder to write N.txt into", DefaultValueFactory = _ => new DirectoryInfo("assets/map") };
-        var sample = new Option<int[]>("--play") { Description = "after writing, play these stages headless and report turns, scores and stars", AllowMultipleArgumentsPerToken = true };
-        var jobs = new Option<int>("--jobs") { Description = "worker processes that play the levels (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var seed = new Option<int>("--seed") { Description = "seed of the design; the same seed writes the same files", DefaultValueFactory = _ => LevelGenerator.DefaultSeed, CustomParser = r => OptionValues.WholeNumber()(r) ?? LevelGenerator.DefaultSeed };
+        var output = new Option<DirectoryInfo>("--out") { Description = "folder to write N.txt into", DefaultValueFactory = _ => new DirectoryInfo("assets/map"), CustomParser = r => OptionValues.FolderInfo()(r) ?? new DirectoryInfo("assets/map") };
+        var sample = new Option<int[]>("--play")
+        {
+            Description = $"after writing, play these stages (1..{Schedule.Stages}, or one-shot boards {OneShotBoards.FirstNumber}..{OneShotBoards.LastNumber}) headless and report turns, scores and stars",
+            AllowMultipleArgumentsPerToken = true,
+            CustomParser = r =>
+            {
+                var stages = OptionValues.WholeNumbers(1)(r);
+                foreach (int n in stages.Where(n => n > Schedule.Stages && (n < OneShotBoards.FirstNumber || n > OneShotBoards.LastNumber)))
+                    r.AddError($"--play {n}: the generator writes stages 1..{Schedule.Stages} and one-shot boards {OneShotBoards.FirstNumber}..{OneShotBoards.LastNumber}");
+                return stages;
+            },
+        };
+        var jobs = new Option<int>("--jobs") { Description = "worker processes that play the levels (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount, CustomParser = r => OptionValues.WholeNumber(1)(r) ?? 1 };
         var plots = new Option<DirectoryInfo?>("--plots") { Description = "draw the difficulty, stars and cell-kind plots into this folder", DefaultValueFactory = _ => new DirectoryInfo("docs/levels") };
         var plays = new Option<FileInfo?>("--plays") { Description = "also write how each level played, one JSON line per level, to this file" };
-        var only = new Option<int[]>("--stages") { Description = "design and play only these levels, to try a change of the design on a sample", AllowMultipleArgumentsPerToken = true };
+        var only = new Option<int[]>("--stages") { Description = "design and play only these levels, to try a change of the design on a sample", AllowMultipleArgumentsPerToken = true, CustomParser = r => OptionValues.WholeNumbers(1)(r) };
         var command = new Command("generate", "Write the stages 1..1800 and the one-shot boards 10001..10007, each played by the solver and the plain player: "
             + "a stage the solver cannot win is designed again, and the star thresholds come from the scores.") { seed, output, sample, jobs, plots, only, plays };
         command.SetAction(result =>
@@ -84,7 +97,14 @@ public static class GenerateCommand
     public static int Run(int seed, DirectoryInfo output, int jobs, DirectoryInfo? plots, IReadOnlyList<int>? only = null, FileInfo? plays = null)
     {
         var clock = Stopwatch.StartNew();
-        output.Create();
+        try
+        {
+            output.Create();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return SimCommandLine.Fail("generate", $"--out {Printable.Escape(output.FullName)} cannot be made ({e.Message})");
+        }
         var levels = new SortedDictionary<int, LevelData>();
         foreach (var (number, level) in LevelGenerator.All(seed))
             if (only == null || only.Contains(number)) levels[number] = level;

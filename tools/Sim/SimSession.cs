@@ -5,6 +5,7 @@ using Brickshot.Engine.Platform;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Modes.Stage;
+using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Sim;
@@ -18,11 +19,16 @@ public sealed class SimSession
     /// <summary>Longest a turn may take before the session gives up on it, in frames.</summary>
     public const int MaxTurnFrames = 120 * 600;
 
+    /// <summary>Game seconds after which the player presses recall, as one would when a turn
+    /// drags on: about half a minute at the full speed-up.</summary>
+    public const float RecallAfterSeconds = 60;
+
     private const float AimDistance = 300f;
 
-    public SimSession(GameOptions options, int seed, int stage)
+    public SimSession(GameOptions options, int seed, int stage, Func<World, IGameServices>? services = null)
     {
         Host = new HeadlessHost(seed);
+        if (services != null) NativeManager.Backend = services(Host.World);
         Host.World.Log.Sink = (level, text) =>
         {
             if (level != LogLevel.Info) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");
@@ -52,9 +58,11 @@ public sealed class SimSession
     public bool CanAim => !Game.isShot && !Game.gameEnd;
 
     /// <summary>Fires a turn at <paramref name="degrees"/> through the pointer and plays it until the
-    /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given;
-    /// a turn still going after <paramref name="maxFrames"/> frames is left as it stands and marked timed out.</summary>
-    public TurnResult Shoot(float degrees, int? undoAfterFrames = null, int maxFrames = MaxTurnFrames)
+    /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given,
+    /// and recall once the turn has run <see cref="RecallAfterSeconds"/>. It stops early once
+    /// <paramref name="until"/> holds, and a turn still going after <paramref name="maxFrames"/>
+    /// frames is left as it stands and marked timed out.</summary>
+    public TurnResult Shoot(float degrees, int? undoAfterFrames = null, int maxFrames = MaxTurnFrames, Func<bool>? until = null)
     {
         var gm = Game;
         int brokenBefore = gm.BricksBroken;
@@ -62,11 +70,16 @@ public sealed class SimSession
         Fire(degrees);
         double start = Host.World.Time.time;
         int frames = 0;
-        bool undone = false;
+        bool undone = false, recalled = false, stopped = false;
         if (gm.isShot)
         {
             while (gm.isShot && frames < maxFrames)
             {
+                if (until != null && until())
+                {
+                    stopped = true;
+                    break;
+                }
                 if (undoAfterFrames is int u && frames == u && !undone)
                 {
                     Tap(gm.undoBtn);
@@ -74,17 +87,25 @@ public sealed class SimSession
                     frames++;
                     continue;
                 }
+                if (!recalled && Host.World.Time.time - start >= RecallAfterSeconds)
+                {
+                    Tap(gm.callBallBtn);
+                    recalled = true;
+                    frames++;
+                    continue;
+                }
                 Host.RunFrame();
                 frames++;
             }
         }
-        result.TimedOut = gm.isShot;
+        result.TimedOut = gm.isShot && !stopped;
         result.Fired = gm.isShotCount;
         result.Landed = gm.removeBallCount;
         result.Combo = gm.combo;
         result.Broken = gm.BricksBroken - brokenBefore;
         result.ExtraBalls = gm.addBallList.Count;
         result.Undone = undone;
+        result.Recalled = recalled;
         result.FirstLandingX = gm.ballPos.LocalPosition.X;
         result.GameSeconds = Host.World.Time.time - start;
         result.Frames = frames;
@@ -92,7 +113,7 @@ public sealed class SimSession
     }
 
     /// <summary>Drags from the launch marker toward <paramref name="degrees"/> and lets go: two frames.</summary>
-    public void Fire(float degrees)
+    private void Fire(float degrees)
     {
         var gm = Game;
         var marker = gm.ballPos.LocalPosition;
@@ -140,5 +161,6 @@ public sealed class TurnResult
     public int Broken;
     public int ExtraBalls;
     public bool Undone;
+    public bool Recalled;
     public bool TimedOut;
 }

@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Brickshot.Desktop.CommandLine;
+using Brickshot.Game.App;
 using Brickshot.Sim.LevelDesign;
 using Brickshot.Sim.Solving;
 
@@ -13,14 +15,14 @@ public static class SolveCommand
 {
     public static Command Create()
     {
-        var stages = new Option<int[]>("--stage") { Description = "a level to solve (a stage 1..1800 or a one-shot board 10001..10007); repeatable", AllowMultipleArgumentsPerToken = true };
-        var from = new Option<int?>("--from") { Description = "solve every stage from this one …" };
-        var to = new Option<int?>("--to") { Description = "… to this one (default: the last stage)" };
-        var folder = new Option<DirectoryInfo>("--folder") { Description = "the folder of level files N.txt", DefaultValueFactory = _ => new DirectoryInfo("assets/map") };
-        var jobs = new Option<int>("--jobs") { Description = "worker processes (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
-        var step = new Option<float>("--step") { Description = "degrees between the headings tried each turn", DefaultValueFactory = _ => new SolverSettings().Step };
-        var beam = new Option<int>("--beam") { Description = "lines of play kept from one turn to the next", DefaultValueFactory = _ => new SolverSettings().Beam };
-        var plain = new Option<int>("--plain") { Description = "also play each stage with the plain player on this many seeds", DefaultValueFactory = _ => 0 };
+        var stages = new Option<int[]>("--stage") { Description = "a level to solve (a stage 1..1800 or a one-shot board 10001..10007); repeatable", AllowMultipleArgumentsPerToken = true, CustomParser = r => OptionValues.WholeNumbers(1)(r) };
+        var from = new Option<int?>("--from") { Description = "solve every stage from this one …", CustomParser = r => OptionValues.WholeNumber(1)(r) };
+        var to = new Option<int?>("--to") { Description = "… to this one (default: the last stage)", CustomParser = r => OptionValues.WholeNumber(1)(r) };
+        var folder = new Option<DirectoryInfo>("--folder") { Description = "the folder of level files N.txt", DefaultValueFactory = _ => new DirectoryInfo("assets/map"), CustomParser = r => OptionValues.FolderInfo()(r) ?? new DirectoryInfo("assets/map") };
+        var jobs = new Option<int>("--jobs") { Description = "worker processes (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount, CustomParser = r => OptionValues.WholeNumber(1)(r) ?? 1 };
+        var step = new Option<int>("--step") { Description = "degrees between the headings tried each turn", DefaultValueFactory = _ => (int)new SolverSettings().Step, CustomParser = r => OptionValues.WholeNumber(1, 80)(r) ?? 5 };
+        var beam = new Option<int>("--beam") { Description = "lines of play kept from one turn to the next", DefaultValueFactory = _ => new SolverSettings().Beam, CustomParser = r => OptionValues.WholeNumber(1, 100)(r) ?? 3 };
+        var plain = new Option<int>("--plain") { Description = "also play each stage with the plain player on this many seeds", DefaultValueFactory = _ => 0, CustomParser = r => OptionValues.WholeNumber(0, 100)(r) ?? 0 };
         var output = new Option<FileInfo?>("--out") { Description = "write every report as one JSON line per level to this file" };
         var serve = new Option<bool>("--serve") { Hidden = true, Arity = ArgumentArity.Zero };
         var command = new Command("solve", "Search for the line of shots that clears each stage in the fewest turns, without items or continues; "
@@ -32,14 +34,13 @@ public static class SolveCommand
         {
             var map = result.GetValue(folder)!;
             var settings = new SolverSettings(Step: result.GetValue(step), Beam: result.GetValue(beam));
-            if (!(settings.Step > 0) || settings.Beam < 1) return Fail("--step must be above 0 and --beam at least 1");
             var farm = new SolveFarm(map, settings, Math.Max(0, result.GetValue(plain)));
             if (result.GetValue(serve))
             {
                 farm.ServeStandardStreams();
                 return 0;
             }
-            if (!map.Exists) return Fail($"{map.FullName}: no such folder");
+            if (!map.Exists) return Fail($"{Printable.Escape(map.FullName)}: no such folder");
             var numbers = (result.GetValue(stages) ?? []).ToList();
             if (result.GetValue(from) is int first) numbers.AddRange(Enumerable.Range(first, Math.Max(0, (result.GetValue(to) ?? Schedule.Stages) - first + 1)));
             if (numbers.Count == 0) return Fail("name the levels: --stage N, or --from A [--to B]");
@@ -79,9 +80,5 @@ public static class SolveCommand
 
     private static string Heading(float degrees) => degrees.ToString("0.#", CultureInfo.InvariantCulture);
 
-    private static int Fail(string message)
-    {
-        Console.Error.WriteLine($"brickshot-sim solve: {message}");
-        return 2;
-    }
+    private static int Fail(string message) => SimCommandLine.Fail("solve", message);
 }

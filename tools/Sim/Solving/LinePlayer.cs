@@ -110,20 +110,13 @@ public sealed class Position
         var gm = session.Game;
         int score = gm.score, broken = gm.BricksBroken;
         player.TurnsPlayed++;
-        session.Fire(heading);
-        int frames = 0;
-        while (gm.isShot && !AllHome(gm) && frames < maxTurnFrames)
-        {
-            session.Host.RunFrame();
-            frames++;
-        }
-        var state = !AllHome(gm) ? new LineState(false, false, true, gm.score, int.MaxValue, -1)
+        var turn = session.Shoot(heading, maxFrames: maxTurnFrames, until: () => AllHome(gm));
+        var state = turn.TimedOut || !AllHome(gm) ? new LineState(false, false, true, gm.score, int.MaxValue, -1)
             : LinePlayer.Describe(gm, gm.isClear, !gm.isClear && SweepLoses(gm));
         Vars.undo = int.MaxValue / 2;
         gm.undo();
         gm.score = score;
         gm.BricksBroken = broken;
-        gm.isClear = false;
         return state;
     }
 

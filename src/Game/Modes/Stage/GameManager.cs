@@ -75,6 +75,12 @@ public sealed partial class GameManager : TurnController
         loadFailedPanel.SetActive(false);
         if (GameOptions.Current.CustomBoard is { } board)
         {
+            if (CustomBoard.CellProblem(board) is { } problem)
+            {
+                World!.Log.Error(problem);
+                levelLoadFailed(Vars.selectStage);
+                return;
+            }
             CustomBoard.Apply(Level, board, GameOptions.Current.CustomBalls);
             gameInit();
             return;

@@ -47,6 +47,31 @@ public class SolverTests
         Assert.False(solution.Won);
     }
 
+    [Fact]
+    public void Solve_over_several_stages_answers_from_worker_processes_one_line_per_stage()
+    {
+        var folder = Directory.CreateTempSubdirectory("brickshot-solve-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "1.txt"), Level(1, 5, "0,0,0,0,0,1001,"));
+            File.WriteAllText(Path.Combine(folder.FullName, "2.txt"), Level(1, 10, "0,0,0,0,0,1001,", "0,0,0,0,1001,1001,1001,"));
+
+            var (exit, output, _) = SimRun.Run("solve", "--stage", "1", "2", "--folder", folder.FullName, "--jobs", "2", "--step", "20");
+            var (oneExit, one, _) = SimRun.Run("solve", "--stage", "2", "--folder", folder.FullName, "--step", "20");
+
+            Assert.Equal(0, exit);
+            Assert.Matches(@"stage 1: won in 1 turns, score \d+, shots \d+\n", output);
+            Assert.Matches(@"stage 2: won in 2 turns, score \d+, shots \d+ \d+\n", output);
+            Assert.Contains("2 of 2 stages won", output);
+            Assert.Equal(0, oneExit);
+            Assert.Matches(@"replay: play --stage 2 --shot \d+ --shot \d+", one);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     /// <summary>The turns <c>sim play</c> prints for these shots on a fresh game.</summary>
     private static List<JsonElement> Replay(string level, IEnumerable<float> shots)
     {

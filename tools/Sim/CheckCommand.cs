@@ -12,7 +12,7 @@ public static class CheckCommand
     public static Command Create()
     {
         var folder = new Argument<DirectoryInfo>("FOLDER") { Description = "the folder of level files N.txt", DefaultValueFactory = _ => new DirectoryInfo("assets/map"), CustomParser = r => OptionValues.FolderInfo()(r) ?? new DirectoryInfo("assets/map") };
-        var command = new Command("check", "Check every level file of a folder: readable, valid kinds, at most 11 codes a row and 12 rows shown, breakable counted cells, rising thresholds; warns about held-back rows that can come in only after the clear.") { folder };
+        var command = new Command("check", "Check every level file of a folder: readable, valid kinds, at most 11 codes a row and 12 rows shown, breakable counted cells, rising thresholds, a counted cell in the held-back row that comes in last; warns about held-back rows that can come in only after the clear.") { folder };
         command.SetAction(result => Run(result.GetValue(folder)!));
         return command;
     }
@@ -50,7 +50,7 @@ public static class CheckCommand
         if (LevelNumber(file) == null) return $"{file.Name}: not named after a level number";
         var (level, _, problem) = LevelFile.Read(file.FullName, source);
         if (level == null) return problem;
-        var problems = LevelCheck.Problems(level);
+        var problems = LevelCheck.ShippingProblems(level);
         if (problems.Count > 0) return $"{source}: {problems[0]}";
         warnings.AddRange(LevelCheck.Warnings(level).Select(w => $"{source}: {w}"));
         return null;

@@ -153,7 +153,7 @@ public static class GenerateCommand
     {
         var text = LevelText.Write(level);
         var read = LevelParser.Parse(text);
-        var problems = read.Level is { } back ? LevelCheck.Problems(back) : [read.Error!.Value.ToString()];
+        var problems = read.Level is { } back ? LevelCheck.ShippingProblems(back) : [read.Error!.Value.ToString()];
         if (problems.Count > 0)
         {
             Console.Error.WriteLine($"brickshot-sim generate: level {number} came out wrong: {problems[0]}");

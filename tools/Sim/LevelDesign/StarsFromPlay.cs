@@ -6,17 +6,18 @@ namespace Brickshot.Sim.LevelDesign;
 /// <summary>
 /// Star thresholds from how the stage plays. One star for a plain clear: four fifths of the
 /// lowest score the plain player cleared with (or, if it never clears, of three fifths of the
-/// solver's score); three stars for nine tenths of the best line known, the solver's or a plain
-/// play's; two stars halfway between.
+/// solver's score); three stars for nine tenths of the solver's line, so that its line earns
+/// them; two stars halfway between. The solver takes the fewest turns, not the most points, so
+/// now and then a plain play that took longer scores three stars too.
 /// </summary>
 public static class StarsFromPlay
 {
     public static (int Star1, int Star2, int Star3) Stage(StageReport report)
     {
         var clears = report.Plain.Where(p => p.Cleared).Select(p => p.Score).ToList();
-        int best = Math.Max(report.Solution.Score, report.Plain.Select(p => p.Score).DefaultIfEmpty(0).Max());
-        double plainClear = clears.Count > 0 ? clears.Min() : 0.6 * report.Solution.Score;
-        return Rising(Round10(0.8 * Math.Min(plainClear, best)), Round10(0.9 * best));
+        int solver = report.Solution.Score;
+        double plainClear = clears.Count > 0 ? clears.Min() : 0.6 * solver;
+        return Rising(Round10(0.8 * Math.Min(plainClear, solver)), Round10(0.9 * solver));
     }
 
     /// <summary>A one-shot board: one star for a third of the best launch, three for nine tenths of it.</summary>

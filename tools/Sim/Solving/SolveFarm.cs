@@ -99,10 +99,18 @@ public sealed class SolveFarm(DirectoryInfo folder, SolverSettings settings, int
 
     private ProcessStartInfo WorkerStart()
     {
-        string program = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(program) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        // Run as "dotnet brickshot-sim.dll", the worker needs the tool's own file named.
-        if (Path.GetFileNameWithoutExtension(program) == "dotnet") start.ArgumentList.Add(typeof(SolveFarm).Assembly.Location);
+        // The tool's own launcher beside its assembly, or the .NET host running the assembly: this
+        // process may be a test host or "dotnet" itself rather than the tool.
+        string assembly = typeof(SolveFarm).Assembly.Location;
+        string launcher = Path.Combine(Path.GetDirectoryName(assembly)!, Path.GetFileNameWithoutExtension(assembly) + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        bool direct = File.Exists(launcher);
+        var start = new ProcessStartInfo(direct ? launcher : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (!direct) start.ArgumentList.Add(assembly);
         foreach (var arg in new[]
                  {
                      "solve", "--serve", "--folder", folder.FullName, "--plain", plainSeeds.ToString(System.Globalization.CultureInfo.InvariantCulture),

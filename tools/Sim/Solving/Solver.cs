@@ -15,8 +15,9 @@ public sealed record SolverSettings(float FirstHeading = 10, float LastHeading =
     }
 }
 
-/// <summary>What the solver found for one level.</summary>
-/// <param name="TurnsPlayed">Turns the search played, its cost.</param>
+/// <summary>What the solver found for one level. A level not won reports the most promising
+/// line it was left with and that line's score as its last try estimated it.</summary>
+/// <param name="TurnsPlayed">Turns the search played, tries included: its cost.</param>
 public sealed record Solution(int Number, bool Won, int Turns, int Score, IReadOnlyList<float> Shots, long TurnsPlayed, double Seconds);
 
 /// <summary>
@@ -92,16 +93,12 @@ public sealed class Solver
     }
 
     /// <summary>The most promising lines, one per outcome (neighbouring headings often end alike):
-    /// least hit points left, then most points, then cells furthest from the bottom.</summary>
-    private static IEnumerable<(float[] Shots, T Item)> Promising<T>(IEnumerable<(float[] Shots, T Item, LineState State)> lines, int count) =>
-        lines
-            .OrderBy(c => c.State.Work)
-            .ThenByDescending(c => c.State.Score)
-            .ThenBy(c => c.State.Lowest)
-            .DistinctBy(c => (c.State.Work, c.State.Score, c.State.Lowest))
-            .Take(count)
-            .Select(c => (c.Shots, c.Item));
-
+    /// least hit points left, then most points, then counted cells furthest from the bottom.</summary>
     private static IEnumerable<(float[] Shots, LineState Guess)> Promising(IEnumerable<(float[] Shots, LineState Guess)> lines, int count) =>
-        Promising(lines.Select(l => (l.Shots, l.Guess, l.Guess)), count);
+        lines
+            .OrderBy(l => l.Guess.Work)
+            .ThenByDescending(l => l.Guess.Score)
+            .ThenBy(l => l.Guess.Lowest)
+            .DistinctBy(l => (l.Guess.Work, l.Guess.Score, l.Guess.Lowest))
+            .Take(count);
 }

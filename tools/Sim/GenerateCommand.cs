@@ -109,7 +109,7 @@ public static class GenerateCommand
         foreach (var (number, level) in LevelGenerator.All(seed))
             if (only == null || only.Contains(number)) levels[number] = level;
         foreach (var (number, level) in levels)
-            if (!Write(output, number, level)) return 1;
+            if (Write(output, number, level) is var written and not 0) return written;
         Console.WriteLine($"designed {levels.Count} levels in {clock.Elapsed.TotalSeconds:0.0} s (seed {seed}); playing them on {jobs} process{(jobs == 1 ? "" : "es")}");
 
         var farm = new SolveFarm(output, new SolverSettings(), PlainSeeds);
@@ -124,7 +124,7 @@ public static class GenerateCommand
             {
                 levels[n] = LevelGenerator.Stage(n, seed, attempt);
                 redesigns[n] = attempt;
-                if (!Write(output, n, levels[n])) return 1;
+                if (Write(output, n, levels[n]) is var written and not 0) return written;
             }
             foreach (var (n, report) in farm.Run(lost, jobs, new ProgressBar("played", lost.Count))) reports[n] = report;
         }
@@ -138,7 +138,7 @@ public static class GenerateCommand
         {
             var stars = number <= Schedule.Stages ? StarsFromPlay.Stage(report) : StarsFromPlay.OneShot(report);
             levels[number] = StarsFromPlay.With(levels[number], stars);
-            if (!Write(output, number, levels[number])) return 1;
+            if (Write(output, number, levels[number]) is var written and not 0) return written;
         }
         var curve = new PlayedCurve(reports, levels);
         Console.WriteLine($"wrote {levels.Count} levels to {output.FullName} in {clock.Elapsed.TotalSeconds:0} s (seed {seed}); {redesigns.Count} stages redesigned");
@@ -148,8 +148,10 @@ public static class GenerateCommand
         return 0;
     }
 
-    /// <summary>Writes one level file after reading it back through the loader and the check.</summary>
-    private static bool Write(DirectoryInfo output, int number, LevelData level)
+    /// <summary>Writes one level file after reading it back through the loader and the check: 0,
+    /// or the exit code to end with (1 for a level that came out wrong, 2 for a file that cannot
+    /// be written).</summary>
+    private static int Write(DirectoryInfo output, int number, LevelData level)
     {
         var text = LevelText.Write(level);
         var read = LevelParser.Parse(text);
@@ -157,9 +159,17 @@ public static class GenerateCommand
         if (problems.Count > 0)
         {
             Console.Error.WriteLine($"brickshot-sim generate: level {number} came out wrong: {problems[0]}");
-            return false;
+            return 1;
         }
-        File.WriteAllText(Path.Combine(output.FullName, $"{number}.txt"), text);
-        return true;
+        string path = Path.Combine(output.FullName, $"{number}.txt");
+        try
+        {
+            File.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return SimCommandLine.Fail("generate", Printable.Escape($"{path} cannot be written ({e.Message})"));
+        }
+        return 0;
     }
 }

@@ -73,7 +73,7 @@ public sealed class SimSession
         bool undone = false, recalled = false, stopped = false;
         if (gm.isShot)
         {
-            while (gm.isShot && frames < maxFrames)
+            while (!TurnOver(gm) && frames < maxFrames)
             {
                 if (until != null && until())
                 {
@@ -98,7 +98,7 @@ public sealed class SimSession
                 frames++;
             }
         }
-        result.TimedOut = gm.isShot && !stopped;
+        result.TimedOut = !TurnOver(gm) && !stopped;
         result.Fired = gm.isShotCount;
         result.Landed = gm.removeBallCount;
         result.Combo = gm.combo;
@@ -125,6 +125,10 @@ public sealed class SimSession
         Host.ReleasePixel(pixel);
         Host.RunFrame();
     }
+
+    /// <summary>The next turn may begin, or the game has ended with nothing left to run: a clear
+    /// that starts as the new row comes in leaves the turn flag set behind its result.</summary>
+    private static bool TurnOver(GameManager gm) => !gm.isShot || (gm.gameEnd && !gm.IsInvoking());
 
     /// <summary>Presses a button where it stands on the canvas.</summary>
     public void Tap(Button button)

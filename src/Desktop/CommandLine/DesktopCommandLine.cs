@@ -42,9 +42,11 @@ public static class DesktopCommandLine
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
         var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG" };
 
+        var taps = new Option<string[]>("--tap") { Description = $"Tap a canvas point (origin at the centre, 720 wide, y up), one every {Window.ScriptedTaps.Spacing} frames (repeatable); for screenshots of panels.", HelpName = "X,Y" };
+
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
-            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim,
+            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, taps,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new ParsedCommandLine(result, null, result.Errors[0].Message);
@@ -61,6 +63,16 @@ public static class DesktopCommandLine
                 continue;
             }
             board.Add(cell);
+        }
+        var tapPoints = new List<System.Numerics.Vector2>();
+        foreach (var text in result.GetValue(taps) ?? Array.Empty<string>())
+        {
+            var parts = text.Split(',');
+            if (parts.Length == 2
+                && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+                && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+                tapPoints.Add(new System.Numerics.Vector2(x, y));
+            else error ??= $"--tap \"{text}\" is not X,Y";
         }
         if (result.GetValue(frames) is <= 0) error ??= "--frames must be at least 1";
         if (result.GetValue(balls) is <= 0) error ??= "--balls must be at least 1";
@@ -87,6 +99,7 @@ public static class DesktopCommandLine
             Balls = result.GetValue(balls),
             WindowSize = windowSize,
             AimDegrees = result.GetValue(aim),
+            Taps = tapPoints,
         };
         return new ParsedCommandLine(result, options, null);
     }

@@ -87,6 +87,7 @@ public sealed class DesktopHost
         var background = new BackgroundWatch();
         int frameRate = -1, frames = 0;
         var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
+        var scriptedTaps = options.Taps.Count > 0 ? new ScriptedTaps(options.Taps) : null;
         int? limit = options.FrameLimit;
 
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -101,6 +102,7 @@ public sealed class DesktopHost
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);
             scriptedAim?.Pump(world);
+            scriptedTaps?.Pump(world);
             if (world.TargetFrameRate != frameRate)
             {
                 frameRate = world.TargetFrameRate;

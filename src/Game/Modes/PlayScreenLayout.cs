@@ -57,9 +57,9 @@ public static class PlayScreenLayout
         c.item_hpDown = ItemButton(ui, "item_hpDown", -200, "icon_hpdown", c.hpDown);
         c.item_addBall = ItemButton(ui, "item_addBall", 0, "icon_add30", () => c.add30(c.item_addBall));
         c.item_powerUp = ItemButton(ui, "item_powerUp", 200, "icon_powerup", () => c.powerUp(c.item_powerUp));
-        c.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", "+30 balls", () => { }, Palette.Good.WithAlpha(1));
+        c.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", Img_local.On(ui, "addBallTxt", "txt_add_balls_en", Vector2.Zero), () => { }, Palette.Good.WithAlpha(1));
         c.addBallRewardBtn.SetActive(false);
-        c.callBallBtn = Ui.Pill(ui, "callBallBtn", new Vector2(0, Grid.ItemHiddenY), new Vector2(190, 84), "icon_recall", "Recall", c.callBall);
+        c.callBallBtn = Ui.Pill(ui, "callBallBtn", new Vector2(0, Grid.ItemHiddenY), new Vector2(190, 84), "icon_recall", Img_local.On(ui, "callBallTxt", "txt_recall_en", Vector2.Zero), c.callBall);
         c.undoBtn = ItemButton(ui, "undoBtn", 284, "icon_undo", c.undo);
         c.undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
 

@@ -122,7 +122,7 @@ internal static class ScreenSprites
         Raised.RoundRect(p, bw, bh, Math.Min(bw, bh) * 0.22f, face);
     }
 
-    [Sprite("clear02")]
+    [Sprite("clear02"), Sprite("clear02_kr"), Sprite("clear02_jp")]
     public static void ClearMark(Pen p, float w, float h)
     {
         float s = Math.Min(w, h);

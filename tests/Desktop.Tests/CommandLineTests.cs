@@ -12,6 +12,7 @@ public class CommandLineTests
         {
             "--screenshot", "/tmp/shot.png", "--frames", "12", "--data-dir", "/tmp/profile", "--seed", "7",
             "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,13,11000", "--balls", "20", "--size", "540x960",
+            "--tap", "-300,575", "--tap", "0,-260@400", "--tap", "10.5,0",
         });
 
         Assert.Null(parsed.Error);
@@ -25,6 +26,7 @@ public class CommandLineTests
         Assert.Equal(new[] { new BoardCell(0, 0, 1005), new BoardCell(10, 13, 11000) }, o.Cells);
         Assert.Equal(20, o.Balls);
         Assert.Equal((540, 960), o.WindowSize);
+        Assert.Equal(new[] { new Window.ScriptedTap(new(-300, 575), 30), new Window.ScriptedTap(new(0, -260), 400), new Window.ScriptedTap(new(10.5f, 0), 430) }, o.Taps);
 
         var game = o.ToGameOptions(null, null);
         Assert.Equal("TEST", game.StartScreen);
@@ -68,6 +70,8 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "540" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "10x10" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--tap", "5" }, "--tap \"5\" is not X,Y")]
+    [InlineData(new[] { "--tap", "5,5@0" }, "--tap \"5,5@0\"")]
     public void Bad_values_give_one_clear_line(string[] args, string expected)
     {
         var parsed = DesktopCommandLine.Parse(args);

@@ -42,7 +42,7 @@ public static class DesktopCommandLine
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
         var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG" };
 
-        var taps = new Option<string[]>("--tap") { Description = $"Tap a canvas point (origin at the centre, 720 wide, y up), one every {Window.ScriptedTaps.Spacing} frames (repeatable); for screenshots of panels.", HelpName = "X,Y" };
+        var taps = new Option<string[]>("--tap") { Description = $"Tap a canvas point (origin at the centre, 720 wide, y up) at frame N, or {Window.ScriptedTap.Spacing} frames after the previous tap (repeatable); for screenshots of panels.", HelpName = "X,Y[@N]" };
 
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
@@ -64,15 +64,11 @@ public static class DesktopCommandLine
             }
             board.Add(cell);
         }
-        var tapPoints = new List<System.Numerics.Vector2>();
+        var tapList = new List<Window.ScriptedTap>();
         foreach (var text in result.GetValue(taps) ?? Array.Empty<string>())
         {
-            var parts = text.Split(',');
-            if (parts.Length == 2
-                && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
-                && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
-                tapPoints.Add(new System.Numerics.Vector2(x, y));
-            else error ??= $"--tap \"{text}\" is not X,Y";
+            if (TryParseTap(text, tapList.Count > 0 ? tapList[^1].Frame : 0, out var tap)) tapList.Add(tap);
+            else error ??= $"--tap \"{text}\" is not X,Y or X,Y@FRAME";
         }
         if (result.GetValue(frames) is <= 0) error ??= "--frames must be at least 1";
         if (result.GetValue(balls) is <= 0) error ??= "--balls must be at least 1";
@@ -99,9 +95,24 @@ public static class DesktopCommandLine
             Balls = result.GetValue(balls),
             WindowSize = windowSize,
             AimDegrees = result.GetValue(aim),
-            Taps = tapPoints,
+            Taps = tapList,
         };
         return new ParsedCommandLine(result, options, null);
+    }
+
+    private static bool TryParseTap(string text, int previousFrame, out Window.ScriptedTap tap)
+    {
+        tap = default;
+        var at = text.Split('@');
+        var parts = at[0].Split(',');
+        int frame = previousFrame + Window.ScriptedTap.Spacing;
+        if (at.Length > 2 || parts.Length != 2
+            || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            || (at.Length == 2 && (!int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out frame) || frame < 1)))
+            return false;
+        tap = new Window.ScriptedTap(new System.Numerics.Vector2(x, y), frame);
+        return true;
     }
 
     private static bool TryParseSize(string text, out (int Width, int Height) size)

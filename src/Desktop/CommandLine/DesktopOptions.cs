@@ -36,8 +36,8 @@ public sealed record DesktopOptions
     /// <summary>A shot fired by itself once the play screen is ready, to see a turn in a screenshot.</summary>
     public float? AimDegrees { get; init; }
 
-    /// <summary>Canvas points tapped one after another, to show a panel in a screenshot.</summary>
-    public IReadOnlyList<System.Numerics.Vector2> Taps { get; init; } = Array.Empty<System.Numerics.Vector2>();
+    /// <summary>Canvas points tapped at given frames, to show a panel in a screenshot.</summary>
+    public IReadOnlyList<Window.ScriptedTap> Taps { get; init; } = Array.Empty<Window.ScriptedTap>();
 
     /// <summary>How many frames the run lasts: the frames asked for, or the screenshot's default.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);

@@ -75,7 +75,9 @@ public static class StageScreen
         TitleImage(gm, 13, offer, new Vector2(0, 110)).Color = Palette.Muted;
         gm.continueGauge = new Sprite("continueGauge", "gauge_fill", offer) { Width = 440, Height = 18, LocalPosition = new Vector3(0, 50, 0), Color = Palette.Accent };
         var buy = Ui.Pill(offer, "continueBtn", new Vector2(0, -60), new Vector2(360, 100), "icon_coin", "", gm.continueGame, Palette.Good);
-        gm.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(20, 0));
+        // The price reads as coin then number, side by side in the middle of the pill.
+        buy.FindChild("icon")!.LocalPosition = new Vector3(-52, 0, 0);
+        gm.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(-16, 0), Palette.Text, TextAlign.Left);
         Ui.Icon(offer, "walletCoin", "icon_coin", new Vector2(-40, -160), 32);
         gm.gameOverCoinTxt = Ui.Text(offer, "gameOverCoinTxt", "0", Ui.Body, new Vector2(-16, -160), Palette.Text, TextAlign.Left);
         Ui.Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", Word(gm, 12), gm.closeContinuePanel);

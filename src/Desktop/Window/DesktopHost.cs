@@ -51,7 +51,9 @@ public sealed class DesktopHost
         world.TextMeasurer = fonts.Layout;
 
         // The profile store copes with a damaged file or an unusable folder itself (it warns and goes on).
-        var prefs = ProfileStore.Open(ProfileStore.ResolveDataFolder(options.DataDir), world.Log);
+        var dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
+        using var logFile = LogFile.Open(dataFolder, world.Log);
+        var prefs = ProfileStore.Open(dataFolder, world.Log);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try

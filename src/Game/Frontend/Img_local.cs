@@ -10,7 +10,9 @@ namespace Brickshot.Game.Frontend;
 /// </summary>
 public sealed class Img_local : Node
 {
-    public Img_local(Sprite sprite) : base("Img_local", sprite) { }
+    /// <remarks>The sprite takes its region at once as well, so a panel opened later never shows
+    /// the base words for a frame; the first frame's rename then changes nothing.</remarks>
+    public Img_local(Sprite sprite) : base("Img_local", sprite) => Apply();
 
     /// <summary>A text image named with the base region's ending that follows the device's region.</summary>
     public static Sprite On(Node parent, string name, string spriteEndingInEn, Vector2 position, Color? color = null)
@@ -21,7 +23,15 @@ public sealed class Img_local : Node
         return sprite;
     }
 
-    protected override void Start()
+    protected override void Start() => Apply();
+
+    /// <summary>Applies the region to every marked sprite under <paramref name="root"/>, shown or not.</summary>
+    public static void ApplyAll(Node root)
+    {
+        foreach (var mark in root.Descendants<Img_local>()) mark.Apply();
+    }
+
+    private void Apply()
     {
         if (Parent is not Sprite sprite || sprite.SpriteName.Length < 2) return;
         Region.Rename(sprite, sprite.SpriteName[..^2] + (Region.Current ?? "en"));

@@ -28,5 +28,5 @@ public static class Region
     }
 
     /// <summary>Writes the line that says which region's images a screen took.</summary>
-    public static void LogApplied(World world, string region) => world.Log.Info(region == "kr" ? "SET KR" : "SET JP");
+    public static void LogApplied(World world, string region) => world.Log.Debug(region == "kr" ? "SET KR" : "SET JP");
 }

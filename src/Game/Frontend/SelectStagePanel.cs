@@ -121,7 +121,7 @@ public sealed class SelectStagePanel : Node
         float totalY = count / Columns * RowPitch;
         dragBg.Height = totalY;
         dragBg.LocalPosition = new Vector3(0, FirstRowY + RowPitch / 2 - totalY / 2, 0);
-        World!.Log.Info("totalY " + totalY);
+        World!.Log.Debug("totalY " + totalY);
 
         float end = totalY - ViewSpan;
         int c = Vars.isTest ? TestCurrentStage : currentStage;
@@ -194,7 +194,7 @@ public sealed class SelectStagePanel : Node
     public void showRewardAd()
     {
         SetRewardPressable(false);
-        AdMobManager.Instance?.rewardAdsShow();
+        AdMobManager.Instance?.rewardAdsShow(this);
     }
 
     /// <summary>The video was watched to its reward.</summary>

@@ -123,9 +123,19 @@ public abstract partial class TurnController : Node
     /// <summary>What a mode reads each frame before the pointer: keys, countdowns.</summary>
     protected virtual void BeforePointer() { }
 
+    /// <summary>The press under way went down on a button or a card (an advert's close button,
+    /// say): it is not an aim, up to its release.</summary>
+    private bool pressOnWidget;
+
     private void HandlePointer()
     {
         var input = World!.Input;
+        if (input.PointerDown) pressOnWidget = World.Pointer.PressedWidget != null;
+        if (pressOnWidget)
+        {
+            if (input.PointerUp) pressOnWidget = false;
+            return;
+        }
         if (input.PointerUp)
         {
             f = input.PointerPosition;

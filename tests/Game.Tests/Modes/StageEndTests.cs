@@ -139,6 +139,7 @@ public class StageEndTests
     public void ReplayShowsAnInterstitialOnlyByTheRule(int stage, int playTime, bool interstitial)
     {
         var play = new Play();
+        play.Seconds(HouseAdNetwork.InterstitialLoadSeconds + 0.1);
         var ads = AdMobManager.Instance!;
         Vars.selectStage = stage;
         Vars.playTime = playTime;

@@ -116,7 +116,12 @@ public class StageModeTests
     {
         var play = Play.Board(12, (0, 0, 1099));
         var gm = play.Gm;
+        HouseAds.WaitForVideo(play.Host);
         gm.showAddBallRewardAd();
+        Assert.Equal(12, gm.curBallCount);
+        // Closing the video over the field does not fire a shot.
+        HouseAds.WatchAndClose(play.Host);
+        Assert.False(gm.isShot);
         play.Seconds(0.6);
         Assert.Equal(42, gm.curBallCount);
         Assert.False(gm.isHideItem);

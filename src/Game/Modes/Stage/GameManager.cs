@@ -374,14 +374,14 @@ public sealed partial class GameManager : TurnController
     {
         isAddBallReward = false;
         rewardAdBtn.SetActive(false);
-        AdMobManager.Instance?.rewardAdsShow();
+        AdMobManager.Instance?.rewardAdsShow(this);
     }
 
     public void showAddBallRewardAd()
     {
         isAddBallReward = true;
         addBallRewardBtn.SetActive(false);
-        AdMobManager.Instance?.rewardAdsShow();
+        AdMobManager.Instance?.rewardAdsShow(this);
     }
 
     /// <summary>The reward of a completed advert: 30 coins, or 30 balls for the coming launch.</summary>
@@ -404,7 +404,7 @@ public sealed partial class GameManager : TurnController
 
     public void showRewardBtn()
     {
-        World!.Log.Info("showRewardBtn");
+        World!.Log.Debug("showRewardBtn");
         rewardAdBtn.SetActive(true);
     }
 

@@ -40,14 +40,14 @@ public sealed class NativeManager : Singleton<NativeManager>
     public void Init()
     {
         autoLogin = World!.Prefs.GetInt("autoLogin");
-        World.Log.Info($"{autoLogin},{isLogin}");
+        World.Log.Debug($"{autoLogin},{isLogin}");
         if (autoLogin == 1 && !isLogin) login();
         getCountryCode();
     }
 
     public void login()
     {
-        World?.Log.Info("login");
+        World?.Log.Debug("login");
         if (Backend.IsAuthenticated) return;
         Backend.Authenticate(success =>
         {

@@ -295,6 +295,8 @@ public abstract partial class TurnController : Node
         {
             c!.Stop();
             c = null;
+            // The unfired balls are not launched: the marker and its count leave as after a full launch.
+            ballPos.LocalPosition = new Vector3(ballPos.LocalPosition.X, Grid.ParkedY, 0);
         }
         var home = firstBall != null ? firstBall.LocalPosition : new Vector3(ballPos.LocalPosition.X, Grid.LaunchY, 0);
         foreach (var ball in ballList.ToArray()) ball.callHome(home);
@@ -335,14 +337,14 @@ public abstract partial class TurnController : Node
         {
             isPowerUp = false;
             Vars.power = 1;
-            item_powerUp.Alpha = 1;
+            ShowBought(item_powerUp, false);
             ballPos.Color = ColorManager.ballColor[ColorManager.Theme];
         }
         if (isAdd30)
         {
             isAdd30 = false;
             curBallCount -= addBallCount;
-            item_addBall.Alpha = 1;
+            ShowBought(item_addBall, false);
         }
         Vars.power = 1;
         CancelInvoke();

@@ -141,14 +141,14 @@ public sealed partial class GameManager : TurnController
         isPowerUp = false;
         isAdd30 = false;
         Vars.power = 1;
-        item_powerUp.Alpha = 1;
+        ShowBought(item_powerUp, false);
         ballPos.Color = ColorManager.ballColor[ColorManager.Theme];
-        item_addBall.Alpha = 1;
+        ShowBought(item_addBall, false);
         item_powerUp.LocalPosition = new Vector3(200, Grid.ItemShownY, 0);
         item_hpDown.LocalPosition = new Vector3(-200, Grid.ItemShownY, 0);
         item_addBall.LocalPosition = new Vector3(0, Grid.ItemShownY, 0);
         callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
-        undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
+        undoBtn.LocalPosition = new Vector3(PlayScreenLayout.UndoX, Grid.ItemHiddenY, 0);
     }
 
     /// <summary>Builds the board from the loaded level.</summary>

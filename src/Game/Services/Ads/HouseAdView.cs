@@ -145,7 +145,7 @@ public sealed class HouseAdView : Node
     private Sprite BuildNormalBanner()
     {
         // Narrow enough to pass between the corner buttons of every screen.
-        var banner = new Sprite("banner", "pill", this) { Width = 420, Height = 44, LocalPosition = new Vector3(0, 616, 0), Color = AdFace, BlocksPointer = true };
+        var banner = new Sprite("banner", "pill", this) { Width = 420, Height = 40, LocalPosition = new Vector3(0, 619, 0), Color = AdFace, BlocksPointer = true };
         Mark(banner, new Vector2(-170, 0));
         Img_local.On(banner, "bannerTxt", "txt_ad_banner_en", new Vector2(30, 0), AdInk);
         banner.SetActive(false);

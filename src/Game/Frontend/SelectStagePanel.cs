@@ -76,6 +76,7 @@ public sealed class SelectStagePanel : Node
         if (Region.Current is { } region) Region.Rename(titleImg, titleImg.SpriteName + "_" + region);
         buildList();
         setRewardBtn();
+        Ui.SetEnabled(promotionBtn, SettingLinks.AnySet(Settings.PromotionUrl));
     }
 
     /// <summary>Builds one button per stage, sets each one's state and sends the list to the

@@ -49,6 +49,9 @@ public sealed class TitleManager : Node
     public Button moreGameBtn = null!;
     public Button saveBtn = null!;
     public Button loadBtn = null!;
+
+    /// <summary>The line that says why the ranking, awards and cloud buttons are dimmed.</summary>
+    public Sprite noServicesTxt = null!;
     public Button quitBtn = null!;
     public Button closeOptionBtn = null!;
     public Button exitYesBtn = null!;
@@ -85,6 +88,11 @@ public sealed class TitleManager : Node
         Ui.SetEnabled(classicBtn, scenes.IsRegistered(Screens.Classic));
         Ui.SetEnabled(oneShotBtn, scenes.IsRegistered(Screens.OneShot));
         Ui.SetEnabled(battleBtn, scenes.IsRegistered(Screens.Multi));
+        // Buttons with nothing behind them are dimmed, and the line under them says why.
+        bool services = NativeManager.HasServices;
+        foreach (var button in new[] { rankBtn, achieveBtn, saveBtn, loadBtn }) Ui.SetEnabled(button, services);
+        noServicesTxt.SetActive(!services);
+        Ui.SetEnabled(moreGameBtn, SettingLinks.AnySet(Settings.MoreGamesUrl, Settings.DeveloperPageUrl));
         // The gift waits until the title has been drawn once.
         Invoke(checkDaily, 0);
     }

@@ -82,6 +82,7 @@ public static class TitleScreen
         title.rankBtn = ServiceButton(panel, "rankBtn", -200, "icon_trophy", img[4], title.showRank);
         title.achieveBtn = ServiceButton(panel, "achieveBtn", 0, "icon_medal", img[5], title.showAchive);
         title.moreGameBtn = ServiceButton(panel, "moreGameBtn", 200, "icon_gift", img[6], title.moreGame);
+        title.noServicesTxt = Img_local.On(panel, "noServicesTxt", "txt_no_services_en", new Vector2(0, -588), Palette.Muted);
     }
 
     /// <summary>A round button of the bottom row with its word beneath it.</summary>

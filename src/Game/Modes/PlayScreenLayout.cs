@@ -66,6 +66,10 @@ public static class PlayScreenLayout
         c.callBallBtn = Ui.Pill(ui, "callBallBtn", new Vector2(0, Grid.ItemHiddenY), new Vector2(190, 84), "icon_recall", Img_local.On(ui, "callBallTxt", "txt_recall_en", Vector2.Zero), c.callBall);
         c.undoBtn = UndoButton(ui, c.undo);
 
+        c.aimHint = new Sprite("aimHint", "pill", ui) { Width = 640, Height = 60, LocalPosition = new Vector3(0, Grid.LaunchY + 210, 0), Color = Palette.Card.WithAlpha(0.9f) };
+        Img_local.On(c.aimHint, "aimHintTxt", "txt_aim_hint_en", Vector2.Zero);
+        c.aimHint.SetActive(false);
+
         c.speedUp = new Sprite("speedUp", "speedup", ui) { Width = 160, Height = 80, LocalPosition = new Vector3(0, -250, 0) };
         c.speedUp.SetActive(false);
         c.speedUpAnim = new AnimationPlayer("speedUpAnim", c.speedUp);

@@ -43,6 +43,9 @@ public abstract partial class TurnController : Node
     public Node danger = null!;
     public Button callBallBtn = null!;
     public Button undoBtn = null!;
+
+    /// <summary>The one-line hint for a new player (drag to aim, release to shoot), gone at the first launch.</summary>
+    public Sprite aimHint = null!;
     public Button item_powerUp = null!;
     public Button item_hpDown = null!;
     public Button item_addBall = null!;
@@ -183,6 +186,7 @@ public abstract partial class TurnController : Node
     {
         if (isShot) return;
         isShot = true;
+        aimHint.SetActive(false);
         guide.checkHide();
         var launch = StartRoutine(shot());
         c = launch.IsRunning ? launch : null;

@@ -215,11 +215,16 @@ public class StageSelectTests
     }
 
     [Fact]
-    public void ThePromotionButtonOpensThePromotedGamesPage()
+    public void ThePromotionButtonOpensThePromotedGamesPageOrIsDimmedWithoutOne()
     {
         var front = new Front(Screens.Stage, settings: """{"promotionUrl": "https://example.org/promoted"}""");
         front.Press(front.Stages.promotionBtn);
         Assert.Equal(["https://example.org/promoted"], ((RecordingUrlOpener)front.World.Urls).Opened);
+
+        var unset = new Front(Screens.Stage);
+        Assert.False(unset.Stages.promotionBtn.Interactable);
+        unset.Press(unset.Stages.promotionBtn);
+        Assert.Empty(((RecordingUrlOpener)unset.World.Urls).Opened);
     }
 
     [Fact]

@@ -94,6 +94,8 @@ public sealed partial class GameManager : TurnController
     public void gameInit()
     {
         isAddBallReward = false;
+        // A player who has cleared nothing yet is told how to shoot, until the first launch.
+        aimHint.SetActive(Vars.starCount == 0);
         var ads = AdMobManager.Instance;
         if (ads != null && ads.isRewardAdsReady())
         {

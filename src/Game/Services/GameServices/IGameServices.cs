@@ -7,6 +7,9 @@ public interface IGameServices
     /// <summary>The platform reports the local player as signed in.</summary>
     bool IsAuthenticated { get; }
 
+    /// <summary>There is a platform to sign in to at all; the screens dim what needs one when not.</summary>
+    bool IsAvailable => true;
+
     /// <summary>Starts the platform's sign-in; the callback gets success, on the main thread.</summary>
     void Authenticate(Action<bool> completed);
 
@@ -29,6 +32,8 @@ public interface IGameServices
 public sealed class OfflineGameServices : IGameServices
 {
     public bool IsAuthenticated => false;
+
+    public bool IsAvailable => false;
 
     public void Authenticate(Action<bool> completed) => completed(false);
 

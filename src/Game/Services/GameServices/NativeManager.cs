@@ -82,6 +82,9 @@ public sealed class NativeManager : Singleton<NativeManager>
 
     public bool isConnected() => Backend.IsAuthenticated && isLogin;
 
+    /// <summary>Whether the game has a platform to sign in to (rankings, awards, cloud copies).</summary>
+    public static bool HasServices => Backend.IsAvailable;
+
     public void sendStar(int starCount)
     {
         if (isConnected()) Backend.ReportScore(GPGSIds.leaderboard_star_ranking, starCount);

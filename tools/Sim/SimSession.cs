@@ -18,6 +18,10 @@ public sealed class SimSession
     /// <summary>Longest a turn may take before the session gives up on it, in frames.</summary>
     public const int MaxTurnFrames = 120 * 600;
 
+    /// <summary>Game seconds after which the player presses recall, as one would when a turn
+    /// drags on: about half a minute at the full speed-up.</summary>
+    public const float RecallAfterSeconds = 60;
+
     private const float AimDistance = 300f;
 
     public SimSession(GameOptions options, int seed, int stage)
@@ -25,7 +29,7 @@ public sealed class SimSession
         Host = new HeadlessHost(seed);
         Host.World.Log.Sink = (level, text) =>
         {
-            if (level != LogLevel.Info) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");
+            if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");
         };
         Vars.ResetToDefaults();
         Vars.selectStage = stage;
@@ -42,7 +46,8 @@ public sealed class SimSession
     public bool CanAim => !Game.isShot && !Game.gameEnd;
 
     /// <summary>Fires a turn at <paramref name="degrees"/> through the pointer and plays it until the
-    /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given.</summary>
+    /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given,
+    /// and recall once the turn has run <see cref="RecallAfterSeconds"/>.</summary>
     public TurnResult Shoot(float degrees, int? undoAfterFrames = null)
     {
         var gm = Game;
@@ -59,7 +64,7 @@ public sealed class SimSession
         Host.RunFrame();
         double start = Host.World.Time.time;
         int frames = 0;
-        bool undone = false;
+        bool undone = false, recalled = false;
         if (gm.isShot)
         {
             while (gm.isShot && frames < MaxTurnFrames)
@@ -68,6 +73,13 @@ public sealed class SimSession
                 {
                     Tap(gm.undoBtn);
                     undone = true;
+                    frames++;
+                    continue;
+                }
+                if (!recalled && Host.World.Time.time - start >= RecallAfterSeconds)
+                {
+                    Tap(gm.callBallBtn);
+                    recalled = true;
                     frames++;
                     continue;
                 }
@@ -82,6 +94,7 @@ public sealed class SimSession
         result.Broken = gm.BricksBroken - brokenBefore;
         result.ExtraBalls = gm.addBallList.Count;
         result.Undone = undone;
+        result.Recalled = recalled;
         result.FirstLandingX = gm.ballPos.LocalPosition.X;
         result.GameSeconds = Host.World.Time.time - start;
         result.Frames = frames;
@@ -123,5 +136,6 @@ public sealed class TurnResult
     public int Broken;
     public int ExtraBalls;
     public bool Undone;
+    public bool Recalled;
     public bool TimedOut;
 }

@@ -107,7 +107,7 @@ public abstract partial class TurnController
         }
         foreach (var cell in cells)
             if (cell.hp <= 0 && !cell.IsDestroyed) removeBrick(cell);
-        if (brickArr.Count == 0 && NothingHeldBack)
+        if (NoCountedCellLeft)
         {
             isClear = true;
             OnStageClear();
@@ -155,10 +155,11 @@ public abstract partial class TurnController
             }
     }
 
-    /// <summary>Undo: takes back the turn in progress and rebuilds the board as it was at the launch.</summary>
+    /// <summary>Undo: takes back the turn in flight and rebuilds the board as it was at the launch.
+    /// Once the turn end has run there is nothing left to take back.</summary>
     public void undo()
     {
-        if (!isShot) return;
+        if (!TurnInFlight) return;
         if (!Pay(ref Vars.undo, "undo")) return;
         Sfx.Play("snd_call");
         if (c != null)
@@ -189,6 +190,9 @@ public abstract partial class TurnController
             for (int y = 0; y < codes.GetLength(1); y++)
                 if (codes[x, y] > 0) placeCell(CellCode.Kind(codes[x, y]), CellCode.Hp(codes[x, y]), x, y);
         checkColor();
+        // The stage was not cleared at the launch, or the game would have ended there.
+        isClear = false;
+        TurnInFlight = false;
         isShot = false;
     }
 }

@@ -1,3 +1,4 @@
+using Brickshot.Engine;
 using Brickshot.Engine.Input;
 using Brickshot.Game.App;
 using Brickshot.Game.Services.Ads;
@@ -158,6 +159,17 @@ public class StageModeTests
 #endif
 
     [Fact]
+    public void ABoardOnWhichATurnCouldNeverEndIsNotPlayed()
+    {
+        var play = Play.Board(20, Enumerable.Range(0, 11).Select(x => (x, 6, 14000)).Append((5, 1, 1005)).ToArray());
+
+        Assert.True(play.Gm.loadFailedPanel.ActiveSelf);
+        Assert.True(play.World.Log.Contains("wall the board off from side to side", LogLevel.Error));
+        play.Aim(90);
+        Assert.False(play.Gm.isShot);
+    }
+
+    [Fact]
     public void AStageThatCannotBeLoadedSaysSoWithAWayBack()
     {
         var play = new Play();
@@ -166,6 +178,26 @@ public class StageModeTests
         Assert.Equal("Stage 12 could not be loaded", play.Gm.loadFailedTxt.Text);
         play.Gm.home();
         Assert.True(play.World.Scenes.HasPending);
+    }
+
+    [Fact]
+    public void ANextStageThatCannotBeLoadedLeavesNeitherTheOldBoardNorItsResult()
+    {
+        var play = new Play(balls: 1);
+        var gm = play.Gm;
+        play.LoadLevel(show: 1, balls: 1, rows: [Row((5, 1001), (9, 25000))]);
+        play.Shoot(90);
+        play.Seconds(1.5);
+        Assert.True(gm.resultPanel.ActiveSelf);
+        GameOptions.Current = new GameOptions();   // the next stage is read from the level files: there are none
+        play.Host.Tap(gm.result_star.FindChild<Brickshot.Engine.Widgets.Button>("next")!.WorldPosition);
+        play.Seconds(1);
+        Assert.True(gm.loadFailedPanel.ActiveSelf);
+        Assert.Equal("Stage 2 could not be loaded", gm.loadFailedTxt.Text);
+        Assert.False(gm.resultPanel.ActiveSelf);
+        Assert.DoesNotContain(gm.gamePanel.Children, n => n is Brickshot.Game.Field.BRICK && !n.IsDestroyed);
+        Assert.All(Vars.bricksArr.Cast<object?>(), Assert.Null);
+        Assert.Equal(Screens.Game, play.World.Scenes.ActiveScene);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Brickshot.Game.App;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Modes.Levels;
@@ -42,6 +43,16 @@ public sealed class LevelData
 
     /// <summary>Rows held back at the start; they enter one per turn, the lowest first.</summary>
     public int StartLine => H - ShowLine;
+
+    /// <summary>The first file row of <paramref name="cubes"/> (top first) that holds a counted
+    /// cell; the number of rows when none does.</summary>
+    public static int FirstCountedRowOf(int[,] cubes)
+    {
+        for (int row = 0; row < cubes.GetLength(1); row++)
+            for (int column = 0; column < cubes.GetLength(0); column++)
+                if (cubes[column, row] != 0 && CellCode.IsCounted(CellCode.Kind(cubes[column, row]))) return row;
+        return cubes.GetLength(1);
+    }
 }
 
 /// <summary>Why a level file was rejected: the line (1-based) and the reason.</summary>
@@ -74,6 +85,13 @@ public static class LevelParser
     public const int MaxRows = 1000;
 
     public const int DefaultStartBall = 50;
+
+    /// <summary>Most balls a launch may hold: 30 seconds of launching, three times the most any
+    /// shipped level uses.</summary>
+    public const int MaxStartBall = 500;
+
+    /// <summary>Far above any level file (a full one of 1000 rows is under 100 kB).</summary>
+    public const int MaxFileBytes = 256 * 1024;
 
     public static LevelParseResult Parse(string text)
     {
@@ -133,6 +151,7 @@ public static class LevelParser
         if (shown > MaxShownRows)
             return new LevelError(lineNumber, $"shows {shown} rows at the start, at most {MaxShownRows}");
         if (startBall < 1) return new LevelError(lineNumber, $"\"startBall\" is {startBall}, at least 1");
+        if (startBall > MaxStartBall) return new LevelError(lineNumber, $"\"startBall\" is {startBall}, at most {MaxStartBall}");
         header = new LevelHeader(w, h, show, startBall);
         return null;
     }
@@ -204,8 +223,9 @@ public static class LevelParser
         };
     }
 
-    /// <summary>A piece of the file for an error line, cut short so a broken file cannot flood the log.</summary>
-    private static string Cut(string text) => text.Length <= 24 ? text : text[..24] + "…";
+    /// <summary>A piece of the file for an error line, cut short so a broken file cannot flood the
+    /// log, and with its control characters escaped so it cannot garble the terminal.</summary>
+    private static string Cut(string text) => Printable.Escape(text.Length <= 24 ? text : text[..24] + "…");
 
     private static string Quote(string text) => $"\"{Cut(text)}\"";
 }

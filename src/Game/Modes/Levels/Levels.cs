@@ -31,6 +31,10 @@ public sealed class Levels : Singleton<Levels>
     /// <summary>Where test mode fetches level files: the map server's base address.</summary>
     public string dataURL = Settings.Current.Get(Settings.MapServerUrl);
 
+    /// <summary>Whether a counted cell stands in the first <paramref name="rows"/> file rows: with
+    /// <see cref="startLine"/> rows, the ones still held back.</summary>
+    public bool HoldsCountedCell(int rows) => LevelData.FirstCountedRowOf(cubes) < rows;
+
     /// <summary>Why the last load failed (missing, malformed, not fetched); none after a good load.</summary>
     public string? LastError { get; private set; }
 
@@ -73,7 +77,16 @@ public sealed class Levels : Singleton<Levels>
     {
         LoadingStage = stage;
         string source = "map/" + NumberText.Of(stage);
-        data = Here.Assets.LoadText(source);
+        try
+        {
+            data = Here.Assets.LoadText(source);
+        }
+        catch (IOException e)
+        {
+            data = null;
+            Fail(stage, $"{source}: cannot be read ({e.Message})");
+            return;
+        }
         if (data == null)
         {
             Fail(stage, $"{source}: there is no such level file");
@@ -120,6 +133,18 @@ public sealed class Levels : Singleton<Levels>
             Fail(stage, result.Error!.Value.Describe(source));
             return;
         }
+        if (LevelCheck.PlayProblems(level) is [var problem, ..])
+        {
+            Fail(stage, $"{source}: {problem}");
+            return;
+        }
+        Use(level);
+        Tell("gameInit", null);
+    }
+
+    /// <summary>Takes the level's numbers and cells as the loaded level.</summary>
+    public void Use(LevelData level)
+    {
         cubes = level.Cubes;
         w = level.W;
         h = level.H;
@@ -129,7 +154,6 @@ public sealed class Levels : Singleton<Levels>
         star_1 = level.Star1;
         star_2 = level.Star2;
         star_3 = level.Star3;
-        Tell("gameInit", null);
     }
 
     private void Fail(int stage, string reason)

@@ -1,28 +1,43 @@
 using Brickshot.Game.App;
+using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Turn;
 using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
 
 namespace Brickshot.Game.Modes.Stage;
 
-/// <summary>A board given on the command line, played as a one-screen level with nothing held back.</summary>
+/// <summary>A board given on the command line, played as a one-screen level with nothing held
+/// back; it obeys the rules of a level file.</summary>
 public static class CustomBoard
 {
-    public static void Apply(LevelLoader level, IReadOnlyList<BoardCell> cells, int? balls)
+    /// <summary>The board as a level: its cells, the balls per launch (50 when not given) and
+    /// thresholds that scale with it.</summary>
+    public static LevelData Build(IReadOnlyList<BoardCell> cells, int? balls)
     {
         int rows = cells.Count == 0 ? 1 : cells.Max(c => c.Y) + 1;
-        level.cubes = new int[Grid.gridX, rows];
-        foreach (var cell in cells) level.cubes[cell.X, cell.Y] = cell.Code;
-        level.w = Grid.gridX;
-        level.h = rows;
-        level.showLine = rows;
-        level.startLine = 0;
-        level.startBall = balls ?? 50;
+        var cubes = new int[Grid.gridX, rows];
+        foreach (var cell in cells) cubes[cell.X, cell.Y] = cell.Code;
         // Thresholds that scale with the board: every counted cell broken, then in long combos.
         int n = Math.Max(1, cells.Count(c => CellCode.IsCounted(CellCode.Kind(c.Code))));
-        level.star_1 = 10 * n;
-        level.star_2 = 5 * n * (n + 1) / 2;
-        level.star_3 = 5 * n * (n + 1);
-        if (level.star_2 <= level.star_1) level.star_2 = level.star_1 + 10;
-        if (level.star_3 <= level.star_2) level.star_3 = level.star_2 + 10;
+        int star1 = 10 * n;
+        int star2 = Math.Max(5 * n * (n + 1) / 2, star1 + 10);
+        int star3 = Math.Max(5 * n * (n + 1), star2 + 10);
+        return new LevelData(Grid.gridX, rows, rows, balls ?? LevelParser.DefaultStartBall, star1, star2, star3, cubes);
     }
+
+    /// <summary>What keeps the board and ball count from being played, as a level file with them
+    /// would be refused; none for a board the game can play.</summary>
+    public static string? Problem(IReadOnlyList<BoardCell> cells, int? balls) =>
+        balls is < 1 or > LevelParser.MaxStartBall
+            ? $"--balls {balls}: a launch holds 1 to {LevelParser.MaxStartBall} balls"
+            : CellProblem(cells);
+
+    /// <summary>What in the cells would keep a turn from ending; none for cells the game can play.</summary>
+    public static string? CellProblem(IReadOnlyList<BoardCell> cells)
+    {
+        var problems = LevelCheck.PlayProblems(Build(cells, null), (x, y) => $"--cell {x},{y}");
+        return problems.Count > 0 ? problems[0] : null;
+    }
+
+    /// <summary>Puts the board in the loader as if it had been read from a file.</summary>
+    public static void Apply(LevelLoader level, IReadOnlyList<BoardCell> cells, int? balls) => level.Use(Build(cells, balls));
 }

@@ -75,6 +75,12 @@ public sealed partial class GameManager : TurnController
         loadFailedPanel.SetActive(false);
         if (GameOptions.Current.CustomBoard is { } board)
         {
+            if (CustomBoard.CellProblem(board) is { } problem)
+            {
+                World!.Log.Error(problem);
+                levelLoadFailed(Vars.selectStage);
+                return;
+            }
             CustomBoard.Apply(Level, board, GameOptions.Current.CustomBalls);
             gameInit();
             return;
@@ -82,9 +88,19 @@ public sealed partial class GameManager : TurnController
         Level.Load(Vars.selectStage);
     }
 
-    /// <summary>The loader could not read the level: say so, with a way back.</summary>
+    /// <summary>The loader could not read the level: say so on an empty field, with a way back.</summary>
     public void levelLoadFailed(int stage)
     {
+        // A next stage fails over the board and the result of the stage before: neither stays.
+        StopClearSequence();
+        CancelInvoke();
+        ClearBoard();
+        resultPanel.SetActive(false);
+        pausePanel.SetActive(false);
+        remailLine.SetActive(false);
+        danger.SetActive(false);
+        continueTimer = 0;
+        ShowStageTitle(stage);
         loadFailedTxt.Text = $"Stage {stage} could not be loaded";
         loadFailedPanel.SetActive(true);
         gameEnd = true;
@@ -124,6 +140,7 @@ public sealed partial class GameManager : TurnController
         isPause = false;
         Vars.pause = false;
         isClear = false;
+        StopClearSequence();
         if (c != null)
         {
             c.Stop();
@@ -133,6 +150,7 @@ public sealed partial class GameManager : TurnController
         gameEnd = false;
         firstBall = null;
         isShot = false;
+        TurnInFlight = false;
         guide.checkHide();
         score = 0;
         combo = 0;
@@ -164,8 +182,7 @@ public sealed partial class GameManager : TurnController
         World.Time.fixedDeltaTime = 0.008f;
         var level = Level;
         curBallCount = level.startBall;
-        stageTxt.Text = NumberText.Of(Vars.selectStage);
-        LayOutTitle(localImgs[4], stageTxt, 483, gap: 5, labelDrop: 0);
+        ShowStageTitle(Vars.selectStage);
         brickArr = new List<BRICK>();
         Vars.bricksArr = Grid.NewBricks();
         ballCountTxt.Text = NumberText.Times(curBallCount);
@@ -180,6 +197,12 @@ public sealed partial class GameManager : TurnController
         Sfx.Play("snd_gameSet");
         if (Vars.checkPlay % 5 == 0 && Vars.checkPlay < 14) showReview();
         ShowRemainingRows();
+    }
+
+    private void ShowStageTitle(int stage)
+    {
+        stageTxt.Text = NumberText.Of(stage);
+        LayOutTitle(localImgs[4], stageTxt, 483, gap: 5, labelDrop: 0);
     }
 
     private BRICK? PlaceLevelCell(int code, int column, int row)
@@ -207,6 +230,12 @@ public sealed partial class GameManager : TurnController
         }
         checkColor();
         ShowRemainingRows();
+        // The last counted cells to come in may have been left out: then nothing is left to clear.
+        if (!isClear && NoCountedCellLeft)
+        {
+            isClear = true;
+            OnStageClear();
+        }
     }
 
     private void ShowRemainingRows()
@@ -244,6 +273,9 @@ public sealed partial class GameManager : TurnController
             checkColor();
         }
     }
+
+    /// <summary>Held-back rows that hold only pickups and locks leave nothing to clear.</summary>
+    protected override bool NothingHeldBack => !Level.HoldsCountedCell(startLine);
 
     protected override void OnScore(int newScore) => starObj.getScore(newScore);
 

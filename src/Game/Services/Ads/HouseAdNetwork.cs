@@ -14,15 +14,15 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>Real seconds a rewarded video takes to load.</summary>
     public const float VideoLoadSeconds = 2f;
 
+    private readonly Load interstitial = new(InterstitialLoadSeconds), video = new(VideoLoadSeconds);
     private HouseAdView? view;
-    private float interstitialLoadLeft = -1, videoLoadLeft = -1;
 
     public AdEvents Events { get; set; } = new();
 
     public bool NormalBanner { get; private set; }
     public bool LargeBanner { get; private set; }
-    public bool IsInterstitialLoaded { get; private set; }
-    public bool IsVideoLoaded { get; private set; }
+    public bool IsInterstitialLoaded => interstitial.IsLoaded;
+    public bool IsVideoLoaded => video.IsLoaded;
     public int InterstitialsShown { get; private set; }
     public int VideosShown { get; private set; }
 
@@ -31,14 +31,13 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     public void RequestInterstitial()
     {
-        if (!IsInterstitialLoaded && interstitialLoadLeft < 0) interstitialLoadLeft = InterstitialLoadSeconds;
+        interstitial.Request();
         _ = View;
     }
 
     public void ShowInterstitial()
     {
-        if (!IsInterstitialLoaded) return;
-        IsInterstitialLoaded = false;
+        if (!interstitial.Take()) return;
         InterstitialsShown++;
         Events.InterstitialOpening();
         View.ShowInterstitial();
@@ -46,14 +45,13 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     public void RequestRewardedVideo()
     {
-        if (!IsVideoLoaded && videoLoadLeft < 0) videoLoadLeft = VideoLoadSeconds;
+        video.Request();
         _ = View;
     }
 
     public void ShowRewardedVideo()
     {
-        if (!IsVideoLoaded) return;
-        IsVideoLoaded = false;
+        if (!video.Take()) return;
         VideosShown++;
         View.ShowVideo();
     }
@@ -68,16 +66,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>Counts the loads down; called by the view each frame with real seconds.</summary>
     internal void Advance(float realSeconds)
     {
-        if (interstitialLoadLeft >= 0 && (interstitialLoadLeft -= realSeconds) < 0)
-        {
-            IsInterstitialLoaded = true;
-            Events.InterstitialLoaded();
-        }
-        if (videoLoadLeft >= 0 && (videoLoadLeft -= realSeconds) < 0)
-        {
-            IsVideoLoaded = true;
-            Events.RewardedLoaded();
-        }
+        if (interstitial.Advance(realSeconds)) Events.InterstitialLoaded();
+        if (video.Advance(realSeconds)) Events.RewardedLoaded();
     }
 
     internal void InterstitialClosed() => Events.InterstitialClosed();
@@ -85,4 +75,35 @@ public sealed class HouseAdNetwork : IAdNetwork
     internal void VideoWatched() => Events.Rewarded();
 
     internal void VideoClosed() => Events.RewardedClosed();
+
+    /// <summary>One advert on its way: it has loaded a fixed while after it was asked for, and
+    /// stays loaded until it is shown.</summary>
+    private sealed class Load(float seconds)
+    {
+        private float left = -1;
+
+        public bool IsLoaded { get; private set; }
+
+        public void Request()
+        {
+            if (!IsLoaded && left < 0) left = seconds;
+        }
+
+        /// <summary>True in the frame the load finishes.</summary>
+        public bool Advance(float realSeconds)
+        {
+            if (left < 0 || (left -= realSeconds) >= 0) return false;
+            left = -1;
+            IsLoaded = true;
+            return true;
+        }
+
+        /// <summary>Takes the loaded advert to show it; false when none has loaded.</summary>
+        public bool Take()
+        {
+            if (!IsLoaded) return false;
+            IsLoaded = false;
+            return true;
+        }
+    }
 }

@@ -300,11 +300,7 @@ public sealed class TitleManager : Node
         Region.Rename(titleImg, "title_" + region);
         titleImg.SetActive(true);
         logo.SetActive(false);
-        for (int i = 0; i < localImgs.Length; i++)
-        {
-            Region.Rename(localImgs[i], localImgs[i].SpriteName + "_" + region);
-            if (i >= 9 && i <= 16 && i != 14 && i != 15) localImgs[i].LocalScale = new Vector3(1.2f, 1.2f, 1);
-        }
+        Region.SwapList(localImgs, region, i => i >= 9 && i <= 16 && i != 14 && i != 15);
         Region.LogApplied(World!, region);
     }
 }

@@ -453,11 +453,7 @@ public sealed partial class GameManager : TurnController
     public void setLocal()
     {
         if (Region.Current is not { } region) return;
-        for (int i = 0; i < localImgs.Length; i++)
-        {
-            Region.Rename(localImgs[i], localImgs[i].SpriteName + "_" + region);
-            if (i <= 2) localImgs[i].LocalScale = new Vector3(1.2f, 1.2f, 1);
-        }
+        Region.SwapList(localImgs, region, i => i <= 2);
         Region.Rename(rewardTxtImg, "watchad_" + region);
         Region.LogApplied(World!, region);
     }

@@ -13,6 +13,7 @@ public class CommandLineTests
             "--screenshot", "/tmp/shot.png", "--frames", "12", "--data-dir", "/tmp/profile", "--seed", "7",
             "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,11,11000", "--balls", "20", "--size", "540x960",
             "--tap", "-300,575", "--tap", "0,-260@400", "--tap", "10.5,0",
+            "--services", "http://192.0.2.7:47610",
         });
 
         Assert.Empty(parsed.Errors);
@@ -27,6 +28,7 @@ public class CommandLineTests
         Assert.Equal(20, o.Balls);
         Assert.Equal((540, 960), o.WindowSize);
         Assert.Equal(new[] { new Window.ScriptedTap(new(-300, 575), 30), new Window.ScriptedTap(new(0, -260), 400), new Window.ScriptedTap(new(10.5f, 0), 430) }, o.Taps);
+        Assert.Equal(new Uri("http://192.0.2.7:47610"), o.ServicesUrl);
 
         var game = o.ToGameOptions(null, null);
         Assert.Equal("TEST", game.StartScreen);
@@ -76,6 +78,8 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "must name a .png file")]
     [InlineData(new[] { "--size", "540" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "10x10" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--services", "ftp://example" }, "is not an http:// or https:// address")]
+    [InlineData(new[] { "--services", "nowhere" }, "is not an http:// or https:// address")]
     [InlineData(new[] { "--bogus" }, "--bogus")]
     [InlineData(new[] { "--tap", "5" }, "--tap \"5\" is not X,Y")]
     [InlineData(new[] { "--tap", "5,5@0" }, "--tap \"5,5@0\"")]

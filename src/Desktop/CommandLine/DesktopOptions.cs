@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>Canvas points tapped at given frames, to show a panel in a screenshot.</summary>
     public IReadOnlyList<Window.ScriptedTap> Taps { get; init; } = Array.Empty<Window.ScriptedTap>();
 
+    /// <summary>A services server to use instead of this machine's own.</summary>
+    public Uri? ServicesUrl { get; init; }
+
     /// <summary>How many frames the run lasts: the frames asked for, or the screenshot's default.</summary>
     public int? FrameLimit => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);
 

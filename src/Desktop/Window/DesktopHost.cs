@@ -3,6 +3,7 @@ using Brickshot.Desktop.CommandLine;
 using Brickshot.Desktop.Rendering;
 using Brickshot.Desktop.Rendering.Sprites;
 using Brickshot.Desktop.Rendering.Text;
+using Brickshot.Desktop.Services;
 using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
@@ -70,6 +71,7 @@ public sealed class DesktopHost
         }
         // The log file belongs to the game that holds the profile, so it is opened once that is this one.
         using var logFile = LogFile.Open(dataFolder, world.Log);
+        var services = GameServicesHost.Start(world, options.ServicesUrl, assets, dataFolder);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try
@@ -92,6 +94,7 @@ public sealed class DesktopHost
         finally
         {
             (audio as IDisposable)?.Dispose();
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
             (prefs as IDisposable)?.Dispose();
         }
     }
@@ -99,6 +102,8 @@ public sealed class DesktopHost
     private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio)
     {
         using var frame = new SupersampledFrame();
+        var backdropColour = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
+        world.ScreenCapture = new FrameCapture(frame, backdropColour);
         var surface = new RaylibSurface(fonts);
         var renderer = new TreeRenderer(surface, new SpriteAtlas(world.Log.Warning), fonts.Layout);
         var input = new InputPump();

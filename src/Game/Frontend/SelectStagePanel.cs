@@ -136,7 +136,7 @@ public sealed class SelectStagePanel : Node
 
     protected override void Update()
     {
-        if (World!.Input.GetKeyDown(Key.Escape)) backMenu();
+        if (BackKey.Pressed(World!)) backMenu();
         ShowRowsInView();
     }
 

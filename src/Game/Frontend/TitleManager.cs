@@ -100,8 +100,7 @@ public sealed class TitleManager : Node
 
     protected override void Update()
     {
-        // A screen of the game services over the title takes the back key for itself.
-        if (!World!.Input.GetKeyDown(Key.Escape) || PlatformPanel.AnyOpen(World)) return;
+        if (!BackKey.Pressed(World!)) return;
         if (isDaily) closeDaily();
         else if (isOption) closeOption();
         else gameExit();

@@ -1,4 +1,5 @@
 using Brickshot.Engine;
+using Brickshot.Engine.Input;
 using Brickshot.Game.App;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Tests.Frontend;
@@ -101,6 +102,38 @@ public class HouseAdvertTests
         front.Host.RunSeconds(0.6);
 
         Assert.Equal(0, Vars.coin);
+    }
+
+    [Fact]
+    public void The_back_key_closes_a_video_for_nothing_and_the_screen_beneath_stays()
+    {
+        var front = new Front(Screens.Stage, Front.GiftTakenOn(Front.March1));
+        HouseAds.WaitForVideo(front.Host);
+        front.Press(front.Stages.rewardAdBtn);
+        front.Host.RunSeconds(1);
+
+        front.Host.PressKey(Key.Escape);
+        front.Host.RunSeconds(1);
+
+        Assert.False(HouseAds.View.Video.ActiveSelf);
+        Assert.Equal(Screens.Stage, front.World.Scenes.ActiveScene);
+        Assert.Equal(0, Vars.coin);
+    }
+
+    [Fact]
+    public void The_back_key_closes_an_interstitial_only_once_its_countdown_ends()
+    {
+        var front = new Front(prefs: Front.GiftTakenOn(Front.March1));
+        front.Host.RunSeconds(HouseAdNetwork.InterstitialLoadSeconds + 0.1);
+        front.Ads.ShowInterstitialAd();
+
+        front.Host.PressKey(Key.Escape);
+        Assert.True(HouseAds.View.Interstitial.ActiveSelf);
+        Assert.False(front.Title.isExit);
+        front.Host.RunSeconds(HouseAdView.CloseAfterSeconds + 0.1);
+        front.Host.PressKey(Key.Escape);
+        Assert.False(HouseAds.View.Interstitial.ActiveSelf);
+        Assert.False(front.Title.isExit);
     }
 
     private sealed class Asker() : Node("asker")

@@ -296,7 +296,7 @@ public sealed partial class GameManager : TurnController
             continueTimer -= World.Time.deltaTime;
             checkContinueGuage();
         }
-        if (input.GetKeyDown(Key.Escape))
+        if (BackKey.Pressed(World))
         {
             if (gameEnd)
             {

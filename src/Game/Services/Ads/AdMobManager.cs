@@ -23,6 +23,12 @@ public sealed class AdMobManager : Singleton<AdMobManager>
     public bool isRewardLoaded;
     public bool completedAd;
 
+    /// <summary>An interstitial is on screen, between its opening and its close.</summary>
+    public bool IsInterstitialOpen { get; private set; }
+
+    /// <summary>An advert covers the whole window; the screens leave the back key to it.</summary>
+    public bool IsFullWindowAdOpen => isShowReward || IsInterstitialOpen;
+
     /// <summary>The object that asked for the video on screen (or last on screen).</summary>
     private Node? rewardRequester;
 
@@ -39,9 +45,14 @@ public sealed class AdMobManager : Singleton<AdMobManager>
         {
             InterstitialLoaded = () => IsInterstisialsAdReady = true,
             InterstitialFailed = () => IsInterstisialsAdReady = true,
-            InterstitialOpening = () => IsInterstisialsAdReady = false,
+            InterstitialOpening = () =>
+            {
+                IsInterstisialsAdReady = false;
+                IsInterstitialOpen = true;
+            },
             InterstitialClosed = () =>
             {
+                IsInterstitialOpen = false;
                 bannerShow_1();
                 Network.RequestInterstitial();
             },

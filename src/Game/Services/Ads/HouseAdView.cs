@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickshot.Engine;
+using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Frontend;
 
@@ -86,6 +87,10 @@ public sealed class HouseAdView : Node
         network.Advance(dt);
         if (interstitialAge >= 0) AdvanceInterstitial(dt);
         if (videoAge >= 0) AdvanceVideo(dt);
+        // The back key does what the close button does, where the close button is there.
+        if (!World.Input.GetKeyDown(Key.Escape)) return;
+        if (Video.ActiveSelf) CloseVideo();
+        else if (Interstitial.ActiveSelf && InterstitialClose.ActiveSelf) CloseInterstitial();
     }
 
     private void AdvanceInterstitial(float dt)

@@ -69,7 +69,7 @@ public sealed class SimSession
         bool undone = false, recalled = false;
         if (gm.isShot)
         {
-            while (gm.isShot && frames < MaxTurnFrames)
+            while (!TurnOver(gm) && frames < MaxTurnFrames)
             {
                 if (undoAfterFrames is int u && frames == u && !undone)
                 {
@@ -89,7 +89,7 @@ public sealed class SimSession
                 frames++;
             }
         }
-        result.TimedOut = gm.isShot;
+        result.TimedOut = !TurnOver(gm);
         result.Fired = gm.isShotCount;
         result.Landed = gm.removeBallCount;
         result.Combo = gm.combo;
@@ -102,6 +102,10 @@ public sealed class SimSession
         result.Frames = frames;
         return result;
     }
+
+    /// <summary>The next turn may begin, or the game has ended with nothing left to run: a clear
+    /// that starts as the new row comes in leaves the turn flag set behind its result.</summary>
+    private static bool TurnOver(GameManager gm) => !gm.isShot || (gm.gameEnd && !gm.IsInvoking());
 
     /// <summary>Presses a button where it stands on the canvas.</summary>
     public void Tap(Button button)

@@ -76,10 +76,14 @@ public abstract partial class TurnController
     /// or as on offer again.</summary>
     protected static void ShowBought(Node item, bool bought) => Frontend.Ui.Fade(item, bought ? BoughtAlpha : 1f);
 
+    /// <summary>Items are for the aim: not during a turn, nor once the game has ended, where the
+    /// buttons stay in view until the offer or the result opens and while a continue clears rows.</summary>
+    private bool ItemsWait => isShot || gameEnd;
+
     /// <summary>Power-up: the next launch's balls take 2 hit points per contact.</summary>
     public void powerUp(Node? obj = null)
     {
-        if (isShot) return;
+        if (ItemsWait) return;
         Sfx.Play("snd_btn");
         if (isPowerUp) return;
         if (!Pay(ref Vars.powerUp, "powerUp")) return;
@@ -94,7 +98,7 @@ public abstract partial class TurnController
     /// <summary>Hit points down: every counted cell loses about a third of its hit points at once.</summary>
     public void hpDown()
     {
-        if (isShot) return;
+        if (ItemsWait) return;
         Sfx.Play("snd_btn");
         if (!Pay(ref Vars.hpDown, "hpDown")) return;
         hpDownEffect(framePanel);
@@ -118,7 +122,7 @@ public abstract partial class TurnController
     /// <summary>Thirty balls: 30 more balls for the next launch only.</summary>
     public void add30(Node? obj = null)
     {
-        if (isShot) return;
+        if (ItemsWait) return;
         Sfx.Play("snd_btn");
         if (isAdd30) return;
         if (!Pay(ref Vars.addBall, "addBall")) return;

@@ -94,12 +94,14 @@ public sealed partial class GameManager : TurnController
         // A next stage fails over the board and the result of the stage before: neither stays.
         StopClearSequence();
         CancelInvoke();
+        newGamePending = false;
         ClearBoard();
         resultPanel.SetActive(false);
         pausePanel.SetActive(false);
         remailLine.SetActive(false);
         danger.SetActive(false);
         continueTimer = 0;
+        ResetScore();
         ShowStageTitle(stage);
         loadFailedTxt.Text = $"Stage {stage} could not be loaded";
         loadFailedPanel.SetActive(true);
@@ -109,6 +111,7 @@ public sealed partial class GameManager : TurnController
     /// <summary>Starts a game on the loaded level.</summary>
     public void gameInit()
     {
+        newGamePending = false;
         isAddBallReward = false;
         // A player who has cleared nothing yet is told how to shoot, until the first launch.
         aimHint.SetActive(Vars.starCount == 0);
@@ -152,11 +155,8 @@ public sealed partial class GameManager : TurnController
         isShot = false;
         TurnInFlight = false;
         guide.checkHide();
-        score = 0;
-        combo = 0;
-        scoreTxt.Text = "0";
+        ResetScore();
         makeStage();
-        starObj.set();
         // An item bought before a replay must not carry into the new game.
         isPowerUp = false;
         isAdd30 = false;
@@ -169,6 +169,15 @@ public sealed partial class GameManager : TurnController
         item_addBall.LocalPosition = new Vector3(0, Grid.ItemShownY, 0);
         callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
         undoBtn.LocalPosition = new Vector3(PlayScreenLayout.UndoX, Grid.ItemHiddenY, 0);
+    }
+
+    /// <summary>No points yet, and the gauge empty against the loaded level's thresholds.</summary>
+    private void ResetScore()
+    {
+        score = 0;
+        combo = 0;
+        scoreTxt.Text = "0";
+        starObj.set();
     }
 
     /// <summary>Builds the board from the loaded level.</summary>
@@ -291,11 +300,8 @@ public sealed partial class GameManager : TurnController
 #if DEBUG
         if (input.GetKeyDown(Key.Digit9)) showAdComplete();
 #endif
-        if (continueTimer > 0)
-        {
-            continueTimer -= World.Time.deltaTime;
-            checkContinueGuage();
-        }
+        // The back key is read before the countdown steps: pressed in the frame the offer runs
+        // out, it declines the offer, and does not also leave the result it shows.
         if (BackKey.Pressed(World))
         {
             if (gameEnd)
@@ -316,6 +322,11 @@ public sealed partial class GameManager : TurnController
             {
                 pause();
             }
+        }
+        if (continueTimer > 0)
+        {
+            continueTimer -= World.Time.deltaTime;
+            checkContinueGuage();
         }
     }
 

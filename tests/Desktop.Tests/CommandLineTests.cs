@@ -13,7 +13,7 @@ public class CommandLineTests
             "--screenshot", "/tmp/shot.png", "--frames", "12", "--data-dir", "/tmp/profile", "--seed", "7",
             "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,11,11000", "--balls", "20", "--size", "540x960",
             "--tap", "-300,575", "--tap", "0,-260@400", "--tap", "10.5,0",
-            "--services", "http://192.0.2.7:47610",
+            "--services", "http://192.0.2.7:47610", "--frame-stats",
         });
 
         Assert.Empty(parsed.Errors);
@@ -28,6 +28,7 @@ public class CommandLineTests
         Assert.Equal(20, o.Balls);
         Assert.Equal((540, 960), o.WindowSize);
         Assert.Equal(new[] { new Window.ScriptedTap(new(-300, 575), 30), new Window.ScriptedTap(new(0, -260), 400), new Window.ScriptedTap(new(10.5f, 0), 430) }, o.Taps);
+        Assert.True(o.FrameStats);
         Assert.Equal(new Uri("http://192.0.2.7:47610"), o.ServicesUrl);
 
         var game = o.ToGameOptions(null, null);
@@ -46,6 +47,7 @@ public class CommandLineTests
         Assert.Equal(new GameOptions().StartScreen, game.StartScreen);
         Assert.Null(game.CustomBoard);
         Assert.Null(o.FrameLimit);
+        Assert.False(o.FrameStats);
     }
 
     [Fact]

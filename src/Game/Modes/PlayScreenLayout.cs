@@ -30,6 +30,7 @@ public static class PlayScreenLayout
         // The walls sit in the frame panel: same coordinates as the game panel, and a rebuilt
         // board (which empties the game panel) keeps them.
         TriggerEnter.AddWalls(c.framePanel);
+        Grid.AlignSensors(canvas.World!);
         c.point = new Node("point", c.framePanel);
         c.danger = new Sprite("danger", "danger", c.framePanel)
         {

@@ -71,7 +71,7 @@ public sealed class DesktopHost
         }
         // The log file belongs to the game that holds the profile, so it is opened once that is this one.
         using var logFile = LogFile.Open(dataFolder, world.Log);
-        var services = GameServicesHost.Start(world, options.ServicesUrl, assets, dataFolder);
+        var services = GameServicesHost.Start(world, options.ServicesUrl, assets);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try

@@ -91,9 +91,7 @@ public class HouseAdvertTests
     [Fact]
     public void A_video_whose_screen_was_left_pays_no_one()
     {
-        var front = new Front(Screens.Stage, Front.GiftTakenOn(Front.March1));
-        HouseAds.WaitForVideo(front.Host);
-        front.Press(front.Stages.rewardAdBtn);
+        var front = VideoFromStageSelect();
         front.Host.RunSeconds(HouseAdView.VideoSeconds + 0.1);
         front.World.Scenes.Load(Screens.Stage);
         front.Host.RunFrame();
@@ -107,9 +105,7 @@ public class HouseAdvertTests
     [Fact]
     public void The_back_key_closes_a_video_for_nothing_and_the_screen_beneath_stays()
     {
-        var front = new Front(Screens.Stage, Front.GiftTakenOn(Front.March1));
-        HouseAds.WaitForVideo(front.Host);
-        front.Press(front.Stages.rewardAdBtn);
+        var front = VideoFromStageSelect();
         front.Host.RunSeconds(1);
 
         front.Host.PressKey(Key.Escape);
@@ -134,6 +130,16 @@ public class HouseAdvertTests
         front.Host.PressKey(Key.Escape);
         Assert.False(HouseAds.View.Interstitial.ActiveSelf);
         Assert.False(front.Title.isExit);
+    }
+
+    /// <summary>The stage-select screen with the video its reward button started on screen.</summary>
+    private static Front VideoFromStageSelect()
+    {
+        var front = new Front(Screens.Stage, Front.GiftTakenOn(Front.March1));
+        HouseAds.WaitForVideo(front.Host);
+        front.Press(front.Stages.rewardAdBtn);
+        Assert.True(HouseAds.View.Video.ActiveSelf);
+        return front;
     }
 
     private sealed class Asker() : Node("asker")

@@ -71,6 +71,8 @@ public sealed class DesktopHost
             int code = Loop(world, viewport, fonts, null);
             return code == 0 ? 2 : code;
         }
+        // The log file belongs to the game that holds the profile, so it is opened once that is this one.
+        using var logFile = LogFile.Open(dataFolder, world.Log);
         var services = GameServicesHost.Start(world, options.ServicesUrl, assets);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
@@ -110,6 +112,7 @@ public sealed class DesktopHost
         var background = new BackgroundWatch();
         int frameRate = -1, frames = 0;
         var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
+        var scriptedTaps = options.Taps.Count > 0 ? new ScriptedTaps(options.Taps) : null;
         int? limit = options.FrameLimit;
         var stats = options.FrameStats ? new FrameStats(Console.Out) : null;
 
@@ -126,6 +129,7 @@ public sealed class DesktopHost
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);
             scriptedAim?.Pump(world);
+            scriptedTaps?.Pump(world);
             if (world.TargetFrameRate != frameRate)
             {
                 frameRate = world.TargetFrameRate;

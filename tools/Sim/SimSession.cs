@@ -31,7 +31,7 @@ public sealed class SimSession
         if (services != null) NativeManager.Backend = services(Host.World);
         Host.World.Log.Sink = (level, text) =>
         {
-            if (level != LogLevel.Info) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");
+            if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");
         };
         Vars.ResetToDefaults();
         Vars.selectStage = stage;

@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>A replay file to play as the game opens.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>Canvas points tapped at given frames, to show a panel in a screenshot.</summary>
+    public IReadOnlyList<Window.ScriptedTap> Taps { get; init; } = Array.Empty<Window.ScriptedTap>();
+
     /// <summary>Frame times are written to the standard output once a second.</summary>
     public bool FrameStats { get; init; }
 

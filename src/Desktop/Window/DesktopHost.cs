@@ -101,6 +101,8 @@ public sealed class DesktopHost
             int code = Loop(world, viewport, fonts, null, placement);
             return code == 0 ? 2 : code;
         }
+        // The log file belongs to the game that holds the profile, so it is opened once that is this one.
+        using var logFile = LogFile.Open(dataFolder, world.Log);
         var services = GameServicesHost.Start(world, options.ServicesUrl, assets);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
@@ -156,6 +158,7 @@ public sealed class DesktopHost
         var stepper = new FrameStepper();
         int frameRate = -1, frames = 0;
         var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
+        var scriptedTaps = options.Taps.Count > 0 ? new ScriptedTaps(options.Taps) : null;
         int? limit = options.FrameLimit;
         var stats = options.FrameStats ? new FrameStats(Console.Out) : null;
 
@@ -174,6 +177,7 @@ public sealed class DesktopHost
             if (input.FullscreenAsked) GameWindow.ToggleFullscreen();
             placement.Observe();
             scriptedAim?.Pump(world);
+            scriptedTaps?.Pump(world);
             if (world.TargetFrameRate != frameRate)
             {
                 frameRate = world.TargetFrameRate;

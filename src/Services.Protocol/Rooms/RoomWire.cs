@@ -74,8 +74,8 @@ public static class VersusText
     // the lock), from FirstMap on. The game's tests check this table against the map files.
     private static readonly int[] CountedCellsByMap =
     {
-        9, 24, 11, 16, 20, 27, 18, 12, 27, 26, 31, 12, 23, 17, 19, 18, 14, 22, 29, 16, 13, 17, 15, 22,
-        7, 13, 14, 17, 33, 6, 7, 9, 18, 18, 10, 26, 15, 16, 42, 7, 6, 9, 17, 22, 18, 19, 24,
+        9, 24, 11, 16, 20, 27, 18, 12, 27, 26, 31, 12, 23, 17, 19, 18, 14, 22, 29, 16, 13, 17, 6, 22,
+        7, 13, 14, 17, 33, 6, 7, 9, 18, 18, 10, 18, 15, 16, 42, 7, 6, 9, 17, 16, 13, 19, 24,
     };
 
     /// <summary>The counted cells of versus map <paramref name="map"/> (<see cref="FirstMap"/>..<see cref="LastMap"/>).</summary>

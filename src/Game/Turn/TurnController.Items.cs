@@ -48,24 +48,13 @@ public abstract partial class TurnController
     /// neither is there; then nothing is taken.</summary>
     protected bool Pay(ref int held, string key)
     {
-        var prefs = World!.Prefs;
-        if (held > 0)
+        if (PlayerProfile.TryUseItem(ref held, key))
         {
-            held -= 1;
-            prefs.SetInt(key, held);
             setItem();
             return true;
         }
-        if (Vars.coin < ItemPrice) return false;
-        Vars.coin -= ItemPrice;
-        prefs.SetInt("coin", Vars.coin);
-        LoadVars.Instance?.useCoin();
-        OnCoinsChanged();
-        return true;
+        return PlayerProfile.TrySpend(ItemPrice);
     }
-
-    /// <summary>The coin balance changed; a mode shows it where it has a coin label.</summary>
-    protected virtual void OnCoinsChanged() { }
 
     /// <summary>Power-up: the next launch's balls take 2 hit points per contact.</summary>
     public void powerUp(Node? obj = null)

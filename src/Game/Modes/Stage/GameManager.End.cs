@@ -68,14 +68,9 @@ public sealed partial class GameManager
     public void continueGame()
     {
         Sfx.Play("snd_btn");
-        int price = ContinuePrice;
-        if (Vars.coin < price) return;
-        Vars.coin -= price;
-        World!.Prefs.SetInt("coin", Vars.coin);
-        checkCoin();
+        if (!PlayerProfile.TrySpend(ContinuePrice)) return;
         continueTime += 1;
         StartRoutine(gameContinue());
-        LoadVars.Instance?.useCoin();
     }
 
     /// <summary>Clears the bottom four rows without points and lets the player aim again.</summary>

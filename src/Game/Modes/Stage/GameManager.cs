@@ -245,7 +245,11 @@ public sealed partial class GameManager : TurnController
 
     protected override void OnScore(int newScore) => starObj.getScore(newScore);
 
-    protected override void OnCoinsChanged() => checkCoin();
+    protected override void OnProfileChanged(ProfileChange change)
+    {
+        if (change.Key == "coin") checkCoin();
+    }
+
 
     // =====================================================================================
     // Per frame, pause, leaving
@@ -389,9 +393,7 @@ public sealed partial class GameManager : TurnController
     {
         if (!isAddBallReward)
         {
-            Vars.coin += 30;
-            World!.Prefs.SetInt("coin", Vars.coin);
-            checkCoin();
+            PlayerProfile.Earn(30);
         }
         else
         {

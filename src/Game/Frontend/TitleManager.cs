@@ -279,7 +279,7 @@ public sealed class TitleManager : Node
         isDaily = true;
         prefs.SetInt("day", today);
         dailyPanel.SetActive(true);
-        dailyPanel.SendMessage("showReward");
+        dailyPanel.showReward();
     }
 
     // ---- regional images ----

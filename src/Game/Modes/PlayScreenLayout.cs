@@ -57,8 +57,6 @@ public static class PlayScreenLayout
         c.item_hpDown = ItemButton(ui, "item_hpDown", -200, "icon_hpdown", c.hpDown);
         c.item_addBall = ItemButton(ui, "item_addBall", 0, "icon_add30", () => c.add30(c.item_addBall));
         c.item_powerUp = ItemButton(ui, "item_powerUp", 200, "icon_powerup", () => c.powerUp(c.item_powerUp));
-        c.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", "+30 balls", () => { }, Palette.Good.WithAlpha(1));
-        c.addBallRewardBtn.SetActive(false);
         c.callBallBtn = Ui.Pill(ui, "callBallBtn", new Vector2(0, Grid.ItemHiddenY), new Vector2(190, 84), "icon_recall", "Recall", c.callBall);
         c.undoBtn = ItemButton(ui, "undoBtn", 284, "icon_undo", c.undo);
         c.undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
@@ -98,17 +96,5 @@ public static class PlayScreenLayout
         Ui.Icon(button, "coinImg", "icon_coin", new Vector2(-26, -29), 24);
         Ui.Text(button, "itemCountTxt", "x0", Ui.Small, new Vector2(0, -29));
         return button;
-    }
-
-    /// <summary>Fits the panels to the screen's aspect factor.</summary>
-    public static void ScalePanels(TurnController c)
-    {
-        float w = Vars.screenWid;
-        c.bg.LocalScale = new Vector3(w, 1, 1);
-        var scale = w > 1 ? new Vector3(w, 1, 1) : new Vector3(w, w, 1);
-        c.gamePanel.LocalScale = scale;
-        c.framePanel.LocalScale = scale;
-        c.uipanel.LocalScale = scale;
-        c.gamePanel.Parent!.FindChild("markers")!.LocalScale = scale;
     }
 }

@@ -53,7 +53,7 @@ public abstract partial class TurnController
         popEffect(ColorManager.Theme, gamePanel, obj.LocalPosition);
         brickArr.Remove(obj);
         BricksBroken++;
-        if (brickArr.Count == 0 && NothingHeldBack) isClear = true;
+        if (brickArr.Count == 0 && ClearsWhenEmpty) isClear = true;
         combo += 10;
         score += combo;
         scoreTxt.Text = NumberText.Of(score);

@@ -10,6 +10,13 @@ namespace Brickshot.Game.Turn;
 // The four items, their paying rule and the undo snapshot.
 public abstract partial class TurnController
 {
+    /// <summary>Whether the item buttons do nothing now: while a turn is in progress.</summary>
+    protected virtual bool ItemsLocked => isShot;
+
+    /// <summary>Whether the board shakes as soon as hit points down is used, before the hit points
+    /// fall, rather than after.</summary>
+    protected virtual bool ShakesBeforeHpFalls => false;
+
     /// <summary>Coins one item costs when none is held.</summary>
     public const int ItemPrice = 100;
 
@@ -59,7 +66,7 @@ public abstract partial class TurnController
     /// <summary>Power-up: the next launch's balls take 2 hit points per contact.</summary>
     public void powerUp(Node? obj = null)
     {
-        if (isShot) return;
+        if (ItemsLocked) return;
         Sfx.Play("snd_btn");
         if (isPowerUp) return;
         if (!Pay(ref Vars.powerUp, "powerUp")) return;
@@ -74,10 +81,11 @@ public abstract partial class TurnController
     /// <summary>Hit points down: every counted cell loses about a third of its hit points at once.</summary>
     public void hpDown()
     {
-        if (isShot) return;
+        if (ItemsLocked) return;
         Sfx.Play("snd_btn");
         if (!Pay(ref Vars.hpDown, "hpDown")) return;
         hpDownEffect(framePanel);
+        if (ShakesBeforeHpFalls) gamePanelAnim.Play("hpDown");
         var cells = brickArr.ToArray();
         foreach (var cell in cells)
         {
@@ -87,18 +95,18 @@ public abstract partial class TurnController
         }
         foreach (var cell in cells)
             if (cell.hp <= 0 && !cell.IsDestroyed) removeBrick(cell);
-        if (brickArr.Count == 0 && NothingHeldBack)
+        if (brickArr.Count == 0 && ClearsWhenEmpty)
         {
             isClear = true;
             OnStageClear();
         }
-        gamePanelAnim.Play("hpDown");
+        if (!ShakesBeforeHpFalls) gamePanelAnim.Play("hpDown");
     }
 
     /// <summary>Thirty balls: 30 more balls for the next launch only.</summary>
     public void add30(Node? obj = null)
     {
-        if (isShot) return;
+        if (ItemsLocked) return;
         Sfx.Play("snd_btn");
         if (isAdd30) return;
         if (!Pay(ref Vars.addBall, "addBall")) return;
@@ -131,14 +139,14 @@ public abstract partial class TurnController
                 int kind = cell.type;
                 if (kind == CellCode.Door && cell.isOpen) kind = CellCode.OpenDoor;
                 else if (kind == CellCode.FixedDoor && cell.isOpen) kind = CellCode.OpenFixedDoor;
-                UNDO_DATA.undoBrick[x, y] = CellCode.Make(kind, cell.hp);
+                UNDO_DATA.undoBrick[x, y] = CellCode.Make(kind, cell.hp, UndoFactor);
             }
     }
 
     /// <summary>Undo: takes back the turn in progress and rebuilds the board as it was at the launch.</summary>
     public void undo()
     {
-        if (!isShot) return;
+        if (!isShot || !HasUndo) return;
         if (!Pay(ref Vars.undo, "undo")) return;
         Sfx.Play("snd_call");
         if (c != null)
@@ -165,7 +173,7 @@ public abstract partial class TurnController
         var codes = UNDO_DATA.undoBrick;
         for (int x = 0; x < codes.GetLength(0); x++)
             for (int y = 0; y < codes.GetLength(1); y++)
-                if (codes[x, y] > 0) placeCell(CellCode.Kind(codes[x, y]), CellCode.Hp(codes[x, y]), x, y);
+                if (codes[x, y] > 0) placeCell(CellCode.Kind(codes[x, y], UndoFactor), CellCode.Hp(codes[x, y], UndoFactor), x, y);
         checkColor();
         isShot = false;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Brickshot.Engine;
+using Brickshot.Engine.Input;
 using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
@@ -59,7 +60,6 @@ public abstract partial class TurnController : Node
     public Button item_powerUp = null!;
     public Button item_hpDown = null!;
     public Button item_addBall = null!;
-    public Button addBallRewardBtn = null!;
     public Label scoreTxt = null!;
     public Sprite itemEffect = null!;
     public AnimationPlayer itemEffectAnim = null!;
@@ -87,9 +87,7 @@ public abstract partial class TurnController : Node
     // ---- flags ----
     public bool isPause;
     public bool gameEnd;
-    public bool isReview;
     public bool isClear;
-    public bool isHideItem;
     public bool isPowerUp;
     public bool isAdd30;
     public int addBallCount = 30;
@@ -98,8 +96,6 @@ public abstract partial class TurnController : Node
     public int score;
     public int combo;
     public List<BRICK> brickArr = new();
-    /// <summary>Level rows not yet on the board (stage mode).</summary>
-    public int startLine;
     /// <summary>Counted cells broken since the screen started, for reports.</summary>
     public int BricksBroken;
 
@@ -119,8 +115,11 @@ public abstract partial class TurnController : Node
     {
         KeepBallCountInField();
         BeforePointer();
-        if (!gameEnd && !isPause && !isReview) HandlePointer();
+        if (AcceptsPointer) HandlePointer();
     }
+
+    /// <summary>Whether the pointer aims now: not once the game has ended, nor while paused.</summary>
+    protected virtual bool AcceptsPointer => !gameEnd && !isPause;
 
     /// <summary>The ball count stands right of the launch marker; near the right wall it would run
     /// out of the field, so there it stands on the marker's left.</summary>
@@ -133,8 +132,12 @@ public abstract partial class TurnController : Node
 
     private const float BallCountGap = 30, BallCountFlipX = 240;
 
-    /// <summary>What a mode reads each frame before the pointer: keys, countdowns.</summary>
-    protected virtual void BeforePointer() { }
+    /// <summary>What a mode reads each frame before the pointer: the back key, and a mode's own
+    /// keys and countdowns.</summary>
+    protected virtual void BeforePointer()
+    {
+        if (World!.Input.GetKeyDown(Key.Escape)) BackKey();
+    }
 
     private void HandlePointer()
     {
@@ -184,7 +187,7 @@ public abstract partial class TurnController : Node
 
     public void shotBall()
     {
-        if (isShot) return;
+        if (isShot || !MayLaunch) return;
         isShot = true;
         guide.checkHide();
         var launch = StartRoutine(shot());
@@ -194,16 +197,13 @@ public abstract partial class TurnController : Node
     /// <summary>The launch sequence: a ball every <see cref="Vars.timeStep"/> seconds of game time.</summary>
     public IEnumerator shot()
     {
-        btnHide(item_powerUp);
-        btnHide(item_hpDown);
-        btnHide(item_addBall);
-        btnHide(addBallRewardBtn);
-        btnShow(callBallBtn);
-        btnShow(undoBtn);
+        foreach (var button in ItemButtons) btnHide(button);
+        callBallBtn.RaycastTarget = true;
+        ShowTurnButtons();
         combo = 0;
         shotBallCount = curBallCount;
         isShotCount = 0;
-        makeUndoData();
+        if (HasUndo) makeUndoData();
         removeBallCount = 0;
         ballList = new List<BallScript>();
         firstBall = null;
@@ -222,16 +222,18 @@ public abstract partial class TurnController : Node
             ballCountTxt.Text = NumberText.Times(curBallCount - i - 1);
             ball.Color = Vars.power == 2 ? Color.Red : ColorManager.ballColor[ColorManager.Theme];
             isShotCount += 1;
+            OnBallPlaced(i);
             yield return Wait.For(Vars.timeStep);
         }
         ballPos.LocalPosition = new Vector3(ballPos.LocalPosition.X, Grid.ParkedY, 0);
         speedUpTime = 0;
-        InvokeReal(showSpeedUp, 3f);
+        InvokeReal(showSpeedUp, FirstSpeedUpDelay);
         makeBall = null;
         c = null;
     }
 
-    /// <summary>One speed-up step: 1.6 times 3 s after the last ball left, 2.2 times 4 s later.</summary>
+    /// <summary>One speed-up step: 1.6 times a few seconds after the last ball left
+    /// (<see cref="FirstSpeedUpDelay"/>), 2.2 times 4 s later.</summary>
     public void showSpeedUp()
     {
         if (speedUpTime == 2) return;
@@ -273,12 +275,12 @@ public abstract partial class TurnController : Node
         EndTurnWhenAllHome();
     }
 
-    /// <summary>Once every fired ball is home and no more will be fired, the turn end follows.</summary>
+    /// <summary>Once every fired ball is home and no more will be fired, the mode ends the turn.</summary>
     private void EndTurnWhenAllHome()
     {
         if (isShotCount != removeBallCount || c != null) return;
         CancelInvoke();
-        InvokeReal(resetShot, 0.3f);
+        AllBallsHome();
     }
 
     /// <summary>A ball fell into a hole: it is counted as landed where the first ball landed.</summary>
@@ -292,6 +294,12 @@ public abstract partial class TurnController : Node
     public virtual void callBall()
     {
         if (!isShot) return;
+        RecallBalls();
+    }
+
+    /// <summary>Stops the launch and sends every ball in flight home; each then lands by itself.</summary>
+    protected void RecallBalls()
+    {
         Sfx.Play("snd_call");
         bool stoppedLaunch = c != null;
         if (stoppedLaunch)
@@ -314,23 +322,10 @@ public abstract partial class TurnController : Node
     public void resetShot()
     {
         Clock.timeScale = Vars.startTimeScale;
-        if (isHideItem)
-        {
-            isHideItem = false;
-        }
-        else
-        {
-            item_powerUp.SetActive(true);
-            item_hpDown.SetActive(true);
-            item_addBall.SetActive(true);
-            addBallRewardBtn.SetActive(false);
-        }
+        RestoreItemButtons();
         if (!isClear)
         {
-            btnShow(item_powerUp);
-            btnShow(item_hpDown);
-            btnShow(item_addBall);
-            btnShow(addBallRewardBtn);
+            foreach (var button in ItemButtons) btnShow(button);
         }
         btnHide(callBallBtn);
         btnHide(undoBtn);
@@ -368,7 +363,7 @@ public abstract partial class TurnController : Node
             foreach (var flyer in addBallList)
             {
                 if (flyer.IsDestroyed) continue;
-                Sfx.Play("snd_shotSet", 0.2f);
+                if (PlaysFlyerSound) Sfx.Play("snd_shotSet", 0.2f);
                 flyer.getMove(ballPos.LocalPosition);
             }
         }
@@ -438,17 +433,57 @@ public abstract partial class TurnController : Node
     }
 
     // =====================================================================================
-    // Mode differences
+    // Mode differences: each mode's controller overrides only what its rules change
     // =====================================================================================
 
     /// <summary>A brick reached the game-over row.</summary>
     public abstract void gameOver();
 
     /// <summary>The board was cleared: the mode's clear sequence.</summary>
-    protected abstract void OnStageClear();
+    protected virtual void OnStageClear() { }
+
+    /// <summary>Every fired ball is home: the turn end follows 0.3 s later. (The one-shot mode
+    /// ends its game here instead.)</summary>
+    protected virtual void AllBallsHome() => InvokeReal(resetShot, 0.3f);
 
     /// <summary>What <see cref="moveBricks"/> adds at the top after a turn.</summary>
     protected virtual void AddTopRow() => checkColor();
+
+    /// <summary>Real seconds from the last ball's launch to the first speed-up.</summary>
+    protected virtual float FirstSpeedUpDelay => 3f;
+
+    /// <summary>The item buttons that slide out at a launch and back in at the turn end.</summary>
+    protected virtual IEnumerable<Node> ItemButtons => [item_powerUp, item_hpDown, item_addBall];
+
+    /// <summary>The item buttons come back at the turn end.</summary>
+    protected virtual void RestoreItemButtons()
+    {
+        item_powerUp.SetActive(true);
+        item_hpDown.SetActive(true);
+        item_addBall.SetActive(true);
+    }
+
+    /// <summary>The buttons of a turn in progress slide in as the launch starts: recall and undo.</summary>
+    protected virtual void ShowTurnButtons()
+    {
+        btnShow(callBallBtn);
+        btnShow(undoBtn);
+    }
+
+    /// <summary>Ball <paramref name="index"/> of the launch has just left.</summary>
+    protected virtual void OnBallPlaced(int index) { }
+
+    /// <summary>Whether a release may start a launch now (the aim was accepted and no turn runs).</summary>
+    protected virtual bool MayLaunch => true;
+
+    /// <summary>Whether the mode has undo: a snapshot at every launch and the undo button.</summary>
+    protected virtual bool HasUndo => true;
+
+    /// <summary>The factor of the cell codes in the undo snapshot: kind × factor + hit points.</summary>
+    protected virtual int UndoFactor => CellCode.Factor;
+
+    /// <summary>Whether the extra-ball flyers sent home at the turn end make a sound.</summary>
+    protected virtual bool PlaysFlyerSound => true;
 
     /// <summary>Whether the flyers collected in a turn are gathered at its end.</summary>
     protected virtual bool GathersFlyers => true;
@@ -462,6 +497,7 @@ public abstract partial class TurnController : Node
     /// <summary>A new score, for a mode's gauge.</summary>
     protected virtual void OnScore(int newScore) { }
 
-    /// <summary>Whether the board is cleared once its counted cells are gone.</summary>
-    protected virtual bool NothingHeldBack => startLine == 0;
+    /// <summary>Whether the board counts as cleared once its counted cells are gone (the stage
+    /// mode, when no level rows are held back); modes without a clear never are.</summary>
+    protected virtual bool ClearsWhenEmpty => false;
 }

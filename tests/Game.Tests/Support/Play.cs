@@ -6,6 +6,7 @@ using Brickshot.Game.App;
 using Brickshot.Game.Field;
 using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Turn;
+using Brickshot.Game.Modes.Levels;
 using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
 
 namespace Brickshot.Game.Tests.Support;
@@ -44,16 +45,10 @@ public sealed class Play
     /// <summary>Starts a game on a level given as rows of codes, top file row first.</summary>
     public void LoadLevel(int show, int balls, int[][] rows, int star1 = 100, int star2 = 300, int star3 = 600)
     {
-        var level = Level;
-        level.h = rows.Length;
-        level.w = Grid.gridX;
-        level.cubes = new int[Grid.gridX, rows.Length];
+        var cubes = new int[Grid.gridX, rows.Length];
         for (int y = 0; y < rows.Length; y++)
-            for (int x = 0; x < rows[y].Length; x++) level.cubes[x, y] = rows[y][x];
-        level.showLine = Math.Min(show, rows.Length);
-        level.startLine = rows.Length - level.showLine;
-        level.startBall = balls;
-        (level.star_1, level.star_2, level.star_3) = (star1, star2, star3);
+            for (int x = 0; x < rows[y].Length; x++) cubes[x, y] = rows[y][x];
+        Gm.level = new LevelData(Grid.gridX, rows.Length, show, balls, star1, star2, star3, cubes);
         Gm.gameInit();
         Host.RunFrame();
     }

@@ -7,6 +7,9 @@ namespace Brickshot.Game.Modes.Levels;
 /// <summary>One level as its file describes it.</summary>
 public sealed class LevelData
 {
+    /// <summary>Balls per launch when nothing says otherwise.</summary>
+    public const int DefaultStartBall = 50;
+
     public LevelData(int w, int h, int show, int startBall, int star1, int star2, int star3, int[,] cubes)
     {
         W = w;

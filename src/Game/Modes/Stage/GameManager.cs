@@ -19,11 +19,15 @@ namespace Brickshot.Game.Modes.Stage;
 /// The stage mode's controller on the screen "GAME": it builds the board from the loaded level,
 /// feeds the held-back level rows in one per turn and runs the turn engine.
 /// </summary>
-public sealed partial class GameManager : TurnController
+public sealed partial class GameManager : ContinueController, ILevelReceiver
 {
-    public const int FrameRate = 120;
+    public const int StageFrameRate = 120;
 
     public GameManager() : base("GameManager") { }
+
+    protected override int FrameRate => StageFrameRate;
+
+    protected override string HomeScreen => Screens.Stage;
 
     public override GameMode Mode => GameMode.Stage;
 
@@ -32,54 +36,54 @@ public sealed partial class GameManager : TurnController
     public Label stageTxt = null!;
     public Sprite[] localImgs = Array.Empty<Sprite>();
     public Label remailLine = null!;
-    public Node resultPanel = null!;
-    public Node pausePanel = null!;
     public Button rewardAdBtn = null!;
     public Node loadFailedPanel = null!;
     public Label loadFailedTxt = null!;
     public Sprite rewardTxtImg = null!;
+    /// <summary>The advert for thirty extra balls, shown in place of the item buttons.</summary>
+    public Button addBallRewardBtn = null!;
 
     public bool isAddBallReward;
+    /// <summary>The item buttons were replaced by <see cref="addBallRewardBtn"/> when the game started.</summary>
+    public bool isHideItem;
+    /// <summary>The review prompt is open.</summary>
+    public bool isReview;
+    /// <summary>Level rows not yet on the board.</summary>
+    public int startLine;
+    /// <summary>The level being played, as the loader read it.</summary>
+    public LevelData level = CustomBoard.ToLevel([], null);
 
     // ---- work fields of board building ----
     public BRICK? makeBrick;
     public int makeType;
     public int maekHp;
 
-    private static LevelLoader Level => LevelLoader.Instance!;
-
-    /// <summary>Runs when the screen is created, after its layout exists.</summary>
-    public void OnScreenCreated()
+    public override void OnScreenCreated()
     {
-        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
-        World!.TargetFrameRate = FrameRate;
-        Vars.Register(this);
-        PlayScreenLayout.ScalePanels(this);
+        base.OnScreenCreated();
         reviewPanel.SetActive(false);
     }
 
-    /// <summary>The screen's first frame.</summary>
-    protected override void Start()
-    {
-        ObjectPool.Instance?.init();
-        setDay();
-        setLocal();
-        loadStage();
-        setItem();
-    }
+    protected override void StartFirstGame() => loadStage();
 
-    /// <summary>Reads the chosen stage; the loader answers with "gameInit".</summary>
+    /// <summary>Reads the chosen stage; the loader answers with <see cref="gameInit(LevelData)"/>.</summary>
     public void loadStage()
     {
         if (Vars.selectStage == 0) Vars.selectStage = 1;
         loadFailedPanel.SetActive(false);
         if (GameOptions.Current.CustomBoard is { } board)
         {
-            CustomBoard.Apply(Level, board, GameOptions.Current.CustomBalls);
-            gameInit();
+            gameInit(CustomBoard.ToLevel(board, GameOptions.Current.CustomBalls));
             return;
         }
-        Level.Load(Vars.selectStage);
+        LevelLoader.Instance!.Load(Vars.selectStage);
+    }
+
+    /// <summary>The loader read the level: a game starts on it.</summary>
+    public void gameInit(LevelData level)
+    {
+        this.level = level;
+        gameInit();
     }
 
     /// <summary>The loader could not read the level: say so, with a way back.</summary>
@@ -90,7 +94,7 @@ public sealed partial class GameManager : TurnController
         gameEnd = true;
     }
 
-    /// <summary>Starts a game on the loaded level.</summary>
+    /// <summary>Starts a game on the loaded level (a replay starts it again).</summary>
     public void gameInit()
     {
         isAddBallReward = false;
@@ -114,66 +118,25 @@ public sealed partial class GameManager : TurnController
             item_addBall.SetActive(true);
         }
         remailLine.SetActive(false);
-        resultPanel.SetActive(false);
-        pausePanel.SetActive(false);
-        danger.SetActive(false);
-        continueTime = 0;
-        checkCoin();
-        isPause = false;
-        Vars.pause = false;
-        isClear = false;
-        if (c != null)
+        BeginGame(() =>
         {
-            c.Stop();
-            c = null;
-        }
-        ballPos.LocalPosition = new Vector3(0, Grid.LaunchY, 0);
-        gameEnd = false;
-        firstBall = null;
-        isShot = false;
-        guide.checkHide();
-        score = 0;
-        combo = 0;
-        scoreTxt.Text = "0";
-        makeStage();
-        starObj.set();
-        // An item bought before a replay must not carry into the new game.
-        isPowerUp = false;
-        isAdd30 = false;
-        Vars.power = 1;
-        item_powerUp.Alpha = 1;
-        ballPos.Color = ColorManager.ballColor[ColorManager.Theme];
-        item_addBall.Alpha = 1;
-        item_powerUp.LocalPosition = new Vector3(200, Grid.ItemShownY, 0);
-        item_hpDown.LocalPosition = new Vector3(-200, Grid.ItemShownY, 0);
-        item_addBall.LocalPosition = new Vector3(0, Grid.ItemShownY, 0);
-        callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
-        undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
+            makeStage();
+            starObj.set(level);
+        });
     }
 
     /// <summary>Builds the board from the loaded level.</summary>
     public void makeStage()
     {
         Vars.playTime += 1;
-        gamePanel.DestroyChildren();
-        CancelInvoke();
-        resetBallCount.SetActive(false);
-        World!.Time.timeScale = Vars.startTimeScale;
-        World.Time.fixedDeltaTime = 0.008f;
-        var level = Level;
-        curBallCount = level.startBall;
+        ResetBoard();
+        World!.Time.fixedDeltaTime = 0.008f;
+        curBallCount = level.StartBall;
         stageTxt.Text = NumberText.Of(Vars.selectStage);
         LayOutTitle(localImgs[4], stageTxt, 483, gap: 5, labelDrop: 0);
-        brickArr = new List<BRICK>();
-        Vars.bricksArr = Grid.NewBricks();
         ballCountTxt.Text = NumberText.Times(curBallCount);
-        startLine = level.startLine;
-        for (int j = 0; j < gridX; j++)
-            for (int i = 0; i < level.showLine; i++)
-            {
-                int code = level.cubes[j, startLine + i];
-                if (code > 0) PlaceLevelCell(code, j, i);
-            }
+        startLine = level.StartLine;
+        PlaceLevelRows(level, startLine, this);
         checkColor();
         Sfx.Play("snd_gameSet");
         if (Vars.checkPlay % 5 == 0 && Vars.checkPlay < 14) showReview();
@@ -187,13 +150,24 @@ public sealed partial class GameManager : TurnController
         return makeBrick = placeCell(makeType, maekHp, column, row);
     }
 
+    /// <summary>Places the level's shown rows, from file row <paramref name="firstRow"/> on, into
+    /// grid rows 0 and down, column by column.</summary>
+    public static void PlaceLevelRows(LevelData level, int firstRow, TurnController controller)
+    {
+        for (int j = 0; j < Grid.gridX; j++)
+            for (int i = 0; i < level.ShowLine; i++)
+            {
+                int code = level.Cubes[j, firstRow + i];
+                if (code > 0) controller.placeCell(CellCode.Kind(code), CellCode.Hp(code), j, i);
+            }
+    }
+
     /// <summary>The next held-back level row enters at the top.</summary>
     public void makeMoreBlock()
     {
-        var level = Level;
         for (int i = 0; i < gridX; i++)
         {
-            int code = level.cubes[i, startLine];
+            int code = level.Cubes[i, startLine];
             if (code <= 0) continue;
             // A column held up by a fixed cell may still fill row 0; the entering cell waits out.
             if (Vars.bricksArr[i, 0] != null)
@@ -245,9 +219,23 @@ public sealed partial class GameManager : TurnController
 
     protected override void OnScore(int newScore) => starObj.getScore(newScore);
 
-    protected override void OnProfileChanged(ProfileChange change)
+    protected override bool ClearsWhenEmpty => startLine == 0;
+
+    protected override bool AcceptsPointer => base.AcceptsPointer && !isReview;
+
+    protected override IEnumerable<Node> ItemButtons => [.. base.ItemButtons, addBallRewardBtn];
+
+    /// <summary>Item buttons replaced by the thirty-balls advert stay replaced through the first
+    /// turn end, and come back at the second.</summary>
+    protected override void RestoreItemButtons()
     {
-        if (change.Key == "coin") checkCoin();
+        if (isHideItem)
+        {
+            isHideItem = false;
+            return;
+        }
+        base.RestoreItemButtons();
+        addBallRewardBtn.SetActive(false);
     }
 
 
@@ -257,82 +245,28 @@ public sealed partial class GameManager : TurnController
 
     protected override void BeforePointer()
     {
-        var input = World!.Input;
 #if DEBUG
-        if (input.GetKeyDown(Key.Digit9)) showAdComplete();
+        if (World!.Input.GetKeyDown(Key.Digit9)) showAdComplete();
 #endif
-        if (continueTimer > 0)
+        base.BeforePointer();
+    }
+
+    /// <summary>The back key closes the review prompt before it pauses.</summary>
+    protected override void BackKey()
+    {
+        if (!gameEnd && isReview)
         {
-            continueTimer -= World.Time.deltaTime;
-            checkContinueGuage();
+            isReview = false;
+            reviewPanel.SetActive(false);
         }
-        if (input.GetKeyDown(Key.Escape))
+        else
         {
-            if (gameEnd)
-            {
-                if (continueTimer > 0) continueClose();
-                else home();
-            }
-            else if (isReview)
-            {
-                isReview = false;
-                reviewPanel.SetActive(false);
-            }
-            else if (isPause)
-            {
-                resume();
-            }
-            else
-            {
-                pause();
-            }
+            base.BackKey();
         }
     }
 
-    public void pauseGame()
-    {
-        Sfx.Play("snd_btn");
-        InvokeReal(pause, 0.1f);
-    }
-
-    public void pause()
-    {
-        var ads = AdMobManager.Instance;
-        if ((ads?.isShowReward ?? false) || gameEnd) return;
-        ads?.bannerShow_2();
-        Vars.pause = true;
-        isPause = true;
-        pausePanel.SetActive(true);
-    }
-
-    public void resumeGame()
-    {
-        Sfx.Play("snd_btn");
-        InvokeReal(resume, 0.1f);
-    }
-
-    public void resume()
-    {
-        AdMobManager.Instance?.bannerShow_1();
-        Vars.pause = false;
-        isPause = false;
-        pausePanel.SetActive(false);
-    }
-
-    public void goHome()
-    {
-        Sfx.Play("snd_btn");
-        InvokeReal(home, 0.1f);
-    }
-
-    /// <summary>Leaves for the stage-select screen, with an interstitial on the way.</summary>
-    public void home()
-    {
-        AdMobManager.Instance?.ShowInterstitialAd();
-        var scenes = World!.Scenes;
-        Vars.pause = false;
-        scenes.Load(scenes.IsRegistered(Screens.Stage) ? Screens.Stage : scenes.IsRegistered(Screens.Title) ? Screens.Title : Screens.Game);
-    }
+    /// <summary>No pause while a rewarded advert is showing.</summary>
+    protected override bool MayPause => base.MayPause && !(AdMobManager.Instance?.isShowReward ?? false);
 
     // =====================================================================================
     // Review prompt
@@ -410,15 +344,13 @@ public sealed partial class GameManager : TurnController
         rewardAdBtn.SetActive(true);
     }
 
-    /// <summary>Shows the coin balance with the continue offer.</summary>
-    public void checkCoin() => gameOverCoinTxt.Text = NumberText.Of(Vars.coin);
 
     // =====================================================================================
     // Regional images
     // =====================================================================================
 
     /// <summary>Swaps the text images for the region's variants in Korea and Japan.</summary>
-    public void setLocal()
+    public override void setLocal()
     {
         if (Region.Current is not { } region) return;
         for (int i = 0; i < localImgs.Length; i++)

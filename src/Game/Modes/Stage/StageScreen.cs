@@ -46,7 +46,8 @@ public static class StageScreen
         BuildResultPanel(gm, ui);
         BuildReviewPanel(gm, ui);
         BuildLoadFailedPanel(gm, ui);
-        gm.addBallRewardBtn.OnClick = gm.showAddBallRewardAd;
+        gm.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", "+30 balls", gm.showAddBallRewardAd, Palette.Good.WithAlpha(1));
+        gm.addBallRewardBtn.SetActive(false);
 
         gm.OnScreenCreated();
     }

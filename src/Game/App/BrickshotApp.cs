@@ -99,5 +99,7 @@ public static class Screens
         scenes.Register(Title, Frontend.TitleScreen.Build);
         scenes.Register(Stage, Frontend.StageSelectScreen.Build);
         scenes.Register(Game, Modes.Stage.StageScreen.Build);
+        scenes.Register(Classic, Modes.Classic.ClassicScreen.Build);
+        scenes.Register(OneShot, Modes.OneShot.OneShotScreen.Build);
     }
 }

@@ -97,4 +97,73 @@ public static class PlayScreenLayout
         Ui.Text(button, "itemCountTxt", "x0", Ui.Small, new Vector2(0, -29));
         return button;
     }
+
+    /// <summary>The pause panel: resume and home; <paramref name="title"/> names it at the top.</summary>
+    public static Node PausePanel(TurnController c, Node title)
+    {
+        var panel = c.pausePanel = Ui.Overlay(c.uipanel, "pausePanel", new Vector2(520, 460));
+        Place(title, panel, new Vector2(0, 150));
+        Ui.Pill(panel, "resumeBtn", new Vector2(0, 20), new Vector2(360, 96), "icon_play", "Resume", c.resumeGame, Palette.Good);
+        Ui.Pill(panel, "homeBtn", new Vector2(0, -110), new Vector2(360, 96), "icon_home", "Home", c.goHome);
+        return panel;
+    }
+
+    /// <summary>The result panel's continue part: what it buys, the time left, the price button,
+    /// the wallet and the decline button; <paramref name="title"/> heads it.</summary>
+    public static Node ContinueOffer(ContinueController c, Node resultPanel, Node? title)
+    {
+        var offer = c.result_continue = new Node("result_continue", resultPanel);
+        if (title != null) Place(title, offer, new Vector2(0, 300));
+        Ui.Text(offer, "continueHint", "Clear the bottom four rows", Ui.Body, new Vector2(0, 110), Palette.Muted);
+        c.continueGauge = new Sprite("continueGauge", "gauge_fill", offer) { Width = 440, Height = 18, LocalPosition = new Vector3(0, 50, 0), Color = Palette.Accent };
+        var buy = Ui.Pill(offer, "continueBtn", new Vector2(0, -60), new Vector2(360, 100), "icon_coin", "", c.continueGame, Palette.Good);
+        c.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(20, 0));
+        Ui.Icon(offer, "walletCoin", "icon_coin", new Vector2(-40, -160), 32);
+        c.gameOverCoinTxt = Ui.Text(offer, "gameOverCoinTxt", "0", Ui.Body, new Vector2(-16, -160), Palette.Text, TextAlign.Left);
+        Ui.Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", "No thanks", c.closeContinuePanel);
+        return offer;
+    }
+
+    /// <summary>Hangs a title (a text image or a label) centred at a point of a panel; a text
+    /// image is placed by its left edge, so it is shifted by half its width.</summary>
+    public static void Place(Node title, Node parent, Vector2 centre)
+    {
+        title.SetParent(parent);
+        title.SetActive(true);
+        float left = title is Sprite image && image.Pivot.X == 0 ? image.Width / 2 : 0;
+        title.LocalPosition = new Vector3(centre.X - left, centre.Y, 0);
+    }
+
+    /// <summary>The pause and theme buttons at the top corners.</summary>
+    public static void Corners(TurnController c)
+    {
+        Ui.Circle(c.uipanel, "pauseBtn", new Vector2(-300, TopBarY), 76, "icon_pause", c.pauseGame);
+        Ui.Circle(c.uipanel, "themeBtn", new Vector2(300, TopBarY), 76, "icon_theme", c.changeDay);
+    }
+
+    /// <summary>A text image at its own size, placed by its left edge.</summary>
+    public static Sprite TextImage(Node parent, string name, string sprite)
+    {
+        var image = new Sprite(name, sprite, parent) { Width = 150, Height = 44, Pivot = new Vector2(0, 0.5f) };
+        image.SetNativeSize();
+        return image;
+    }
+
+    /// <summary>The result panel of a mode, closed.</summary>
+    public static Node ResultPanel(TurnController c) =>
+        c.resultPanel = Ui.Overlay(c.uipanel, "resultPanel", new Vector2(600, 720), new Vector2(0, 40));
+
+    /// <summary>A score line of a result panel: the word muted at the left, the number at the right.</summary>
+    public static Label ScoreLine(Node panel, string name, string word, float y, Color numberColor)
+    {
+        Ui.Text(panel, name + "Word", word, Ui.Body, new Vector2(-200, y), Palette.Muted, TextAlign.Left);
+        return Ui.Text(panel, name, "0", Ui.Large, new Vector2(200, y), numberColor, TextAlign.Right);
+    }
+
+    /// <summary>Replay and home side by side.</summary>
+    public static void ReplayAndHome(Node parent, float y, Action replay, Action home)
+    {
+        Ui.Pill(parent, "replayBtn", new Vector2(-130, y), new Vector2(230, 96), "icon_replay", "Replay", replay, Palette.Good);
+        Ui.Pill(parent, "homeBtn", new Vector2(130, y), new Vector2(230, 96), "icon_home", "Home", home);
+    }
 }

@@ -89,8 +89,7 @@ public abstract partial class TurnController
         var cells = brickArr.ToArray();
         foreach (var cell in cells)
         {
-            int h = cell.hp;
-            cell.setHp(h - (h < 9 ? 3 : h / 3));
+            cell.setHp(HpAfterDown(cell.hp));
             cell.setColor();
         }
         foreach (var cell in cells)
@@ -102,6 +101,10 @@ public abstract partial class TurnController
         }
         if (!ShakesBeforeHpFalls) gamePanelAnim.Play("hpDown");
     }
+
+    /// <summary>The hit points left after hit points down: 3 fewer below 9, otherwise a third fewer
+    /// (integer division, so 9 → 6, 10 → 7, 100 → 67).</summary>
+    public static int HpAfterDown(int h) => h - (h < 9 ? 3 : h / 3);
 
     /// <summary>Thirty balls: 30 more balls for the next launch only.</summary>
     public void add30(Node? obj = null)

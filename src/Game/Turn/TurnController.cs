@@ -164,7 +164,7 @@ public abstract partial class TurnController : Node
         px = (pointer.X - w / 2) * (720f / w);
         py = (pointer.Y - h / 2) * (a / h);
         point.LocalPosition = new Vector3(px, py, 0);
-        if (isShot) return;
+        if (isShot || !MayLaunch) return;
         if (!AimAccepted) return;
         var marker = ballPos.LocalPosition;
         shotAngle = Math.Clamp(MathF.Atan2(py - marker.Y, px - marker.X) * BallScript.RadToDeg, 7f, 173f);
@@ -199,7 +199,7 @@ public abstract partial class TurnController : Node
     {
         foreach (var button in ItemButtons) btnHide(button);
         callBallBtn.RaycastTarget = true;
-        ShowTurnButtons();
+        OnLaunchStarted();
         combo = 0;
         shotBallCount = curBallCount;
         isShotCount = 0;
@@ -463,8 +463,8 @@ public abstract partial class TurnController : Node
         item_addBall.SetActive(true);
     }
 
-    /// <summary>The buttons of a turn in progress slide in as the launch starts: recall and undo.</summary>
-    protected virtual void ShowTurnButtons()
+    /// <summary>The launch is starting: the buttons of a turn in progress, recall and undo, slide in.</summary>
+    protected virtual void OnLaunchStarted()
     {
         btnShow(callBallBtn);
         btnShow(undoBtn);
@@ -473,7 +473,7 @@ public abstract partial class TurnController : Node
     /// <summary>Ball <paramref name="index"/> of the launch has just left.</summary>
     protected virtual void OnBallPlaced(int index) { }
 
-    /// <summary>Whether a release may start a launch now (the aim was accepted and no turn runs).</summary>
+    /// <summary>Whether the mode allows a launch now, besides no turn being in progress.</summary>
     protected virtual bool MayLaunch => true;
 
     /// <summary>Whether the mode has undo: a snapshot at every launch and the undo button.</summary>

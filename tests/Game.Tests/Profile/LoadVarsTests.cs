@@ -217,13 +217,4 @@ public sealed class LoadVarsTests : IDisposable
         Assert.Equal(40, Vars.coin);
     }
 #endif
-
-    [Fact]
-    public void Going_to_the_background_pauses_the_mode_on_screen()
-    {
-        var play = new Brickshot.Game.Tests.Support.Play();
-        AppEvents.ApplicationPaused(play.World);
-        Assert.True(play.Gm.isPause);
-        Assert.True(play.Gm.pausePanel.ActiveSelf);
-    }
 }

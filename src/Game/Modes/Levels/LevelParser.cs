@@ -76,7 +76,7 @@ public static class LevelParser
     /// <summary>Far above any real level; keeps a broken header from asking for a huge grid.</summary>
     public const int MaxRows = 1000;
 
-    public const int DefaultStartBall = 50;
+    public const int DefaultStartBall = LevelData.DefaultStartBall;
 
     public static LevelParseResult Parse(string text)
     {

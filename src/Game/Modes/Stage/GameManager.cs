@@ -169,13 +169,9 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         {
             int code = level.Cubes[i, startLine];
             if (code <= 0) continue;
-            // A column held up by a fixed cell may still fill row 0; the entering cell waits out.
-            if (Vars.bricksArr[i, 0] != null)
-            {
-                World!.Log.Info($"row 0 of column {i} is occupied; the entering cell {code} is left out");
-                continue;
-            }
-            PlaceLevelCell(code, i, 0)?.brickAnim.Play(BrickClips.BrickIn);
+            makeType = CellCode.Kind(code);
+            maekHp = CellCode.Hp(code);
+            makeBrick = placeEnteringCell(makeType, maekHp, i);
         }
         checkColor();
         ShowRemainingRows();

@@ -52,13 +52,7 @@ public static class StageScreen
         gm.OnScreenCreated();
     }
 
-    private static void BuildPausePanel(GameManager gm, Node ui)
-    {
-        var panel = gm.pausePanel = Ui.Overlay(ui, "pausePanel", new Vector2(520, 460));
-        TitleImage(gm, 3, panel, new Vector2(0, 150));
-        Ui.Pill(panel, "resumeBtn", new Vector2(0, 20), new Vector2(360, 96), "icon_play", "Resume", gm.resumeGame, Palette.Good);
-        Ui.Pill(panel, "homeBtn", new Vector2(0, -110), new Vector2(360, 96), "icon_home", "Home", gm.goHome);
-    }
+    private static void BuildPausePanel(GameManager gm, Node ui) => PlayScreenLayout.PausePanel(gm, gm.localImgs[3]);
 
     private static void BuildResultPanel(GameManager gm, Node ui)
     {
@@ -67,16 +61,7 @@ public static class StageScreen
         resultTitle.SetParent(panel);
         gm.gameResultTxt = Ui.Text(panel, "gameResultTxt", "", Ui.Large, new Vector2(0, 195), Palette.Accent, TextAlign.Left);
 
-        // The continue offer: price, time left, the wallet.
-        var offer = gm.result_continue = new Node("result_continue", panel);
-        TitleImage(gm, 0, offer, new Vector2(0, 300));
-        Ui.Text(offer, "continueHint", "Clear the bottom four rows", Ui.Body, new Vector2(0, 110), Palette.Muted);
-        gm.continueGauge = new Sprite("continueGauge", "gauge_fill", offer) { Width = 440, Height = 18, LocalPosition = new Vector3(0, 50, 0), Color = Palette.Accent };
-        var buy = Ui.Pill(offer, "continueBtn", new Vector2(0, -60), new Vector2(360, 100), "icon_coin", "", gm.continueGame, Palette.Good);
-        gm.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(20, 0));
-        Ui.Icon(offer, "walletCoin", "icon_coin", new Vector2(-40, -160), 32);
-        gm.gameOverCoinTxt = Ui.Text(offer, "gameOverCoinTxt", "0", Ui.Body, new Vector2(-16, -160), Palette.Text, TextAlign.Left);
-        Ui.Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", "No thanks", gm.closeContinuePanel);
+        PlayScreenLayout.ContinueOffer(gm, panel, gm.localImgs[0]);
 
         // Failed.
         var fail = gm.result_fail = new Node("result_fail", panel);
@@ -127,11 +112,6 @@ public static class StageScreen
     }
 
     /// <summary>Shows text image <paramref name="index"/> centred at a point of a panel.</summary>
-    private static void TitleImage(GameManager gm, int index, Node parent, Vector2 centre)
-    {
-        var image = gm.localImgs[index];
-        image.SetParent(parent);
-        image.SetActive(true);
-        image.LocalPosition = new Vector3(centre.X - image.Width / 2, centre.Y, 0);
-    }
+    private static void TitleImage(GameManager gm, int index, Node parent, Vector2 centre) =>
+        PlayScreenLayout.Place(gm.localImgs[index], parent, centre);
 }

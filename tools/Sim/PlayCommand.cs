@@ -11,7 +11,9 @@ namespace Brickshot.Sim;
 /// <summary>
 /// "play": plays turns headless and prints one JSON object with a record per turn. Shots, items
 /// and undos act in the order they are given: an item before the shot it is for, an undo during
-/// the shot before it.
+/// the shot before it. The stage mode plays a level or a board of cells; the classic mode adds
+/// the turn number and the best to each turn, the one-shot mode the best and its board, and plays
+/// its one launch only. The same arguments and seed give the same output.
 /// </summary>
 public static class PlayCommand
 {
@@ -31,10 +33,16 @@ public static class PlayCommand
         var keepGoing = new Option<bool>("--continue") { Description = "buy a continue when one is offered (otherwise it is declined); repeatable", Arity = ArgumentArity.Zero };
         var coins = new Option<int?>("--coins") { Description = "set the wallet first" };
         var dataDir = new Option<string?>("--data-dir") { Description = "play on the profile in this folder instead of a fresh one" };
+        var mode = new Option<string>("--mode")
+        {
+            Description = "the mode to play: stage (a level or a --cell board), classic (generated rows) or oneshot (a drawn board, one launch)",
+            DefaultValueFactory = _ => "stage",
+        };
+        mode.AcceptOnlyFromAmong(Modes.Keys.ToArray());
 
         var command = new Command("play", "Play turns headless and print each turn as JSON.")
         {
-            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir,
+            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir, mode,
         };
         command.SetAction(result =>
         {
@@ -51,6 +59,10 @@ public static class PlayCommand
             var file = result.GetValue(level);
             if (file != null && !file.Exists) return Fail($"--level {file.FullName}: no such file");
             if (board.Count > 0 && (file != null || result.GetValue(stage) != null)) return Fail("--cell cannot be combined with --stage or --level");
+            string screen = Modes[result.GetValue(mode)!];
+            bool stageMode = screen == Screens.Game;
+            if (!stageMode && (board.Count > 0 || file != null || result.GetValue(stage) != null || result.GetValue(balls) != null))
+                return Fail($"--mode {result.GetValue(mode)} makes its own boards; --cell, --balls, --stage and --level belong to the stage mode");
 
             int stageNumber = result.GetValue(stage) ?? 1;
             IAssets assets = FolderAssets.Locate();
@@ -63,8 +75,8 @@ public static class PlayCommand
             {
                 Assets = assets,
                 Prefs = prefs,
-                StartScreen = Screens.Game,
-                CustomBoard = board.Count > 0 || (file == null && result.GetValue(stage) == null) ? board : null,
+                StartScreen = screen,
+                CustomBoard = stageMode && (board.Count > 0 || (file == null && result.GetValue(stage) == null)) ? board : null,
                 CustomBalls = result.GetValue(balls),
             };
             var session = new SimSession(options, result.GetValue(seed), stageNumber);
@@ -76,6 +88,14 @@ public static class PlayCommand
         });
         return command;
     }
+
+    /// <summary>The modes "--mode" takes, and their screens.</summary>
+    private static readonly Dictionary<string, string> Modes = new()
+    {
+        ["stage"] = Screens.Game,
+        ["classic"] = Screens.Classic,
+        ["oneshot"] = Screens.OneShot,
+    };
 
     private static int Fail(string message)
     {

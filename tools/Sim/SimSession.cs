@@ -4,13 +4,14 @@ using Brickshot.Engine.Hosting;
 using Brickshot.Engine.Platform;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
+using Brickshot.Game.Modes;
 using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Sim;
 
 /// <summary>
-/// Plays the stage screen headless the way a player does: presses and releases at points on the
+/// Plays a mode screen headless the way a player does: presses and releases at points on the
 /// canvas, taps on buttons, frame by frame at the screen's frame rate.
 /// </summary>
 public sealed class SimSession
@@ -30,22 +31,30 @@ public sealed class SimSession
         Vars.ResetToDefaults();
         Vars.selectStage = stage;
         BrickshotApp.Start(Host.World, options);
-        Host.RunUntil(() => Game is { Started: true } && Game.scoreTxt != null, 10);
+        Host.RunUntil(() => Vars.Live is { Started: true } live && live.scoreTxt != null, 10);
         Host.RunFrame();
     }
 
     public HeadlessHost Host { get; }
 
-    public GameManager Game => Vars.gameManager ?? throw new InvalidOperationException("the play screen did not start");
+    /// <summary>The controller of the mode screen being played.</summary>
+    public TurnController Live => Vars.Live ?? throw new InvalidOperationException("the play screen did not start");
+
+    /// <summary>The stage screen's controller.</summary>
+    public GameManager Game => Vars.gameManager ?? throw new InvalidOperationException("the stage screen did not start");
 
     /// <summary>The game has a board and waits for an aim.</summary>
-    public bool CanAim => !Game.isShot && !Game.gameEnd;
+    public bool CanAim => !Live.isShot && !Live.gameEnd;
+
+    /// <summary>A launch is still being played out: until the next aim, or in the one-shot mode
+    /// until its one launch is over.</summary>
+    private static bool TurnRuns(TurnController c) => c.isShot && !(c.Mode == GameMode.OneShot && c.gameEnd);
 
     /// <summary>Fires a turn at <paramref name="degrees"/> through the pointer and plays it until the
     /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given.</summary>
     public TurnResult Shoot(float degrees, int? undoAfterFrames = null)
     {
-        var gm = Game;
+        var gm = Live;
         var marker = gm.ballPos.LocalPosition;
         float rad = degrees * MathF.PI / 180f;
         var aim = new Vector2(marker.X + MathF.Cos(rad) * AimDistance, marker.Y + MathF.Sin(rad) * AimDistance);
@@ -62,7 +71,7 @@ public sealed class SimSession
         bool undone = false;
         if (gm.isShot)
         {
-            while (gm.isShot && frames < MaxTurnFrames)
+            while (TurnRuns(gm) && frames < MaxTurnFrames)
             {
                 if (undoAfterFrames is int u && frames == u && !undone)
                 {
@@ -75,7 +84,7 @@ public sealed class SimSession
                 frames++;
             }
         }
-        result.TimedOut = gm.isShot;
+        result.TimedOut = TurnRuns(gm);
         result.Fired = gm.isShotCount;
         result.Landed = gm.removeBallCount;
         result.Combo = gm.combo;
@@ -99,7 +108,7 @@ public sealed class SimSession
     {
         Vars.coin = coins;
         Host.World.Prefs.SetInt("coin", coins);
-        Game.checkCoin();
+        (Live as ContinueController)?.checkCoin();
     }
 
     /// <summary>Runs frames while something is still animating or pending on the screen.</summary>

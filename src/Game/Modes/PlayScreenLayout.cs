@@ -115,9 +115,12 @@ public static class PlayScreenLayout
         var offer = c.result_continue = new Node("result_continue", resultPanel);
         if (title != null) Place(title, offer, new Vector2(0, 300));
         Ui.Text(offer, "continueHint", "Clear the bottom four rows", Ui.Body, new Vector2(0, 110), Palette.Muted);
+        _ = new Sprite("continueTrack", "gauge_bg", offer) { Width = 448, Height = 26, LocalPosition = new Vector3(0, 50, 0) };
         c.continueGauge = new Sprite("continueGauge", "gauge_fill", offer) { Width = 440, Height = 18, LocalPosition = new Vector3(0, 50, 0), Color = Palette.Accent };
         var buy = Ui.Pill(offer, "continueBtn", new Vector2(0, -60), new Vector2(360, 100), "icon_coin", "", c.continueGame, Palette.Good);
-        c.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(20, 0));
+        // The price stands beside its coin, the pair centred on the button.
+        buy.FindChild("icon")!.LocalPosition = new Vector3(-52, 0, 0);
+        c.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(-18, 0), Palette.Text, TextAlign.Left);
         Ui.Icon(offer, "walletCoin", "icon_coin", new Vector2(-40, -160), 32);
         c.gameOverCoinTxt = Ui.Text(offer, "gameOverCoinTxt", "0", Ui.Body, new Vector2(-16, -160), Palette.Text, TextAlign.Left);
         Ui.Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", "No thanks", c.closeContinuePanel);

@@ -24,6 +24,8 @@ public sealed class ClassicManager : ContinueController
     // ---- layout ----
     /// <summary>The best score in the header.</summary>
     public Label topBestTxt = null!;
+    /// <summary>The turn number over the board.</summary>
+    public Label turnTxt = null!;
     /// <summary>The result panel's heading: "CONTINUE?" or "GAME  OVER".</summary>
     public Label resultTxt = null!;
     /// <summary>The result panel's best score and the score of this game.</summary>
@@ -55,7 +57,11 @@ public sealed class ClassicManager : ContinueController
     }
 
     /// <summary>Fills <see cref="numArr"/> with the row for the current turn number.</summary>
-    public void makeLine() => numArr = ClassicRows.Make(startLine, World!.Random.Range);
+    public void makeLine()
+    {
+        numArr = ClassicRows.Make(startLine, World!.Random.Range);
+        turnTxt.Text = "TURN " + NumberText.Of(startLine);
+    }
 
     /// <summary>Empties the board and resets the counters of a game.</summary>
     public void makeStage()

@@ -16,12 +16,13 @@ public static class ClassicScreen
         var ui = cm.uipanel;
         PlayScreenLayout.Corners(cm);
         cm.topBestTxt = Ui.Text(ui, "topBestTxt", "BEST 0", Ui.Small, new Vector2(0, 512), Palette.Accent);
+        cm.turnTxt = Ui.Text(ui, "turnTxt", "TURN 1", Ui.Body, new Vector2(0, 410), Palette.Muted);
         PlayScreenLayout.PausePanel(cm, PlayScreenLayout.TextImage(ui, "pauseTitle", "txt_paused"));
 
         var panel = PlayScreenLayout.ResultPanel(cm);
         cm.resultTxt = Ui.Text(panel, "resultTxt", "CONTINUE?", Ui.Title, new Vector2(0, 300), Palette.Accent);
-        cm.gameScoreTxt = PlayScreenLayout.ScoreLine(panel, "gameScoreTxt", "SCORE", 215, Palette.Text);
-        cm.bestTxt = PlayScreenLayout.ScoreLine(panel, "bestTxt", "BEST", 160, Palette.Accent);
+        cm.gameScoreTxt = PlayScreenLayout.ScoreLine(panel, "gameScoreTxt", "SCORE", 225, Palette.Text);
+        cm.bestTxt = PlayScreenLayout.ScoreLine(panel, "bestTxt", "BEST", 172, Palette.Accent);
         PlayScreenLayout.ContinueOffer(cm, panel, null);
         var fail = cm.result_fail = new Node("result_fail", panel);
         Ui.Text(fail, "failHint", "The bricks reached the bottom.", Ui.Body, new Vector2(0, 40), Palette.Muted);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickshot.Engine;
+using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
@@ -128,40 +129,45 @@ public abstract partial class TurnController
     /// <summary>Whether the pause panel may open now (never once the game has ended).</summary>
     protected virtual bool MayPause => !gameEnd;
 
-    public void pauseGame()
+    /// <summary>A button's operation: its sound now, the operation <paramref name="realSeconds"/> later.</summary>
+    protected void AfterButtonSound(Action operation, float realSeconds)
     {
         Sfx.Play("snd_btn");
-        InvokeReal(pause, 0.1f);
+        InvokeReal(operation, realSeconds);
     }
+
+    public void pauseGame() => AfterButtonSound(pause, 0.1f);
+
+    public void resumeGame() => AfterButtonSound(resume, 0.1f);
+
+    public void goHome() => AfterButtonSound(home, 0.1f);
 
     /// <summary>Opens the pause panel: no ball moves and the launch holds until resumed.</summary>
     public void pause()
     {
         if (!MayPause) return;
         AdMobManager.Instance?.bannerShow_2();
-        Vars.pause = true;
-        isPause = true;
-        pausePanel.SetActive(true);
-    }
-
-    public void resumeGame()
-    {
-        Sfx.Play("snd_btn");
-        InvokeReal(resume, 0.1f);
+        SetPaused(true);
     }
 
     public void resume()
     {
         AdMobManager.Instance?.bannerShow_1();
-        Vars.pause = false;
-        isPause = false;
-        pausePanel.SetActive(false);
+        SetPaused(false);
     }
 
-    public void goHome()
+    private void SetPaused(bool paused)
     {
-        Sfx.Play("snd_btn");
-        InvokeReal(home, 0.1f);
+        Vars.pause = paused;
+        isPause = paused;
+        pausePanel.SetActive(paused);
+    }
+
+    /// <summary>Shows a mode's best score on its result panel and in its header.</summary>
+    protected static void ShowBest(int best, Label onResult, Label inHeader)
+    {
+        onResult.Text = NumberText.Of(best);
+        inHeader.Text = "BEST " + NumberText.Of(best);
     }
 
     /// <summary>Leaves for the mode's home screen, with an interstitial on the way.</summary>

@@ -129,11 +129,7 @@ public sealed class ClassicManager : ContinueController
 
     protected override void OnGameLost() => resultTxt.Text = "GAME  OVER";
 
-    private void ShowBest()
-    {
-        bestTxt.Text = NumberText.Of(Vars.classicBest);
-        topBestTxt.Text = "BEST " + NumberText.Of(Vars.classicBest);
-    }
+    private void ShowBest() => ShowBest(Vars.classicBest, bestTxt, topBestTxt);
 
     // ---- leaving and starting again ----
 
@@ -141,8 +137,7 @@ public sealed class ClassicManager : ContinueController
     public void replay()
     {
         AdMobManager.Instance?.ShowInterstitialAd();
-        Sfx.Play("snd_btn");
-        InvokeReal(gameInit, 0.5f);
+        AfterButtonSound(gameInit, 0.5f);
     }
 
 #if DEBUG

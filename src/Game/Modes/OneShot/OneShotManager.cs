@@ -156,18 +156,13 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
         resultPanel.SetActive(true);
     }
 
-    private void ShowBest()
-    {
-        bestTxt.Text = NumberText.Of(Vars.oneShotBest);
-        topBestTxt.Text = "BEST " + NumberText.Of(Vars.oneShotBest);
-    }
+    private void ShowBest() => ShowBest(Vars.oneShotBest, bestTxt, topBestTxt);
 
     /// <summary>A new game on a newly drawn board, after an interstitial.</summary>
     public void replay()
     {
         AdMobManager.Instance?.ShowInterstitialAd();
-        Sfx.Play("snd_btn");
-        InvokeReal(loadStage, 0.5f);
+        AfterButtonSound(loadStage, 0.5f);
     }
 
 #if DEBUG

@@ -107,8 +107,7 @@ public sealed partial class GameManager
     public void replay()
     {
         AdvertRule();
-        Sfx.Play("snd_btn");
-        InvokeReal(gameInit, 0.5f);
+        AfterButtonSound(gameInit, 0.5f);
     }
 
     public void nextStage()

@@ -10,7 +10,7 @@ public static class CheckCommand
     public static Command Create()
     {
         var folder = new Argument<DirectoryInfo>("FOLDER") { Description = "the folder of level files N.txt", DefaultValueFactory = _ => new DirectoryInfo("assets/map") };
-        var command = new Command("check", "Check every level file of a folder: readable, valid kinds, at most 11 codes a row and 12 rows shown, breakable counted cells, rising thresholds.") { folder };
+        var command = new Command("check", "Check every level file of a folder: readable, valid kinds, at most 11 codes a row and 12 rows shown, breakable counted cells, rising thresholds; warns about held-back rows that can come in only after the clear.") { folder };
         command.SetAction(result => Run(result.GetValue(folder)!));
         return command;
     }
@@ -25,19 +25,24 @@ public static class CheckCommand
         var files = folder.GetFiles("*.txt").OrderBy(f => LevelNumber(f) ?? int.MaxValue).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
         var progress = new Progress(files.Count, Console.IsErrorRedirected);
         var failures = new List<string>();
+        var warnings = new List<string>();
         for (int i = 0; i < files.Count; i++)
         {
-            if (Problem(files[i]) is { } problem) failures.Add(problem);
+            if (Problem(files[i], warnings) is { } problem) failures.Add(problem);
             progress.Show(i + 1);
         }
         progress.Done();
         Console.WriteLine($"{files.Count} files, {files.Count - failures.Count} passed, {failures.Count} failed");
         foreach (var failure in failures) Console.WriteLine($"  {failure}");
+        // Warnings do not fail the check: the level plays, but not quite as it reads.
+        if (warnings.Count > 0) Console.WriteLine($"{warnings.Count} warnings");
+        foreach (var warning in warnings) Console.WriteLine($"  warning: {warning}");
         return failures.Count == 0 && files.Count > 0 ? 0 : 1;
     }
 
-    /// <summary>The first reason a level file is not fit to ship, or none.</summary>
-    public static string? Problem(FileInfo file)
+    /// <summary>The first reason a level file is not fit to ship, or none; the warnings about a
+    /// level that passes are added to <paramref name="warnings"/>.</summary>
+    public static string? Problem(FileInfo file, List<string> warnings)
     {
         string source = "map/" + Path.GetFileNameWithoutExtension(file.Name);
         if (LevelNumber(file) == null) return $"{file.Name}: not named after a level number";
@@ -53,7 +58,9 @@ public static class CheckCommand
         var read = LevelParser.Parse(text);
         if (read.Level is not { } level) return read.Error!.Value.Describe(source);
         var problems = LevelCheck.Problems(level);
-        return problems.Count == 0 ? null : $"{source}: {problems[0]}";
+        if (problems.Count > 0) return $"{source}: {problems[0]}";
+        warnings.AddRange(LevelCheck.Warnings(level).Select(w => $"{source}: {w}"));
+        return null;
     }
 
     private static int? LevelNumber(FileInfo file) =>

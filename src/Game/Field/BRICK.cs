@@ -185,7 +185,7 @@ public sealed class BRICK : Node
 
     protected override void OnSensorEnter(Sensor own, Sensor other)
     {
-        if (other.Owner.Tag != "BALL" || other.Owner is not BallScript ball) return;
+        if (other.Owner.Tag != "BALL" || other.Owner is not BallScript { InPlay: true } ball) return;
         TRIGGER_VARS.ballx = ball.LocalPosition.X;
         TRIGGER_VARS.bally = ball.LocalPosition.Y;
         TRIGGER_VARS.brickx = LocalPosition.X;

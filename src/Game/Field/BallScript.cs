@@ -59,6 +59,11 @@ public sealed class BallScript : Node
         set => img.Color = value;
     }
 
+    /// <summary>The ball is in flight. One that landed, was swallowed, is being recalled or waits in
+    /// the pool is out of play and takes part in no contact, not even the rest of the step it left
+    /// play in.</summary>
+    public bool InPlay => isSet;
+
     /// <summary>Heading of the current direction in degrees, −180 to 180.</summary>
     public float Heading => MathF.Atan2(velocity.Y, velocity.X) * RadToDeg;
 

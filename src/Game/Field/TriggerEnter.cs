@@ -26,7 +26,7 @@ public sealed class TriggerEnter : Node
 
     protected override void OnSensorEnter(Sensor own, Sensor other)
     {
-        if (other.Owner is not BallScript ball) return;
+        if (other.Owner is not BallScript { InPlay: true } ball) return;
         if (triggerType == Top) ball.triggerTop();
         else if (triggerType == Side) ball.triggerSide();
     }

@@ -112,7 +112,7 @@ public abstract class ContinueController : TurnController
             popEffect(ColorManager.Theme, gamePanel, cell.LocalPosition);
             brickArr.Remove(cell);
             cell.Destroy();
-            if (brickArr.Count == 0 && !isClear)
+            if (NoCountedCellLeft && !isClear)
             {
                 isClear = true;
                 OnStageClear();

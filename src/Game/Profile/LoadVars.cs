@@ -61,9 +61,13 @@ public sealed class LoadVars : Singleton<LoadVars>
 
     /// <summary>Records the stars of a clear of <see cref="Vars.selectStage"/>, keeping the better
     /// of old and new, rewrites the star list and submits the star total.</summary>
-    public void saveStar(int getStar)
+    public void saveStar(int getStar) => saveStar(getStar, Vars.selectStage);
+
+    /// <summary>Records <paramref name="getStar"/> stars for <paramref name="stage"/>, keeping the
+    /// better of old and new, rewrites the star list and submits the star total.</summary>
+    public void saveStar(int getStar, int stage)
     {
-        int index = Vars.selectStage - 1;
+        int index = stage - 1;
         bool improved = index >= 0 && index < Vars.starArr.Length && Vars.starArr[index] < getStar;
         if (improved) Vars.starArr[index] = getStar;
         World!.Prefs.SetString("star", WriteStars(Vars.starArr, out Vars.starCount));

@@ -68,7 +68,7 @@ public abstract partial class TurnController
         popEffect(ColorManager.Theme, gamePanel, obj.LocalPosition);
         brickArr.Remove(obj);
         BricksBroken++;
-        if (brickArr.Count == 0 && ClearsWhenEmpty) isClear = true;
+        if (NoCountedCellLeft) isClear = true;
         combo += 10;
         score += combo;
         scoreTxt.Text = NumberText.Of(score);

@@ -94,7 +94,7 @@ public abstract partial class TurnController
         }
         foreach (var cell in cells)
             if (cell.hp <= 0 && !cell.IsDestroyed) removeBrick(cell);
-        if (brickArr.Count == 0 && ClearsWhenEmpty)
+        if (NoCountedCellLeft)
         {
             isClear = true;
             OnStageClear();
@@ -146,10 +146,11 @@ public abstract partial class TurnController
             }
     }
 
-    /// <summary>Undo: takes back the turn in progress and rebuilds the board as it was at the launch.</summary>
+    /// <summary>Undo: takes back the turn in flight and rebuilds the board as it was at the launch.
+    /// Once the turn end has run there is nothing left to take back.</summary>
     public void undo()
     {
-        if (!isShot || !HasUndo) return;
+        if (!TurnInFlight || !HasUndo) return;
         if (!Pay(ref Vars.undo, "undo")) return;
         Sfx.Play("snd_call");
         if (c != null)
@@ -178,6 +179,9 @@ public abstract partial class TurnController
             for (int y = 0; y < codes.GetLength(1); y++)
                 if (codes[x, y] > 0) placeCell(CellCode.Kind(codes[x, y], UndoFactor), CellCode.Hp(codes[x, y], UndoFactor), x, y);
         checkColor();
+        // The stage was not cleared at the launch, or the game would have ended there.
+        isClear = false;
+        TurnInFlight = false;
         isShot = false;
     }
 }

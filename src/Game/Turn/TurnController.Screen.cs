@@ -84,6 +84,7 @@ public abstract partial class TurnController
         gameEnd = false;
         firstBall = null;
         isShot = false;
+        TurnInFlight = false;
         guide.checkHide();
         score = 0;
         combo = 0;

@@ -72,6 +72,9 @@ public abstract partial class TurnController : Node
     public float px, py;
     public float shotAngle;
     public bool isShot;
+    /// <summary>A launch was made and its turn end has not run yet: what recall and undo act on.
+    /// <see cref="isShot"/> stays set longer, until the next turn may aim.</summary>
+    public bool TurnInFlight { get; protected set; }
     public Routine? c;
     public int curBallCount = 50;
     public int shotBallCount;
@@ -189,9 +192,12 @@ public abstract partial class TurnController : Node
     {
         if (isShot || !MayLaunch) return;
         isShot = true;
+        TurnInFlight = true;
         guide.checkHide();
+        c = null;
         var launch = StartRoutine(shot());
-        c = launch.IsRunning ? launch : null;
+        // A launch with nothing to fire is over before it returns, and has ended its turn.
+        if (launch.IsRunning) c = launch;
     }
 
     /// <summary>The launch sequence: a ball every <see cref="Vars.timeStep"/> seconds of game time.</summary>
@@ -230,6 +236,8 @@ public abstract partial class TurnController : Node
         InvokeReal(showSpeedUp, FirstSpeedUpDelay);
         makeBall = null;
         c = null;
+        // A hole can swallow the last ball before its wait ends: then no landing is left to end the turn.
+        EndTurnWhenAllHome();
     }
 
     /// <summary>One speed-up step: 1.6 times a few seconds after the last ball left
@@ -275,7 +283,8 @@ public abstract partial class TurnController : Node
         EndTurnWhenAllHome();
     }
 
-    /// <summary>Once every fired ball is home and no more will be fired, the mode ends the turn.</summary>
+    /// <summary>Once every fired ball is home and no more will be fired, the mode ends the turn. The
+    /// one place that decides it: asked whenever a ball comes home or the launch stops.</summary>
     private void EndTurnWhenAllHome()
     {
         if (isShotCount != removeBallCount || c != null) return;
@@ -293,7 +302,7 @@ public abstract partial class TurnController : Node
     /// <summary>Recall: the balls not yet fired stay unfired, those in flight come home.</summary>
     public virtual void callBall()
     {
-        if (!isShot) return;
+        if (!TurnInFlight) return;
         RecallBalls();
     }
 
@@ -309,8 +318,6 @@ public abstract partial class TurnController : Node
         }
         var home = firstBall != null ? firstBall.LocalPosition : new Vector3(ballPos.LocalPosition.X, Grid.LaunchY, 0);
         foreach (var ball in ballList.ToArray()) ball.callHome(home);
-        // Every fired ball may already be home (a hole swallows balls at once); then no landing
-        // is left to end the turn.
         if (stoppedLaunch) EndTurnWhenAllHome();
     }
 
@@ -321,6 +328,7 @@ public abstract partial class TurnController : Node
     /// <summary>The turn end: buttons back, the cells one row down, the danger and game-over rows.</summary>
     public void resetShot()
     {
+        TurnInFlight = false;
         Clock.timeScale = Vars.startTimeScale;
         RestoreItemButtons();
         if (!isClear)
@@ -497,7 +505,11 @@ public abstract partial class TurnController : Node
     /// <summary>A new score, for a mode's gauge.</summary>
     protected virtual void OnScore(int newScore) { }
 
-    /// <summary>Whether the board counts as cleared once its counted cells are gone (the stage
-    /// mode, when no level rows are held back); modes without a clear never are.</summary>
+    /// <summary>Whether the board counts as cleared once its counted cells are gone: in the stage
+    /// mode when no counted cell waits in the held-back rows; modes without a clear never are.</summary>
     protected virtual bool ClearsWhenEmpty => false;
+
+    /// <summary>No counted cell is left on the board or held back: the stage is cleared. Asked
+    /// wherever counted cells leave the board or held-back rows come in.</summary>
+    protected bool NoCountedCellLeft => brickArr.Count == 0 && ClearsWhenEmpty;
 }

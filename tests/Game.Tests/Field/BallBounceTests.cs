@@ -171,4 +171,42 @@ public class BallBounceTests
         Assert.True(ball.velocity.Y < 0, $"still climbing at y = {ball.LocalPosition.Y}");
         Assert.True(ball.LocalPosition.Y < Grid.TopWall + 2 * ball.speed);
     }
+
+    [Theory]
+    [InlineData(16000)]   // a second hole
+    [InlineData(14000)]   // a bounce-up
+    [InlineData(1005)]    // a brick
+    [InlineData(11000)]   // an extra-ball pickup
+    public void ABallAHoleSwallowedTakesNoOtherContactOfTheSameStep(int besideCode)
+    {
+        var play = Play.Board(1, (4, 6, 16000), (5, 6, besideCode));
+        var gm = play.Gm;
+        play.Aim(90);
+        // One step short of where it stands in the hole (column 4, first in the step's contacts)
+        // and in the cell beside it at once.
+        gm.ballList[0].LocalPosition = new Vector3(-32.5f, -89.5f, 0);
+        play.FinishTurn();
+        Assert.Equal(1, gm.removeBallCount);
+        Assert.Equal(0, gm.ballPos.LocalPosition.X);
+        Assert.Null(play.Cell(4, 7));
+        var beside = play.Cell(5, 7);
+        Assert.NotNull(beside);
+        Assert.Equal(besideCode, CellCode.Make(beside.type, beside.hp));
+        Assert.Empty(gm.addBallList);
+        Assert.Single(ObjectPool.Instance!.ballList);
+    }
+
+    [Fact]
+    public void BallsThroughTwoHolesSideBySideAreEachCountedOnce()
+    {
+        var play = Play.Board(3, (4, 6, 16000), (5, 6, 16000));
+        var gm = play.Gm;
+        play.Shoot(94.6f);
+        Assert.Equal(3, gm.removeBallCount);
+        Assert.Equal(0, gm.ballPos.LocalPosition.X);
+        var pooled = ObjectPool.Instance!.ballList;
+        Assert.Equal(3, pooled.Distinct().Count());
+        play.Shoot(90);
+        Assert.False(gm.isShot);
+    }
 }

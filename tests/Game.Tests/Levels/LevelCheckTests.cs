@@ -43,4 +43,17 @@ public class LevelCheckTests
     {
         Assert.Contains(problem, Problems(Header, stars, heldRow, shownRow));
     }
+
+    [Theory]
+    [InlineData(2, "11000,", "0,0,", "1001,", new[] { 3 })]     // pickups held back above every counted cell
+    [InlineData(2, "13000,", "0,12000,", "1001,", new[] { 3, 4 })]
+    [InlineData(2, "1001,", "11000,", "1001,", new int[0])]     // a counted cell comes in last
+    [InlineData(1, "0,0,", "11000,", "1001,", new int[0])]      // the pickups are on the board from the start
+    public void Rows_that_can_come_in_after_the_clear_are_warned_about(int held, string a, string b, string c, int[] lines)
+    {
+        string header = $"{{\"w\":11,\"h\":3,\"show\":{3 - held}}}";
+        var level = LevelParser.Parse(string.Join("\n", header, Rising, a, b, c)).Level!;
+        Assert.Empty(LevelCheck.Problems(level));
+        Assert.Equal(lines.Select(l => $"line {l}: held back with only pickups and locks, and comes in after every counted cell, so the stage can be cleared before it is seen"), LevelCheck.Warnings(level));
+    }
 }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Brickshot.Engine.Input;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.App;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
@@ -72,6 +75,29 @@ public class StageEndTests
     }
 
     [Fact]
+    public void AContinueThatClearsTheBoardWhileACountedRowIsHeldBackPlaysOn()
+    {
+        var play = new Play(balls: 1);
+        var gm = play.Gm;
+        // Two rows held back: the empty one comes in at the game over, the brick stays back.
+        var rows = new int[14][];
+        for (int i = 0; i < rows.Length; i++) rows[i] = [];
+        rows[0] = [0, 0, 0, 0, 0, 1001];
+        rows[13] = [1050];   // board row 11: into the game-over row at the first turn end
+        play.LoadLevel(show: 12, balls: 1, rows: rows);
+        Vars.coin = 100;
+        play.Shoot(90);
+        Assert.True(gm.gameEnd);
+        gm.continueGame();
+        play.Seconds(2);
+        Assert.Empty(gm.brickArr);
+        Assert.False(gm.isClear);
+        Assert.False(gm.gameEnd);
+        play.Shoot(30);
+        Assert.Single(gm.brickArr);
+    }
+
+    [Fact]
     public void TheOfferRunsTenSecondsAndItsGaugeStaysFullUntilSevenRemain()
     {
         var play = GameOver(coins: 0);
@@ -116,6 +142,34 @@ public class StageEndTests
         Assert.False(gm.result_star.FindChild("star_3")!.ActiveSelf);
         Assert.Equal(2, Vars.starArr[0]);
         Assert.StartsWith("2,0,0,", play.Prefs.GetString("star"));
+    }
+
+    [Theory]
+    [InlineData("", 0.0)]
+    [InlineData("next", 0.15)]     // the result is open, its stars not shown yet
+    [InlineData("escape", 0.0)]    // before the result opens
+    [InlineData("escape", 0.2)]
+    [InlineData("home", 0.15)]
+    public void TheClearIsRecordedOnTheClearedStageWhateverIsPressedAndWhen(string press, double after)
+    {
+        var play = new Play(balls: 1);
+        Vars.selectStage = 4;
+        play.LoadLevel(show: 1, balls: 1, rows: [[0, 0, 0, 0, 0, 1001]], star1: 5, star2: 10, star3: 20);
+        var gm = play.Gm;
+        play.Aim(90);
+        play.Host.RunUntil(() => gm.gameEnd, 120 * 10);
+        play.Seconds(after);
+        switch (press)
+        {
+            case "next": play.Host.Tap(gm.result_star.FindChild<Button>("next")!.WorldPosition); break;
+            case "home": play.Host.Tap(gm.result_star.FindChild<Button>("homeBtn")!.WorldPosition); break;
+            case "escape": play.Host.PressKey(Key.Escape); break;
+        }
+        play.Seconds(2);
+        Assert.Equal([0, 0, 0, 2, 0], Vars.starArr[..5]);
+        Assert.StartsWith("0,0,0,2,0,", play.Prefs.GetString("star"));
+        if (press == "next") Assert.Equal(5, Vars.selectStage);
+        if (press is "home" or "escape") Assert.NotEqual(Screens.Game, play.World.Scenes.ActiveScene);
     }
 
     [Fact]

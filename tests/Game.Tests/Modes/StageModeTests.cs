@@ -150,6 +150,26 @@ public class StageModeTests
     }
 
     [Fact]
+    public void ANextStageThatCannotBeLoadedLeavesNeitherTheOldBoardNorItsResult()
+    {
+        var play = new Play(balls: 1);
+        var gm = play.Gm;
+        play.LoadLevel(show: 1, balls: 1, rows: [Row((5, 1001), (9, 25000))]);
+        play.Shoot(90);
+        play.Seconds(1.5);
+        Assert.True(gm.resultPanel.ActiveSelf);
+        GameOptions.Current = new GameOptions();   // the next stage is read from the level files: there are none
+        play.Host.Tap(gm.result_star.FindChild<Brickshot.Engine.Widgets.Button>("next")!.WorldPosition);
+        play.Seconds(1);
+        Assert.True(gm.loadFailedPanel.ActiveSelf);
+        Assert.Equal("Stage 2 could not be loaded", gm.loadFailedTxt.Text);
+        Assert.False(gm.resultPanel.ActiveSelf);
+        Assert.DoesNotContain(gm.gamePanel.Children, n => n is Brickshot.Game.Field.BRICK && !n.IsDestroyed);
+        Assert.All(Vars.bricksArr.Cast<object?>(), Assert.Null);
+        Assert.Equal(Screens.Game, play.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void ReviewYesOpensTheStorePageFromTheSettings()
     {
         var play = new Play();

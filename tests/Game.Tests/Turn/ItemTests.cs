@@ -143,4 +143,43 @@ public class ItemTests
         play.Gm.undo();
         Assert.Equal(2, Vars.undo);
     }
+
+    [Theory]
+    [InlineData(5, false)]    // a plain turn end
+    [InlineData(11, true)]    // a sweep into the game-over row
+    public void UndoInTheHalfSecondAfterTheTurnEndDoesNothing(int row, bool gameOver)
+    {
+        var play = Play.Board(1, (0, row, 1050));
+        var gm = play.Gm;
+        Vars.undo = 1;
+        play.Aim(90);
+        play.Host.RunUntil(() => gm.removeBallCount == 1);
+        play.Seconds(0.35);
+        Assert.True(gm.isShot);
+        Assert.NotNull(play.Cell(0, row + 1));
+        gm.undo();
+        Assert.Equal(1, Vars.undo);
+        Assert.NotNull(play.Cell(0, row + 1));
+        play.Seconds(1.2);
+        Assert.False(gm.isShot);
+        Assert.Equal(gameOver, gm.gameEnd);
+        Assert.Equal(gameOver, gm.resultPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void UndoAfterTheLastBrickBrokeTakesTheClearBack()
+    {
+        var play = Play.Board(1, (10, 0, 1001));
+        var gm = play.Gm;
+        Vars.undo = 1;
+        play.Aim(68);
+        play.Host.RunUntil(() => gm.brickArr.Count == 0, 600);
+        Assert.True(gm.isClear);
+        gm.undo();
+        Assert.False(gm.isClear);
+        play.Shoot(90);   // straight up, far from the brick in the corner
+        Assert.False(gm.isClear);
+        Assert.False(gm.gameEnd);
+        Assert.NotNull(play.Cell(10, 1));
+    }
 }

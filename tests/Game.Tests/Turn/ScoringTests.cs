@@ -75,6 +75,26 @@ public class ScoringTests
         Assert.True(gm.resultPanel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]   // the rows held back hold only a pickup and a lock
+    [InlineData(true)]    // the one counted cell held back finds its column full up to row 0 and stays out
+    public void TheStageClearsOnceNoCountedCellIsOnTheBoardOrHeldBack(bool leftOut)
+    {
+        var play = new Play(balls: 1);
+        var gm = play.Gm;
+        int[] brick = [0, 0, 0, 0, 0, 1001];
+        int[][] rows = leftOut
+            ? [[1001], [11000], [25000], brick]   // a pickup resting on a lock fills column 0 to row 0
+            : [[11000, 0, 0, 25000], brick];
+        play.LoadLevel(show: rows.Length - 1, balls: 1, rows: rows);
+        play.Aim(90);
+        play.Host.RunUntil(() => gm.gameEnd, 120 * 10);
+        Assert.Empty(gm.brickArr);
+        Assert.True(gm.isClear);
+        play.Seconds(0.5);
+        Assert.True(gm.result_star.ActiveSelf);
+    }
+
     [Fact]
     public void TenContactsWithAColumnLaserStrikeTheColumnTenTimes()
     {

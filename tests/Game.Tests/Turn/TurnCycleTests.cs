@@ -137,6 +137,32 @@ public class TurnCycleTests
         Assert.False(gm.isShot);
     }
 
+    [Theory]
+    [InlineData(5, 11, 1, 90f)]    // the only ball, six steps out
+    [InlineData(5, 11, 4, 90f)]    // every ball, each before the next leaves
+    [InlineData(5, 12, 3, 90f)]    // at the first step
+    [InlineData(4, 12, 2, 158f)]   // beside the launch point
+    public void AHoleThatSwallowsTheLastBallBeforeTheLaunchEndsStillEndsTheTurn(int x, int y, int balls, float shot)
+    {
+        var play = Play.Board(balls, (x, y, 16000));
+        play.Shoot(shot);
+        var gm = play.Gm;
+        Assert.False(gm.isShot);
+        Assert.Equal(balls, gm.removeBallCount);
+        Assert.Equal(0, gm.ballPos.LocalPosition.X);
+    }
+
+    [Fact]
+    public void ALaunchWithNoBallsEndsItsTurnAtOnce()
+    {
+        var play = new Play(balls: 0);
+        play.Aim(90);
+        Assert.True(play.Gm.isShot);
+        play.FinishTurn(120);
+        Assert.False(play.Gm.isShot);
+        Assert.Equal(Grid.LaunchY, play.Gm.ballPos.LocalPosition.Y);
+    }
+
     [Fact]
     public void AFixedBrickHoldsUpTheStackAboveIt()
     {

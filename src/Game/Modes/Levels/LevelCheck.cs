@@ -52,6 +52,23 @@ public static class LevelCheck
         return problems;
     }
 
+    /// <summary>What a level can ship with but had better not: held-back rows that come in only
+    /// after every counted cell, and that hold nothing but pickups and locks. The stage is cleared
+    /// when the last counted cell goes, so such a row may never be seen.</summary>
+    public static IReadOnlyList<string> Warnings(LevelData level)
+    {
+        var warnings = new List<string>();
+        int lastUnseen = Math.Min(LevelData.FirstCountedRowOf(level.Cubes), level.StartLine);
+        for (int row = 0; row < lastUnseen; row++)
+        {
+            bool holdsCell = false;
+            for (int column = 0; column < LevelParser.Columns; column++) holdsCell |= level.Cubes[column, row] != 0;
+            if (holdsCell)
+                warnings.Add($"line {row + 3}: held back with only pickups and locks, and comes in after every counted cell, so the stage can be cleared before it is seen");
+        }
+        return warnings;
+    }
+
     /// <summary>
     /// The first fixed cell (file column and row) that could jam row 0, where held-back rows come
     /// in: one in a held-back row or in row 0 would stay there for good, and the cells above a

@@ -45,6 +45,20 @@ public sealed class LevelData
 
     /// <summary>Rows held back at the start; they enter one per turn, the lowest first.</summary>
     public int StartLine => H - ShowLine;
+
+    /// <summary>Whether a counted cell stands in the first <paramref name="rows"/> file rows: with
+    /// <see cref="StartLine"/> rows, the ones still held back at the start.</summary>
+    public bool HoldsCountedCell(int rows) => FirstCountedRowOf(Cubes) < rows;
+
+    /// <summary>The first file row of <paramref name="cubes"/> (top first) that holds a counted
+    /// cell; the number of rows when none does.</summary>
+    public static int FirstCountedRowOf(int[,] cubes)
+    {
+        for (int row = 0; row < cubes.GetLength(1); row++)
+            for (int column = 0; column < cubes.GetLength(0); column++)
+                if (cubes[column, row] != 0 && CellCode.IsCounted(CellCode.Kind(cubes[column, row]))) return row;
+        return cubes.GetLength(1);
+    }
 }
 
 /// <summary>Why a level file was rejected: the line (1-based) and the reason.</summary>

@@ -51,6 +51,10 @@ public sealed class Levels : Singleton<Levels>
     /// <summary>Where test mode fetches level files: the map server's base address.</summary>
     public string dataURL = Settings.Current.Get(Settings.MapServerUrl);
 
+    /// <summary>Whether a counted cell stands in the first <paramref name="rows"/> file rows: with
+    /// <see cref="startLine"/> rows, the ones still held back.</summary>
+    public bool HoldsCountedCell(int rows) => level?.HoldsCountedCell(rows) ?? false;
+
     /// <summary>Why the last load failed (missing, malformed, not fetched); none after a good load.</summary>
     public string? LastError { get; private set; }
 

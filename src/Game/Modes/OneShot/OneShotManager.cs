@@ -140,6 +140,7 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
     /// <summary>The launch is over: the score is the result, and the best if it beats it.</summary>
     public override void gameOver()
     {
+        TurnInFlight = false;
         World!.Time.timeScale = 1;
         bool beaten = PlayerProfile.TrySetBest(ref Vars.oneShotBest, "oneShotBest", score);
         newBest.SetActive(beaten);

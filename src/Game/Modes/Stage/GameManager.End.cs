@@ -46,13 +46,32 @@ public sealed partial class GameManager
         LayOutTitle(localImgs[14], gameResultTxt, 195, gap: 10, labelDrop: -3);
     }
 
-    protected override void OnStageClear() => StartRoutine(stageClear());
+    // The clear sequence of this game, once it started; a new game stops it.
+    private Routine? clearSequence;
+
+    protected override void OnStageClear()
+    {
+        if (clearSequence != null) return;
+        clearSequence = StartRoutine(stageClear());
+    }
+
+    /// <summary>Stops the clear sequence of the game before, so that it shows nothing on the next.</summary>
+    private void StopClearSequence()
+    {
+        clearSequence?.Stop();
+        clearSequence = null;
+    }
 
     /// <summary>The clear sequence: the result panel opens and the stars appear one by one.</summary>
     public IEnumerator stageClear()
     {
         int stage = Vars.selectStage;
         int milestone = Array.IndexOf(MilestoneStages, stage);
+        bool firstMilestoneClear = milestone >= 0 && stage - 1 < Vars.starArr.Length && Vars.starArr[stage - 1] == 0;
+        // Recorded before anything can be pressed: Next changes the stage, Home and the back key
+        // leave the screen, and neither may lose the clear or give it to another stage.
+        int earned = starObj.getStar(score);
+        LoadVars.Instance?.saveStar(earned, stage);
         if (milestone >= 0) NativeManager.Instance?.achivementComplete(milestone);
         var ads = AdMobManager.Instance;
         if (ads?.isRewardAdsReady() == true) rewardAdBtn.SetActive(true);
@@ -63,7 +82,6 @@ public sealed partial class GameManager
         ballPos.LocalPosition = ballPos.LocalPositionWith(y: Grid.ParkedY);
         isShot = true;
         yield return Wait.ForRealtime(0.1);
-        bool firstMilestoneClear = milestone >= 0 && stage - 1 < Vars.starArr.Length && Vars.starArr[stage - 1] == 0;
         if (firstMilestoneClear) showResultPanelWithoutAds();
         else showResultPanel();
         result_star.SetActive(true);
@@ -76,8 +94,6 @@ public sealed partial class GameManager
         result_continue.SetActive(false);
         result_fail.SetActive(false);
         yield return Wait.For(0.3);
-        int earned = starObj.getStar(score);
-        LoadVars.Instance?.saveStar(earned);
         for (int k = 0; k < earned && k < stars.Length; k++)
         {
             stars[k].SetActive(true);

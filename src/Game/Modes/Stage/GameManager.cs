@@ -86,9 +86,19 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         gameInit();
     }
 
-    /// <summary>The loader could not read the level: say so, with a way back.</summary>
+    /// <summary>The loader could not read the level: say so on an empty field, with a way back.</summary>
     public void levelLoadFailed(int stage)
     {
+        // A next stage fails over the board and the result of the stage before: neither stays.
+        StopClearSequence();
+        CancelInvoke();
+        ClearBoard();
+        resultPanel.SetActive(false);
+        pausePanel.SetActive(false);
+        remailLine.SetActive(false);
+        danger.SetActive(false);
+        continueTimer = 0;
+        ShowStageTitle(stage);
         loadFailedTxt.Text = $"Stage {stage} could not be loaded";
         loadFailedPanel.SetActive(true);
         gameEnd = true;
@@ -118,6 +128,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
             item_addBall.SetActive(true);
         }
         remailLine.SetActive(false);
+        StopClearSequence();
         BeginGame(() =>
         {
             makeStage();
@@ -132,8 +143,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         ResetBoard();
         World!.Time.fixedDeltaTime = 0.008f;
         curBallCount = level.StartBall;
-        stageTxt.Text = NumberText.Of(Vars.selectStage);
-        LayOutTitle(localImgs[4], stageTxt, 483, gap: 5, labelDrop: 0);
+        ShowStageTitle(Vars.selectStage);
         ballCountTxt.Text = NumberText.Times(curBallCount);
         startLine = level.StartLine;
         PlaceLevelRows(level, startLine, this);
@@ -141,6 +151,12 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         Sfx.Play("snd_gameSet");
         if (Vars.checkPlay % 5 == 0 && Vars.checkPlay < 14) showReview();
         ShowRemainingRows();
+    }
+
+    private void ShowStageTitle(int stage)
+    {
+        stageTxt.Text = NumberText.Of(stage);
+        LayOutTitle(localImgs[4], stageTxt, 483, gap: 5, labelDrop: 0);
     }
 
     private BRICK? PlaceLevelCell(int code, int column, int row)
@@ -175,6 +191,12 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         }
         checkColor();
         ShowRemainingRows();
+        // The last counted cells to come in may have been left out: then nothing is left to clear.
+        if (!isClear && NoCountedCellLeft)
+        {
+            isClear = true;
+            OnStageClear();
+        }
     }
 
     private void ShowRemainingRows()
@@ -215,7 +237,9 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
 
     protected override void OnScore(int newScore) => starObj.getScore(newScore);
 
-    protected override bool ClearsWhenEmpty => startLine == 0;
+    /// <summary>Cleared once no counted cell waits in the held-back rows: rows that hold only
+    /// pickups and locks leave nothing to clear.</summary>
+    protected override bool ClearsWhenEmpty => !level.HoldsCountedCell(startLine);
 
     protected override bool AcceptsPointer => base.AcceptsPointer && !isReview;
 

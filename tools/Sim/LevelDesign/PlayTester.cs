@@ -25,7 +25,7 @@ public static class PlayTester
     public static PlayOutcome Play(int stage, string levelText, int seed)
     {
         var assets = new OverlayAssets(FolderAssets.Locate(), $"map/{stage}", levelText);
-        var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore() }, seed, stage);
+        var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore(), StartScreen = Screens.Game }, seed, stage);
         session.Host.World.Log.Sink = null;
         var gm = session.Game;
         int counted = gm.brickArr.Count;
@@ -63,7 +63,7 @@ public static class PlayTester
         var scores = new List<(float, int, int)>();
         for (int heading = 10; heading <= 170; heading += step)
         {
-            var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore() }, seed, number);
+            var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore(), StartScreen = Screens.Game }, seed, number);
             session.Host.World.Log.Sink = null;
             session.Shoot(heading);
             scores.Add((heading, session.Game.score, session.Game.BricksBroken));

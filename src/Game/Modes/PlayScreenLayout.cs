@@ -169,4 +169,13 @@ public static class PlayScreenLayout
         Ui.Pill(parent, "replayBtn", new Vector2(-130, y), new Vector2(230, 96), "icon_replay", "Replay", replay, Palette.Good);
         Ui.Pill(parent, "homeBtn", new Vector2(130, y), new Vector2(230, 96), "icon_home", "Home", home);
     }
+
+    /// <summary>The panel that says a level could not be loaded, with a way back.</summary>
+    public static Node LoadFailedPanel(TurnController c)
+    {
+        var panel = c.loadFailedPanel = Ui.Overlay(c.uipanel, "loadFailedPanel", new Vector2(600, 360));
+        c.loadFailedTxt = Ui.Text(panel, "loadFailedTxt", "", Ui.Large, new Vector2(0, 70));
+        Ui.Pill(panel, "backBtn", new Vector2(0, -70), new Vector2(320, 96), "icon_back", "Back", c.home);
+        return panel;
+    }
 }

@@ -15,6 +15,9 @@ public abstract partial class TurnController
 {
     public Node resultPanel = null!;
     public Node pausePanel = null!;
+    /// <summary>Says that the mode's level could not be loaded, with a way back.</summary>
+    public Node loadFailedPanel = null!;
+    public Label loadFailedTxt = null!;
 
     /// <summary>The frame rate the mode's screen asks for.</summary>
     protected virtual int FrameRate => 60;
@@ -42,6 +45,14 @@ public abstract partial class TurnController
         setLocal();
         StartFirstGame();
         setItem();
+    }
+
+    /// <summary>The level to play could not be loaded: the message and a way back; no game runs.</summary>
+    protected void ShowLoadFailed(string message)
+    {
+        loadFailedTxt.Text = message;
+        loadFailedPanel.SetActive(true);
+        gameEnd = true;
     }
 
     /// <summary>Starts the first game of the screen: a level is read, or a board is made.</summary>

@@ -117,4 +117,18 @@ public class OneShotModeTests
         Assert.True(om.isShot);
         Assert.Equal(3, Vars.undo);
     }
+
+    [Fact]
+    public void AMissingBoardSaysSoAndNoLaunchStarts()
+    {
+        var play = new Play(screen: Brickshot.Game.App.Screens.OneShot);
+        var om = play.Om;
+        Assert.True(om.loadFailedPanel.ActiveSelf);
+        Assert.Equal($"Board {om.mapNum} could not be loaded", om.loadFailedTxt.Text);
+        play.Aim(90);
+        Assert.False(om.isShot);
+        play.Host.PressKey(Engine.Input.Key.Escape);
+        play.Host.RunFrames(2);
+        Assert.Equal(Brickshot.Game.App.Screens.Title, play.World.Scenes.ActiveScene);
+    }
 }

@@ -57,6 +57,7 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
     public void loadStage()
     {
         mapNum = World!.Random.Range(FirstBoard, LastBoard + 1);
+        loadFailedPanel.SetActive(false);
         LevelLoader.Instance!.Load(mapNum);
     }
 
@@ -66,8 +67,14 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
         gameInit();
     }
 
-    /// <summary>The board could not be read: the screen stays without one and says so.</summary>
-    public void levelLoadFailed(int stage) => World!.Log.Warning($"the one-shot board {stage} could not be read; no game starts");
+    /// <summary>The board could not be read: the field stays empty and says so, with a way back.</summary>
+    public void levelLoadFailed(int stage)
+    {
+        level = null;
+        resultPanel.SetActive(false);
+        ResetBoard();
+        ShowLoadFailed($"Board {stage} could not be loaded");
+    }
 
     /// <summary>Starts a game on the board read last.</summary>
     public void gameInit()

@@ -28,6 +28,7 @@ public static class OneShotScreen
         om.newBest = Ui.Text(panel, "newBest", "NEW BEST!", Ui.Body, new Vector2(0, 40), Palette.Good);
         om.bestTxt = PlayScreenLayout.ScoreLine(panel, "bestTxt", "BEST", -40, Palette.Accent);
         PlayScreenLayout.ReplayAndHome(panel, -200, om.replay, om.goHome);
+        PlayScreenLayout.LoadFailedPanel(om);
 
         om.OnScreenCreated();
     }

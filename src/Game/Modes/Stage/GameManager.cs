@@ -37,8 +37,6 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     public Sprite[] localImgs = Array.Empty<Sprite>();
     public Label remailLine = null!;
     public Button rewardAdBtn = null!;
-    public Node loadFailedPanel = null!;
-    public Label loadFailedTxt = null!;
     public Sprite rewardTxtImg = null!;
     /// <summary>The advert for thirty extra balls, shown in place of the item buttons.</summary>
     public Button addBallRewardBtn = null!;
@@ -99,9 +97,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         danger.SetActive(false);
         continueTimer = 0;
         ShowStageTitle(stage);
-        loadFailedTxt.Text = $"Stage {stage} could not be loaded";
-        loadFailedPanel.SetActive(true);
-        gameEnd = true;
+        ShowLoadFailed($"Stage {stage} could not be loaded");
     }
 
     /// <summary>Starts a game on the loaded level (a replay starts it again).</summary>

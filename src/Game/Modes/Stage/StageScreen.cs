@@ -45,7 +45,7 @@ public static class StageScreen
         BuildPausePanel(gm, ui);
         BuildResultPanel(gm, ui);
         BuildReviewPanel(gm, ui);
-        BuildLoadFailedPanel(gm, ui);
+        PlayScreenLayout.LoadFailedPanel(gm);
         gm.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", "+30 balls", gm.showAddBallRewardAd, Palette.Good.WithAlpha(1));
         gm.addBallRewardBtn.SetActive(false);
 
@@ -102,13 +102,6 @@ public static class StageScreen
         Ui.Pill(panel, "reviewYesBtn", new Vector2(-125, -110), new Vector2(220, 90), "icon_check", "Rate", gm.reviewYes, Palette.Good);
         Ui.Pill(panel, "reviewNoBtn", new Vector2(125, -110), new Vector2(220, 90), "", "Not now", gm.reviewNo);
         Ui.Circle(panel, "reviewCloseBtn", new Vector2(245, 185), 60, "icon_close", gm.closeReview);
-    }
-
-    private static void BuildLoadFailedPanel(GameManager gm, Node ui)
-    {
-        var panel = gm.loadFailedPanel = Ui.Overlay(ui, "loadFailedPanel", new Vector2(600, 360));
-        gm.loadFailedTxt = Ui.Text(panel, "loadFailedTxt", "", Ui.Large, new Vector2(0, 70));
-        Ui.Pill(panel, "backBtn", new Vector2(0, -70), new Vector2(320, 96), "icon_back", "Back", gm.home);
     }
 
     /// <summary>Shows text image <paramref name="index"/> centred at a point of a panel.</summary>

@@ -82,6 +82,23 @@ public class AllModesTests
         Assert.True(c.isShot);
     }
 
+    /// <summary>A hole right over the launch point swallows every ball, each before the next leaves:
+    /// no landing is left to end the turn, and it ends all the same.</summary>
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void AHoleThatSwallowsEveryBallStillEndsTheTurn(string screen)
+    {
+        var play = Start(screen);
+        var c = play.Live;
+        c.placeCell(CellCode.Hole, 0, 5, 11);
+        c.curBallCount = 4;
+        play.Aim(90);
+        play.Host.RunUntil(() => !c.isShot || c.gameEnd, 120 * 10);
+        Assert.Equal(4, c.removeBallCount);
+        Assert.Equal(0, c.score);
+        Assert.Equal(screen == Screens.OneShot, c.gameEnd);
+    }
+
     [Theory]
     [MemberData(nameof(Modes))]
     public void GoingToTheBackgroundPausesTheModeAndTheBackKeyResumesIt(string screen)

@@ -22,6 +22,9 @@ public abstract class ContinueController : TurnController
     /// <summary>Seconds the offer runs from the game over.</summary>
     public const float OfferSeconds = 10f;
 
+    /// <summary>A continue clears the bottom four rows: this one and those below it.</summary>
+    public const int ClearedFromRow = 10;
+
     public int continueTime;
     public float continueTimer;
     public Label continueCostTxt = null!;
@@ -96,13 +99,13 @@ public abstract class ContinueController : TurnController
         var grid = Vars.bricksArr;
         var cleared = new List<BRICK>();
         foreach (var cell in brickArr)
-            if (cell.y >= Grid.DangerRow - 1)
+            if (cell.y >= ClearedFromRow)
             {
                 cleared.Add(cell);
                 grid[cell.x, cell.y] = null;
             }
         for (int x = 0; x < gridX; x++)
-            for (int y = Grid.DangerRow - 1; y < gridY; y++)
+            for (int y = ClearedFromRow; y < gridY; y++)
             {
                 grid[x, y]?.Destroy();
                 grid[x, y] = null;

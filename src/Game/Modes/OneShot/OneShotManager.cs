@@ -3,7 +3,6 @@ using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Modes.Levels;
-using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
@@ -94,7 +93,7 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
         curBallCount = Balls;
         ballCountTxt.Text = NumberText.Times(curBallCount);
         startLine = board.StartLine;
-        GameManager.PlaceLevelRows(board, startLine, this);
+        LevelBoard.PlaceShownRows(this, board, startLine);
         checkColor();
         Sfx.Play("snd_gameSet", 1f);
     }

@@ -142,7 +142,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         ShowStageTitle(Vars.selectStage);
         ballCountTxt.Text = NumberText.Times(curBallCount);
         startLine = level.StartLine;
-        PlaceLevelRows(level, startLine, this);
+        LevelBoard.PlaceShownRows(this, level, startLine);
         checkColor();
         Sfx.Play("snd_gameSet");
         if (Vars.checkPlay % 5 == 0 && Vars.checkPlay < 14) showReview();
@@ -153,25 +153,6 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     {
         stageTxt.Text = NumberText.Of(stage);
         LayOutTitle(localImgs[4], stageTxt, 483, gap: 5, labelDrop: 0);
-    }
-
-    private BRICK? PlaceLevelCell(int code, int column, int row)
-    {
-        makeType = CellCode.Kind(code);
-        maekHp = CellCode.Hp(code);
-        return makeBrick = placeCell(makeType, maekHp, column, row);
-    }
-
-    /// <summary>Places the level's shown rows, from file row <paramref name="firstRow"/> on, into
-    /// grid rows 0 and down, column by column.</summary>
-    public static void PlaceLevelRows(LevelData level, int firstRow, TurnController controller)
-    {
-        for (int j = 0; j < Grid.gridX; j++)
-            for (int i = 0; i < level.ShowLine; i++)
-            {
-                int code = level.Cubes[j, firstRow + i];
-                if (code > 0) controller.placeCell(CellCode.Kind(code), CellCode.Hp(code), j, i);
-            }
     }
 
     /// <summary>The next held-back level row enters at the top.</summary>
@@ -253,7 +234,6 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         base.RestoreItemButtons();
         addBallRewardBtn.SetActive(false);
     }
-
 
     // =====================================================================================
     // Per frame, pause, leaving
@@ -359,7 +339,6 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         World!.Log.Info("showRewardBtn");
         rewardAdBtn.SetActive(true);
     }
-
 
     // =====================================================================================
     // Regional images

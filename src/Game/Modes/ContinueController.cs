@@ -161,6 +161,7 @@ public abstract class ContinueController : TurnController
     protected override void OnGameStarting()
     {
         continueTime = 0;
+        continueTimer = 0;
         checkCoin();
     }
 

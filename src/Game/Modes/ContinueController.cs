@@ -153,7 +153,7 @@ public abstract class ContinueController : TurnController
     /// <summary>Shows the coin balance with the continue offer.</summary>
     public void checkCoin() => gameOverCoinTxt.Text = NumberText.Of(Vars.coin);
 
-    protected override void OnProfileChanged(ProfileChange change)
+    protected internal override void OnProfileChanged(ProfileChange change)
     {
         if (change.Key == "coin") checkCoin();
     }

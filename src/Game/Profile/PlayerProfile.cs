@@ -29,8 +29,9 @@ public readonly record struct ProfileChange(string Key, int Value, int Delta, Pr
 /// The one write path of the player's wallet, items and best scores. Every change updates the
 /// <see cref="Vars"/> field, writes its preference key at once and then raises
 /// <see cref="Changed"/> exactly once. Spending coins also asks for a cloud copy
-/// (<see cref="LoadVars.useCoin"/>). Whatever has to follow the profile (the cloud save, a
-/// coin label) listens to <see cref="Changed"/> instead of writing keys itself.
+/// (<see cref="LoadVars.useCoin"/>). The live mode controller is told first (its coin labels);
+/// whatever else has to follow the profile (the cloud save) listens to <see cref="Changed"/>
+/// instead of writing keys itself.
 /// </summary>
 public static class PlayerProfile
 {
@@ -78,6 +79,8 @@ public static class PlayerProfile
         int before = field;
         field = value;
         Runtime.World.Prefs.SetInt(key, value);
-        Changed?.Invoke(new ProfileChange(key, value, value - before, kind));
+        var change = new ProfileChange(key, value, value - before, kind);
+        Vars.Live?.OnProfileChanged(change);
+        Changed?.Invoke(change);
     }
 }

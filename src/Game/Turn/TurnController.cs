@@ -19,20 +19,11 @@ public enum GameMode { Stage, Classic, OneShot, Versus }
 /// </summary>
 public abstract partial class TurnController : Node
 {
-    protected TurnController(string name) : base(name) => PlayerProfile.Changed += FollowProfile;
+    protected TurnController(string name) : base(name) { }
 
-    protected override void OnDestroy() => PlayerProfile.Changed -= FollowProfile;
-
-    private void FollowProfile(ProfileChange change)
-    {
-        // A screen of a world that is gone (a finished test, an earlier run) is not told.
-        if (IsDestroyed || World == null || World != Engine.World.Current) return;
-        OnProfileChanged(change);
-    }
-
-    /// <summary>A profile value changed (coins spent or won, an item used, a best beaten); a mode
-    /// shows it where it has a label for it.</summary>
-    protected virtual void OnProfileChanged(ProfileChange change) { }
+    /// <summary>A profile value changed (coins spent or won, an item used, a best beaten); the
+    /// live mode is told first, and shows it where it has a label for it.</summary>
+    protected internal virtual void OnProfileChanged(ProfileChange change) { }
 
     public abstract GameMode Mode { get; }
 

@@ -134,6 +134,7 @@ public class ClassicModeTests
         }
         Assert.Equal(400, Vars.coin);
         Assert.Equal(400, play.Prefs.GetInt("coin"));
+        Assert.Equal("400", cm.gameOverCoinTxt.Text);
 
         cm.gameOver();
         cm.gameOver();

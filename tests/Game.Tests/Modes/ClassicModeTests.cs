@@ -69,6 +69,20 @@ public class ClassicModeTests
         Assert.Equal(new[] { 1 * M + 62, 1 * M + 31, 1 * M + 31, 11 * M, 13 * M, 15 * M, 1 * M + 31, 1 * M + 31, 1 * M + 31, 1 * M + 31, 1 * M + 31 }, row);
     }
 
+    /// <summary>The world's seed decides the rows: the same seed, the same game.</summary>
+    [Fact]
+    public void TheSameSeedGivesTheSameRows()
+    {
+        static string Rows(int seed)
+        {
+            var play = Play.Classic(seed);
+            play.Shoot(70);
+            return string.Join(",", play.Cm.numArr) + "|" + string.Join(",", Enumerable.Range(0, 11).Select(x => play.Cell(x, 1)?.type ?? 0));
+        }
+        Assert.Equal(Rows(5), Rows(5));
+        Assert.NotEqual(Rows(5), Rows(6));
+    }
+
     [Fact]
     public void ATurnStepsTheRowsDownAndTheNextTurnsRowEntersAtTheTop()
     {

@@ -1,4 +1,3 @@
-using Brickshot.Engine;
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;

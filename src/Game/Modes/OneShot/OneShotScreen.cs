@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brickshot.Engine;
-using Brickshot.Engine.Widgets;
 using Brickshot.Game.Frontend;
 
 namespace Brickshot.Game.Modes.OneShot;

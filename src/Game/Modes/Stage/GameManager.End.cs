@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Brickshot.Engine;
 using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;

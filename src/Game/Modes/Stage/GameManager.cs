@@ -9,7 +9,6 @@ using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
-using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
 using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
 

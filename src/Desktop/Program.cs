@@ -2,9 +2,9 @@ using Brickshot.Desktop.CommandLine;
 using Brickshot.Desktop.Window;
 
 var parsed = DesktopCommandLine.Parse(args);
-if (parsed.Error != null)
+if (parsed.Errors.Count > 0)
 {
-    Console.Error.WriteLine($"brickshot: {parsed.Error}");
+    foreach (var error in parsed.Errors) Console.Error.WriteLine($"brickshot: {error}");
     return 2;
 }
 if (parsed.AnswersItself) return parsed.Result.Invoke();

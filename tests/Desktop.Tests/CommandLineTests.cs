@@ -11,10 +11,10 @@ public class CommandLineTests
         var parsed = DesktopCommandLine.Parse(new[]
         {
             "--screenshot", "/tmp/shot.png", "--frames", "12", "--data-dir", "/tmp/profile", "--seed", "7",
-            "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,13,11000", "--balls", "20", "--size", "540x960",
+            "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,11,11000", "--balls", "20", "--size", "540x960",
         });
 
-        Assert.Null(parsed.Error);
+        Assert.Empty(parsed.Errors);
         var o = parsed.Options!;
         Assert.Equal("/tmp/shot.png", o.ScreenshotPath);
         Assert.Equal(12, o.Frames);
@@ -22,7 +22,7 @@ public class CommandLineTests
         Assert.Equal(7, o.Seed);
         Assert.Equal("kr", o.Country);
         Assert.Equal("TEST", o.Screen);
-        Assert.Equal(new[] { new BoardCell(0, 0, 1005), new BoardCell(10, 13, 11000) }, o.Cells);
+        Assert.Equal(new[] { new BoardCell(0, 0, 1005), new BoardCell(10, 11, 11000) }, o.Cells);
         Assert.Equal(20, o.Balls);
         Assert.Equal((540, 960), o.WindowSize);
 
@@ -55,14 +55,21 @@ public class CommandLineTests
     [InlineData(new[] { "--cell", "1,2" }, "--cell \"1,2\" is not X,Y,CODE")]
     [InlineData(new[] { "--cell", "11,0,1005" }, "11 columns")]
     [InlineData(new[] { "--cell", "0,14,1005" }, "14 rows")]
+    [InlineData(new[] { "--cell", "0,12,1005" }, "a board starts in rows 0..11; row 12 is the game-over row")]
     [InlineData(new[] { "--cell", "0,0,7005" }, "is not a cell code")]
     [InlineData(new[] { "--cell", "0,0,0" }, "is not a cell code")]
     [InlineData(new[] { "--cell" }, "--cell")]
     [InlineData(new[] { "--frames" }, "--frames")]
-    [InlineData(new[] { "--frames", "ten" }, "ten")]
-    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
-    [InlineData(new[] { "--balls", "-3" }, "--balls must be at least 1")]
-    [InlineData(new[] { "--seed", "x" }, "x")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1, not 0")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames \"ten\" is not a whole number")]
+    [InlineData(new[] { "--balls", "-3" }, "--balls must be from 1 to 500, not -3")]
+    [InlineData(new[] { "--balls", "100000" }, "--balls must be from 1 to 500, not 100000")]
+    [InlineData(new[] { "--seed", "x" }, "--seed \"x\" is not a whole number")]
+    [InlineData(new[] { "--aim", "up" }, "--aim \"up\" is not a number of degrees")]
+    [InlineData(new[] { "--aim", "190" }, "--aim 190: aim between 0 and 180 degrees")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir \"\" names no folder")]
+    [InlineData(new[] { "--data-dir", "/etc/hostname" }, "--data-dir /etc/hostname is a file, not a folder")]
+    [InlineData(new[] { "--cell", "0,0,14000" }, "--cell 0,0: bounce-up in a row that stands at the top")]
     [InlineData(new[] { "--screenshot" }, "--screenshot")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "must name a .png file")]
     [InlineData(new[] { "--size", "540" }, "WIDTHxHEIGHT")]
@@ -73,9 +80,19 @@ public class CommandLineTests
         var parsed = DesktopCommandLine.Parse(args);
 
         Assert.Null(parsed.Options);
-        Assert.NotNull(parsed.Error);
-        Assert.Contains(expected, parsed.Error);
-        Assert.DoesNotContain('\n', parsed.Error);
+        var error = Assert.Single(parsed.Errors);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain("System.", error);
+    }
+
+    [Fact]
+    public void Every_error_is_reported_not_only_the_first()
+    {
+        var parsed = DesktopCommandLine.Parse(new[] { "--frames", "x", "--seed", "y", "--size", "1", "--cell", "0,0" });
+
+        Assert.Equal(4, parsed.Errors.Count);
+        Assert.All(parsed.Errors, e => Assert.DoesNotContain("System.", e));
     }
 
     [Fact]
@@ -83,6 +100,6 @@ public class CommandLineTests
     {
         var parsed = DesktopCommandLine.Parse(new[] { "--help" });
         Assert.True(parsed.AnswersItself);
-        Assert.Null(parsed.Error);
+        Assert.Empty(parsed.Errors);
     }
 }

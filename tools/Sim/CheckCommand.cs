@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
+using Brickshot.Desktop.CommandLine;
+using Brickshot.Game.App;
 using Brickshot.Game.Modes.Levels;
 
 namespace Brickshot.Sim;
@@ -9,7 +11,7 @@ public static class CheckCommand
 {
     public static Command Create()
     {
-        var folder = new Argument<DirectoryInfo>("FOLDER") { Description = "the folder of level files N.txt", DefaultValueFactory = _ => new DirectoryInfo("assets/map") };
+        var folder = new Argument<DirectoryInfo>("FOLDER") { Description = "the folder of level files N.txt", DefaultValueFactory = _ => new DirectoryInfo("assets/map"), CustomParser = r => OptionValues.FolderInfo()(r) ?? new DirectoryInfo("assets/map") };
         var command = new Command("check", "Check every level file of a folder: readable, valid kinds, at most 11 codes a row and 12 rows shown, breakable counted cells, rising thresholds; warns about held-back rows that can come in only after the clear.") { folder };
         command.SetAction(result => Run(result.GetValue(folder)!));
         return command;
@@ -19,8 +21,7 @@ public static class CheckCommand
     {
         if (!folder.Exists)
         {
-            Console.Error.WriteLine($"brickshot-sim check: {folder.FullName}: no such folder");
-            return 2;
+            return SimCommandLine.Fail("check", $"{Printable.Escape(folder.FullName)}: no such folder");
         }
         var files = folder.GetFiles("*.txt").OrderBy(f => LevelNumber(f) ?? int.MaxValue).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
         var progress = new Progress(files.Count, Console.IsErrorRedirected);
@@ -33,10 +34,11 @@ public static class CheckCommand
         }
         progress.Done();
         Console.WriteLine($"{files.Count} files, {files.Count - failures.Count} passed, {failures.Count} failed");
-        foreach (var failure in failures) Console.WriteLine($"  {failure}");
+        // File names and contents are the file's own; they reach the terminal escaped.
+        foreach (var failure in failures) Console.WriteLine($"  {Printable.Escape(failure)}");
         // Warnings do not fail the check: the level plays, but not quite as it reads.
         if (warnings.Count > 0) Console.WriteLine($"{warnings.Count} warnings");
-        foreach (var warning in warnings) Console.WriteLine($"  warning: {warning}");
+        foreach (var warning in warnings) Console.WriteLine($"  warning: {Printable.Escape(warning)}");
         return failures.Count == 0 && files.Count > 0 ? 0 : 1;
     }
 
@@ -46,17 +48,8 @@ public static class CheckCommand
     {
         string source = "map/" + Path.GetFileNameWithoutExtension(file.Name);
         if (LevelNumber(file) == null) return $"{file.Name}: not named after a level number";
-        string text;
-        try
-        {
-            text = File.ReadAllText(file.FullName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"{source}: cannot be read ({e.Message})";
-        }
-        var read = LevelParser.Parse(text);
-        if (read.Level is not { } level) return read.Error!.Value.Describe(source);
+        var (level, _, problem) = LevelFile.Read(file.FullName, source);
+        if (level == null) return problem;
         var problems = LevelCheck.Problems(level);
         if (problems.Count > 0) return $"{source}: {problems[0]}";
         warnings.AddRange(LevelCheck.Warnings(level).Select(w => $"{source}: {w}"));

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
+using Brickshot.Desktop.CommandLine;
+using Brickshot.Game.App;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Turn;
 using Brickshot.Sim.LevelDesign;
@@ -11,9 +13,20 @@ public static class GenerateCommand
 {
     public static Command Create()
     {
-        var seed = new Option<int>("--seed") { Description = "seed of the design; the same seed writes the same files", DefaultValueFactory = _ => LevelGenerator.DefaultSeed };
-        var output = new Option<DirectoryInfo>("--out") { Description = "folder to write N.txt into", DefaultValueFactory = _ => new DirectoryInfo("assets/map") };
-        var sample = new Option<int[]>("--play") { Description = "after writing, play these stages headless and report turns, scores and stars", AllowMultipleArgumentsPerToken = true };
+        var seed = new Option<int>("--seed") { Description = "seed of the design; the same seed writes the same files", DefaultValueFactory = _ => LevelGenerator.DefaultSeed, CustomParser = r => OptionValues.WholeNumber()(r) ?? LevelGenerator.DefaultSeed };
+        var output = new Option<DirectoryInfo>("--out") { Description = "folder to write N.txt into", DefaultValueFactory = _ => new DirectoryInfo("assets/map"), CustomParser = r => OptionValues.FolderInfo()(r) ?? new DirectoryInfo("assets/map") };
+        var sample = new Option<int[]>("--play")
+        {
+            Description = $"after writing, play these stages (1..{Schedule.Stages}, or one-shot boards {OneShotBoards.FirstNumber}..{OneShotBoards.LastNumber}) headless and report turns, scores and stars",
+            AllowMultipleArgumentsPerToken = true,
+            CustomParser = r =>
+            {
+                var stages = OptionValues.WholeNumbers(1)(r);
+                foreach (int n in stages.Where(n => n > Schedule.Stages && (n < OneShotBoards.FirstNumber || n > OneShotBoards.LastNumber)))
+                    r.AddError($"--play {n}: the generator writes stages 1..{Schedule.Stages} and one-shot boards {OneShotBoards.FirstNumber}..{OneShotBoards.LastNumber}");
+                return stages;
+            },
+        };
         var command = new Command("generate", "Write the stages 1..1800 and the one-shot boards 10001..10007.") { seed, output, sample };
         command.SetAction(result =>
         {
@@ -68,7 +81,14 @@ public static class GenerateCommand
     private static int Run(int seed, DirectoryInfo output)
     {
         var clock = Stopwatch.StartNew();
-        output.Create();
+        try
+        {
+            output.Create();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return SimCommandLine.Fail("generate", $"--out {Printable.Escape(output.FullName)} cannot be made ({e.Message})");
+        }
         int written = 0;
         foreach (var (number, level) in LevelGenerator.All(seed))
         {

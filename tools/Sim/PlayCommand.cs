@@ -3,6 +3,9 @@ using System.CommandLine.Parsing;
 using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
+using Brickshot.Desktop.CommandLine;
+using Brickshot.Game.Modes.Levels;
+using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Turn;
 
@@ -23,22 +26,22 @@ public static class PlayCommand
     public static Command Create()
     {
         var cells = new Option<string[]>("--cell") { Description = "place a cell: column,row,code (code = kind x 1000 + hit points); repeatable" };
-        var balls = new Option<int?>("--balls") { Description = "balls per launch on a --cell board (default 50)" };
-        var seed = new Option<int>("--seed") { Description = "seed of the game's randomness", DefaultValueFactory = _ => 1 };
-        var shots = new Option<float[]>("--shot") { Description = "one turn aimed at this heading in degrees (0 right, 90 up); repeatable", Required = true };
-        var stage = new Option<int?>("--stage") { Description = "play this stage's level file" };
-        var level = new Option<FileInfo?>("--level") { Description = "play this level file through the loader" };
-        var items = new Option<string[]>("--item") { Description = "use an item before the next shot: powerUp, hpDown or add30; repeatable" };
+        var balls = new Option<int?>("--balls") { Description = $"balls per launch on a --cell board (default 50, at most {LevelParser.MaxStartBall})", CustomParser = OptionValues.WholeNumber(1, LevelParser.MaxStartBall) };
+        var seed = new Option<int>("--seed") { Description = "seed of the game's randomness", DefaultValueFactory = _ => 1, CustomParser = r => OptionValues.WholeNumber()(r) ?? 1 };
+        var shots = new Option<float[]>("--shot") { Description = "one turn aimed at this heading in degrees (0 right, 90 up); repeatable", Required = true, CustomParser = OptionValues.Headings() };
+        var stage = new Option<int?>("--stage") { Description = "play this stage's level file", CustomParser = OptionValues.WholeNumber(1) };
+        var level = new Option<string?>("--level") { Description = "play this level file through the loader" };
+        var items = new Option<string[]>("--item") { Description = "use an item before the next shot: powerUp, hpDown or add30; repeatable", CustomParser = OptionValues.Words("powerUp", "hpDown", "add30") };
         var undo = new Option<bool>("--undo") { Description = "press undo during the shot before it; repeatable", Arity = ArgumentArity.Zero };
         var keepGoing = new Option<bool>("--continue") { Description = "buy a continue when one is offered (otherwise it is declined); repeatable", Arity = ArgumentArity.Zero };
-        var coins = new Option<int?>("--coins") { Description = "set the wallet first" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "play on the profile in this folder instead of a fresh one" };
+        var coins = new Option<int?>("--coins") { Description = "set the wallet first", CustomParser = OptionValues.WholeNumber(0) };
+        var dataDir = new Option<string?>("--data-dir") { Description = "play on the profile in this folder instead of a fresh one", CustomParser = OptionValues.Folder() };
         var mode = new Option<string>("--mode")
         {
-            Description = "the mode to play: stage (a level or a --cell board), classic (generated rows) or oneshot (a drawn board, one launch)",
+            Description = "the mode to play: stage (a level or a --cell board; the default), classic (generated rows) or oneshot (a drawn board, one launch)",
             DefaultValueFactory = _ => "stage",
+            CustomParser = r => OptionValues.Words([.. Modes.Keys])(r) is [.., var last] ? last : "stage",
         };
-        mode.AcceptOnlyFromAmong(Modes.Keys.ToArray());
 
         var command = new Command("play", "Play turns headless and print each turn as JSON.")
         {
@@ -49,42 +52,64 @@ public static class PlayCommand
             var board = new List<BoardCell>();
             foreach (var text in result.GetValue(cells) ?? [])
             {
-                if (!BoardCell.TryParse(text, out var cell, out var error)) return Fail($"--cell {error}");
+                if (!BoardCell.TryParse(text, out var cell, out var error)) return Fail($"--cell {Printable.Escape(error!)}");
                 board.Add(cell);
             }
-            foreach (var item in result.GetValue(items) ?? [])
-                if (item is not ("powerUp" or "hpDown" or "add30")) return Fail($"--item {item}: use powerUp, hpDown or add30");
-            foreach (var shot in result.GetValue(shots) ?? [])
-                if (!(shot > 0 && shot < 180)) return Fail($"--shot {shot}: aim between 0 and 180 degrees (exclusive), 90 is straight up");
             var file = result.GetValue(level);
-            if (file != null && !file.Exists) return Fail($"--level {file.FullName}: no such file");
             if (board.Count > 0 && (file != null || result.GetValue(stage) != null)) return Fail("--cell cannot be combined with --stage or --level");
             string screen = Modes[result.GetValue(mode)!];
             bool stageMode = screen == Screens.Game;
             if (!stageMode && (board.Count > 0 || file != null || result.GetValue(stage) != null || result.GetValue(balls) != null))
                 return Fail($"--mode {result.GetValue(mode)} makes its own boards; --cell, --balls, --stage and --level belong to the stage mode");
+            if (CustomBoard.Problem(board, result.GetValue(balls)) is { } boardProblem) return Fail(boardProblem);
 
             int stageNumber = result.GetValue(stage) ?? 1;
-            IAssets assets = FolderAssets.Locate();
-            if (file != null) assets = new OverlayAssets(assets, $"map/{stageNumber}", File.ReadAllText(file.FullName));
-            var log = new Log { Sink = (l, t) => Console.Error.WriteLine($"{l}: {t}") };
-            var prefs = result.GetValue(dataDir) is { } dir
-                ? ProfileStore.Open(ProfileStore.ResolveDataFolder(dir), log)
-                : new MemoryPreferenceStore();
-            var options = new GameOptions
+            var files = FolderAssets.Locate();
+            IAssets assets = files;
+            if (file != null)
             {
-                Assets = assets,
-                Prefs = prefs,
-                StartScreen = screen,
-                CustomBoard = stageMode && (board.Count > 0 || (file == null && result.GetValue(stage) == null)) ? board : null,
-                CustomBalls = result.GetValue(balls),
-            };
-            var session = new SimSession(options, result.GetValue(seed), stageNumber);
-            if (result.GetValue(coins) is int wallet) session.SetCoins(wallet);
-            var script = Script(result.Tokens);
-            Console.Out.Write(new PlayRun(session, script, CountFlags(result.Tokens, "--continue")).Run());
-            Console.Out.WriteLine();
-            return 0;
+                var (text, problem) = LevelFile.ReadPlayable(file, file);
+                if (problem != null) return Fail($"--level {Printable.Escape(problem)}");
+                assets = new OverlayAssets(files, $"map/{stageNumber}", text!);
+            }
+            else if (result.GetValue(stage) != null)
+            {
+                if (files.Resolve($"map/{stageNumber}") is not { } path)
+                    return Fail($"--stage {stageNumber}: there is no level file map/{stageNumber} in {files.Root}");
+                if (LevelFile.ReadPlayable(path, path).Problem is { } problem) return Fail($"--stage {stageNumber}: {Printable.Escape(problem)}");
+            }
+            var log = new Log { Sink = (l, t) => Console.Error.WriteLine($"{l}: {t}") };
+            IPreferenceStore prefs;
+            try
+            {
+                prefs = result.GetValue(dataDir) is { } dir ? ProfileStore.Open(ProfileStore.ResolveDataFolder(dir), log) : new MemoryPreferenceStore();
+            }
+            catch (ProfileInUseException e)
+            {
+                return Fail(e.Message);
+            }
+            try
+            {
+                var options = new GameOptions
+                {
+                    Assets = assets,
+                    Prefs = prefs,
+                    StartScreen = screen,
+                    CustomBoard = stageMode && (board.Count > 0 || (file == null && result.GetValue(stage) == null)) ? board : null,
+                    CustomBalls = result.GetValue(balls),
+                };
+                var session = new SimSession(options, result.GetValue(seed), stageNumber);
+                if (Levels.Instance?.LastError is { } loadError) return Fail(loadError);
+                if (result.GetValue(coins) is int wallet) session.SetCoins(wallet);
+                var script = Script(result.Tokens);
+                Console.Out.Write(new PlayRun(session, script, CountFlags(result.Tokens, "--continue")).Run());
+                Console.Out.WriteLine();
+                return 0;
+            }
+            finally
+            {
+                (prefs as IDisposable)?.Dispose();
+            }
         });
         return command;
     }
@@ -97,11 +122,7 @@ public static class PlayCommand
         ["oneshot"] = Screens.OneShot,
     };
 
-    private static int Fail(string message)
-    {
-        Console.Error.WriteLine($"brickshot-sim play: {message}");
-        return 2;
-    }
+    private static int Fail(string message) => SimCommandLine.Fail("play", message);
 
     /// <summary>The shots, items and undos in the order they were given.</summary>
     private static List<PlayStep> Script(IReadOnlyList<Token> tokens)

@@ -140,6 +140,7 @@ public sealed class PlayRun
         }
         json.WriteString("result", result);
         if (turn.Undone) json.WriteBoolean("undone", true);
+        if (turn.Recalled) json.WriteBoolean("recalled", true);
         if (turn.TimedOut) json.WriteBoolean("timedOut", true);
         json.WriteStartArray("cells");
         for (int x = 0; x < Grid.gridX; x++)

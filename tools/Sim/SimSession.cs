@@ -19,6 +19,10 @@ public sealed class SimSession
     /// <summary>Longest a turn may take before the session gives up on it, in frames.</summary>
     public const int MaxTurnFrames = 120 * 600;
 
+    /// <summary>Game seconds after which the player presses recall, as one would when a turn
+    /// drags on: about half a minute at the full speed-up.</summary>
+    public const float RecallAfterSeconds = 60;
+
     private const float AimDistance = 300f;
 
     public SimSession(GameOptions options, int seed, int stage)
@@ -51,7 +55,8 @@ public sealed class SimSession
     private static bool TurnRuns(TurnController c) => c.isShot && !(c.Mode == GameMode.OneShot && c.gameEnd);
 
     /// <summary>Fires a turn at <paramref name="degrees"/> through the pointer and plays it until the
-    /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given.</summary>
+    /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given,
+    /// and recall once the turn has run <see cref="RecallAfterSeconds"/>.</summary>
     public TurnResult Shoot(float degrees, int? undoAfterFrames = null)
     {
         var gm = Live;
@@ -68,7 +73,7 @@ public sealed class SimSession
         Host.RunFrame();
         double start = Host.World.Time.time;
         int frames = 0;
-        bool undone = false;
+        bool undone = false, recalled = false;
         if (gm.isShot)
         {
             while (TurnRuns(gm) && frames < MaxTurnFrames)
@@ -77,6 +82,13 @@ public sealed class SimSession
                 {
                     Tap(gm.undoBtn);
                     undone = true;
+                    frames++;
+                    continue;
+                }
+                if (!recalled && Host.World.Time.time - start >= RecallAfterSeconds)
+                {
+                    Tap(gm.callBallBtn);
+                    recalled = true;
                     frames++;
                     continue;
                 }
@@ -91,6 +103,7 @@ public sealed class SimSession
         result.Broken = gm.BricksBroken - brokenBefore;
         result.ExtraBalls = gm.addBallList.Count;
         result.Undone = undone;
+        result.Recalled = recalled;
         result.FirstLandingX = gm.ballPos.LocalPosition.X;
         result.GameSeconds = Host.World.Time.time - start;
         result.Frames = frames;
@@ -132,5 +145,6 @@ public sealed class TurnResult
     public int Broken;
     public int ExtraBalls;
     public bool Undone;
+    public bool Recalled;
     public bool TimedOut;
 }

@@ -1,29 +1,31 @@
 using System.CommandLine;
 using System.Globalization;
 using Brickshot.Game.App;
+using Brickshot.Game.Modes.Levels;
+using Brickshot.Game.Modes.Stage;
 
 namespace Brickshot.Desktop.CommandLine;
 
-/// <summary>The outcome of reading the command line: options to run with, an error to report,
+/// <summary>The outcome of reading the command line: options to run with, the errors to report,
 /// or a request (help, version) that the parser answers itself.</summary>
 public sealed class ParsedCommandLine
 {
-    internal ParsedCommandLine(ParseResult result, DesktopOptions? options, string? error)
+    internal ParsedCommandLine(ParseResult result, DesktopOptions? options, IReadOnlyList<string> errors)
     {
         Result = result;
         Options = options;
-        Error = error;
+        Errors = errors;
     }
 
     public ParseResult Result { get; }
 
     public DesktopOptions? Options { get; }
 
-    /// <summary>One line that says what is wrong, or none.</summary>
-    public string? Error { get; }
+    /// <summary>Everything that is wrong, one line each; empty when nothing is.</summary>
+    public IReadOnlyList<string> Errors { get; }
 
     /// <summary>True when the command line asked for help or the version rather than a run.</summary>
-    public bool AnswersItself => Error == null && Options == null;
+    public bool AnswersItself => Errors.Count == 0 && Options == null;
 }
 
 /// <summary>The desktop game's command line.</summary>
@@ -32,48 +34,42 @@ public static class DesktopCommandLine
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit.", HelpName = "PATH" };
-        var frames = new Option<int?>("--frames") { Description = $"Frames to run before exiting (default {DesktopOptions.DefaultScreenshotFrames} with --screenshot).", HelpName = "N" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "The profile folder (default: the user's local application data plus brickshot).", HelpName = "DIR" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N" };
+        var frames = new Option<int?>("--frames") { Description = $"Frames to run before exiting (default {DesktopOptions.DefaultScreenshotFrames} with --screenshot).", HelpName = "N", CustomParser = OptionValues.WholeNumber(1) };
+        var dataDir = new Option<string?>("--data-dir") { Description = "The profile folder (default: the user's local application data plus brickshot).", HelpName = "DIR", CustomParser = OptionValues.Folder() };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", CustomParser = OptionValues.WholeNumber() };
         var country = new Option<string?>("--country") { Description = "Country code instead of the system's region (kr, jp, en).", HelpName = "CODE" };
         var screen = new Option<string?>("--screen") { Description = "The screen to open first (TITLE, STAGE, GAME, CLASSIC, ONESHOT, MULTI, TEST).", HelpName = "NAME" };
-        var cells = new Option<string[]>("--cell") { Description = "A cell of a custom board: column 0-10, row 0-13, cell code (repeatable).", HelpName = "X,Y,CODE" };
-        var balls = new Option<int?>("--balls") { Description = "Balls per launch on a custom board.", HelpName = "N" };
+        var cells = new Option<string[]>("--cell") { Description = $"A cell of a custom board: column 0-10, row 0-{LevelParser.MaxShownRows - 1}, cell code (repeatable).", HelpName = "X,Y,CODE" };
+        var balls = new Option<int?>("--balls") { Description = $"Balls per launch on a custom board (1 to {LevelParser.MaxStartBall}).", HelpName = "N", CustomParser = OptionValues.WholeNumber(1, LevelParser.MaxStartBall) };
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
-        var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG" };
+        var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG", CustomParser = OptionValues.Heading() };
 
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
             screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim,
         };
         var result = root.Parse(args);
-        if (result.Errors.Count > 0) return new ParsedCommandLine(result, null, result.Errors[0].Message);
-        if (result.Action != null) return new ParsedCommandLine(result, null, null);
-
-        string? error = null;
+        var errors = result.Errors.Select(e => e.Message).ToList();
+        if (errors.Count == 0 && result.Action != null) return new ParsedCommandLine(result, null, errors);
 
         var board = new List<BoardCell>();
-        foreach (var text in result.GetValue(cells) ?? Array.Empty<string>())
+        foreach (var text in result.ValueOrDefault(cells) ?? [])
         {
-            if (!BoardCell.TryParse(text, out var cell, out var reason))
-            {
-                error ??= $"--cell {reason}";
-                continue;
-            }
-            board.Add(cell);
+            if (BoardCell.TryParse(text, out var cell, out var reason)) board.Add(cell);
+            else errors.Add($"--cell {Printable.Escape(reason!)}");
         }
-        if (result.GetValue(frames) is <= 0) error ??= "--frames must be at least 1";
-        if (result.GetValue(balls) is <= 0) error ??= "--balls must be at least 1";
-        if (result.GetValue(aim) is float deg && !(deg > 0 && deg < 180)) error ??= "--aim must be between 0 and 180 degrees";
         (int, int)? windowSize = null;
-        if (result.GetValue(size) is { } sizeText)
+        if (result.ValueOrDefault(size) is { } sizeText)
         {
             if (TryParseSize(sizeText, out var parsed)) windowSize = parsed;
-            else error ??= $"--size \"{sizeText}\" is not WIDTHxHEIGHT with both from 90 to 10000";
+            else errors.Add($"--size \"{Printable.Escape(sizeText)}\" is not WIDTHxHEIGHT with both from 90 to 10000");
         }
-        if (result.GetValue(screenshot) is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            error ??= $"--screenshot \"{shot}\" must name a .png file";
-        if (error != null) return new ParsedCommandLine(result, null, error);
+        if (result.ValueOrDefault(screenshot) is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            errors.Add($"--screenshot \"{Printable.Escape(shot)}\" must name a .png file");
+        // The board's rules need the ball count, which is only there once it has parsed.
+        if (errors.Count == 0 && board.Count > 0 && CustomBoard.Problem(board, result.GetValue(balls)) is { } boardProblem)
+            errors.Add(boardProblem);
+        if (errors.Count > 0) return new ParsedCommandLine(result, null, errors);
 
         var options = new DesktopOptions
         {
@@ -88,7 +84,7 @@ public static class DesktopCommandLine
             WindowSize = windowSize,
             AimDegrees = result.GetValue(aim),
         };
-        return new ParsedCommandLine(result, options, null);
+        return new ParsedCommandLine(result, options, errors);
     }
 
     private static bool TryParseSize(string text, out (int Width, int Height) size)

@@ -25,7 +25,8 @@ public sealed class DesktopHost
     }
 
     /// <summary>Exit codes: 0 for a normal end, 1 when the screenshot could not be saved,
-    /// 2 when there is no display or no such screen.</summary>
+    /// 2 when there is no display or no such screen, or the profile is in use by another game
+    /// (the window then says so until it is closed).</summary>
     public int Run()
     {
         if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow() || !GameWindow.Open(options.WindowSize))
@@ -50,8 +51,23 @@ public sealed class DesktopHost
         using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
         world.TextMeasurer = fonts.Layout;
 
-        // The profile store copes with a damaged file or an unusable folder itself (it warns and goes on).
-        var prefs = ProfileStore.Open(ProfileStore.ResolveDataFolder(options.DataDir), world.Log);
+        // The profile store copes with a damaged file or an unusable folder itself (it warns and
+        // goes on); a profile another game has open is not opened at all.
+        string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
+        IPreferenceStore prefs;
+        try
+        {
+            prefs = ProfileStore.Open(dataFolder, world.Log);
+        }
+        catch (ProfileInUseException e)
+        {
+            errors.WriteLine($"brickshot: {e.Message}");
+            var viewport = ApplyViewport(world);
+            ProfileInUseScreen.Register(world.Scenes, dataFolder);
+            world.Scenes.LoadNow(ProfileInUseScreen.Name);
+            int code = Loop(world, viewport, fonts, null);
+            return code == 0 ? 2 : code;
+        }
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try

@@ -3,7 +3,8 @@ namespace Brickshot.Engine.Platform;
 /// <summary>Text assets by path, such as "map/12" for the level file map/12.txt.</summary>
 public interface IAssets
 {
-    /// <summary>The text of the asset, or none when there is no such asset.</summary>
+    /// <summary>The text of the asset, or none when there is no such asset. Throws
+    /// <see cref="IOException"/> with the reason when the asset is there but cannot be read.</summary>
     string? LoadText(string path);
 }
 
@@ -17,7 +18,15 @@ public sealed class FolderAssets : IAssets
     public string? LoadText(string path)
     {
         var file = Resolve(path);
-        return file != null && File.Exists(file) ? File.ReadAllText(file) : null;
+        if (file == null) return null;
+        try
+        {
+            return TextFile.Read(file);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The file behind an asset path; none for a path that would leave the folder.</summary>

@@ -8,6 +8,13 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
+
+    /// <summary>Sets several integers at once: a store that keeps them on disk writes all of
+    /// them or, if the game dies on the way, none.</summary>
+    void SetInts(IReadOnlyList<(string Key, int Value)> values)
+    {
+        foreach (var (key, value) in values) SetInt(key, value);
+    }
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();

@@ -47,6 +47,13 @@ public readonly record struct BoardCell(int X, int Y, int Code)
             error = $"\"{text}\": the board is 11 columns (0..10) by 14 rows (0..13)";
             return false;
         }
+        // As in a level file: what stands in the game-over row or below it at the start would end
+        // the game, or never move, before the first shot.
+        if (y >= Modes.Levels.LevelParser.MaxShownRows)
+        {
+            error = $"\"{text}\": a board starts in rows 0..{Modes.Levels.LevelParser.MaxShownRows - 1}; row {Turn.Grid.GameOverRow} is the game-over row";
+            return false;
+        }
         if (code <= 0 || !Turn.CellCode.IsValidKind(Turn.CellCode.Kind(code)))
         {
             error = $"\"{text}\": {code} is not a cell code (kind x 1000 + hit points)";
@@ -67,7 +74,15 @@ public static class BrickshotApp
         GameOptions.Current = options;
         world.Assets = options.Assets ?? FolderAssets.Locate();
         if (options.Prefs != null) world.Prefs = options.Prefs;
-        var manifest = world.Assets.LoadText("sprites");
+        string? manifest = null;
+        try
+        {
+            manifest = world.Assets.LoadText("sprites");
+        }
+        catch (IOException e)
+        {
+            world.Log.Error($"sprites.json could not be read: {e.Message}");
+        }
         if (manifest != null && !world.Sprites.TryLoad(manifest, out var error))
             world.Log.Error($"sprites.json could not be read: {error}");
         Settings.Current = Settings.Load(world.Assets, world.Log);

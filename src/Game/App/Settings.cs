@@ -30,19 +30,10 @@ public sealed class Settings
     public static Settings Load(IAssets assets, Log log, IDictionary<string, string?>? environment = null)
     {
         var settings = new Settings();
-        var text = assets.LoadText("settings");
-        if (text != null)
+        if (ReadFile(assets, settings.values) is { } problem)
         {
-            try
-            {
-                using var doc = JsonDocument.Parse(text);
-                foreach (var p in doc.RootElement.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.String) settings.values[p.Name] = p.Value.GetString()!;
-            }
-            catch (JsonException e)
-            {
-                log.Error($"settings.json could not be read ({e.Message}); using the built-in empty settings");
-            }
+            settings.values.Clear();
+            log.Error($"settings.json could not be read ({problem}); using the built-in empty settings");
         }
         var env = environment ?? Environment.GetEnvironmentVariables()
             .Cast<System.Collections.DictionaryEntry>()
@@ -51,6 +42,34 @@ public sealed class Settings
             if (env.TryGetValue("BRICKSHOT_" + key.ToUpperInvariant(), out var v) && v != null)
                 settings.values[key] = v;
         return settings;
+    }
+
+    /// <summary>Reads the text members of the settings asset into <paramref name="values"/>; the
+    /// reason when it is there but unreadable or not a JSON object.</summary>
+    private static string? ReadFile(IAssets assets, Dictionary<string, string> values)
+    {
+        string? text;
+        try
+        {
+            text = assets.LoadText("settings");
+        }
+        catch (IOException e)
+        {
+            return e.Message;
+        }
+        if (text == null) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
     }
 
     private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl };

@@ -33,9 +33,11 @@ public sealed class LoadVars : Singleton<LoadVars>
         Vars.bgm = prefs.GetInt("bgm");
         Vars.snd = prefs.GetInt("snd");
         Vars.colorNum = prefs.GetInt("colorNum");
-        Vars.starArr = ReadStars(prefs.GetString("star"), Vars.maxStage, out Vars.starCount, out int malformed);
+        Vars.starArr = ReadStars(prefs.GetString("star"), Vars.maxStage, out Vars.starCount, out int malformed, out int outOfRange);
         if (malformed > 0)
             world.Log.Warning($"profile: {malformed} entries of the star list are not numbers and read as 0 stars");
+        if (outOfRange > 0)
+            world.Log.Warning($"profile: {outOfRange} entries of the star list are outside 0..{MaxStars} and read as the nearest of those");
         AdMobManager.Instance?.Init();
         NativeManager.Instance?.Init();
         Vars.coin = prefs.GetInt("coin");
@@ -45,12 +47,16 @@ public sealed class LoadVars : Singleton<LoadVars>
         Vars.undo = prefs.GetInt("undo");
         if (prefs.GetInt("firstUndo") < 1)
         {
-            prefs.SetInt("firstUndo", 1);
-            prefs.SetInt("undo", Vars.undo = 3);
-            prefs.SetInt("addBall", Vars.addBall = 1);
-            prefs.SetInt("powerUp", Vars.powerUp = 1);
-            prefs.SetInt("hpDown", Vars.hpDown = 1);
-            prefs.SetInt("colorNum", Vars.colorNum = 1);
+            // One commit: a game killed half-way must not leave "firstUndo" set without the gift.
+            prefs.SetInts(new[]
+            {
+                ("firstUndo", 1),
+                ("undo", Vars.undo = 3),
+                ("addBall", Vars.addBall = 1),
+                ("powerUp", Vars.powerUp = 1),
+                ("hpDown", Vars.hpDown = 1),
+                ("colorNum", Vars.colorNum = 1),
+            });
         }
         Vars.oneShotBest = prefs.GetInt("oneShotBest");
         Vars.classicBest = prefs.GetInt("classicBest");
@@ -89,23 +95,34 @@ public sealed class LoadVars : Singleton<LoadVars>
     }
 #endif
 
+    /// <summary>The most stars a stage can give.</summary>
+    public const int MaxStars = 3;
+
     /// <summary>Reads the star list: every number followed by a comma, in stage order. A piece
-    /// that is not a number reads as 0; what lies after the last comma is ignored.</summary>
-    public static int[] ReadStars(string text, int stages, out int total) => ReadStars(text, stages, out total, out _);
+    /// that is not a number reads as 0, one outside 0..3 as the nearest of those; what lies after
+    /// the last comma is ignored.</summary>
+    public static int[] ReadStars(string text, int stages, out int total) => ReadStars(text, stages, out total, out _, out _);
 
     /// <summary>Reads the star list as <see cref="ReadStars(string, int, out int)"/> does and
-    /// counts the pieces that were not numbers.</summary>
-    public static int[] ReadStars(string text, int stages, out int total, out int malformed)
+    /// counts the pieces that were not numbers and the numbers outside 0..3.</summary>
+    public static int[] ReadStars(string text, int stages, out int total, out int malformed, out int outOfRange)
     {
         var stars = new int[stages];
         total = 0;
-        malformed = 0;
+        malformed = outOfRange = 0;
         var pieces = text.Split(',');
         int count = Math.Min(pieces.Length - 1, stages);
         for (int i = 0; i < count; i++)
         {
-            if (int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) stars[i] = n;
-            else malformed++;
+            if (int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            {
+                stars[i] = Math.Clamp(n, 0, MaxStars);
+                if (stars[i] != n) outOfRange++;
+            }
+            else
+            {
+                malformed++;
+            }
             total += stars[i];
         }
         return stars;

@@ -19,26 +19,44 @@ public static class ProfileStore
     /// <summary>The store in <paramref name="dataFolder"/>, which is created if need be. A damaged
     /// or unreadable profile file is moved aside under a dated name and a fresh profile starts; a
     /// folder that cannot hold the file gives a store in memory. Either way one warning is logged
-    /// and the game goes on.</summary>
+    /// and the game goes on. Throws <see cref="ProfileInUseException"/> when another game has the
+    /// folder open: one profile serves one game at a time.</summary>
     public static IPreferenceStore Open(string dataFolder, Log log) => Open(dataFolder, log, DateTime.Now);
 
     internal static IPreferenceStore Open(string dataFolder, Log log, DateTime now)
     {
         string path;
+        ProfileLock? folderLock;
         try
         {
             Directory.CreateDirectory(dataFolder);
             path = Path.Combine(dataFolder, SqlitePreferenceStore.FileName);
+            folderLock = ProfileLock.Take(dataFolder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                  && e is not ProfileInUseException)
         {
             return InMemory(log, $"the data folder {dataFolder} cannot be used ({e.Message})");
         }
+        try
+        {
+            var store = OpenFile(path, log, now, folderLock);
+            if (store is MemoryPreferenceStore) folderLock?.Dispose();
+            return store;
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+    }
 
+    private static IPreferenceStore OpenFile(string path, Log log, DateTime now, ProfileLock? folderLock)
+    {
         Exception damage;
         try
         {
-            return SqlitePreferenceStore.Open(path, log);
+            return SqlitePreferenceStore.Open(path, log, folderLock);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
         {
@@ -62,7 +80,7 @@ public static class ProfileStore
         }
         try
         {
-            var fresh = SqlitePreferenceStore.Open(path, log);
+            var fresh = SqlitePreferenceStore.Open(path, log, folderLock);
             log.Warning($"profile: {path} was damaged or unreadable ({damage.Message}); it was moved to {aside} and a fresh profile starts");
             return fresh;
         }

@@ -24,6 +24,33 @@ public class LevelCheckTests
         else Assert.Contains(problem, problems);
     }
 
+    private const string BounceUps = "14000,14000,14000,14000,14000,14000,14000,14000,14000,14000,14000,";
+
+    [Theory]
+    [InlineData(BounceUps, true)]
+    [InlineData("14000,14000,14000,14000,14000,24005,24005,14000,14000,14000,14000,", true)]
+    [InlineData("14000,14000,14000,14000,14000,0,14000,14000,14000,14000,14000,", false)]   // a gap a ball gets through
+    [InlineData("24005,24005,24005,24005,24005,24005,24005,24005,24005,24005,24005,", false)] // nothing throws a ball above it
+    public void A_wall_of_bounce_ups_from_side_to_side_would_keep_balls_up_for_ever(string wallRow, bool walled)
+    {
+        var level = LevelParser.Parse(string.Join("\n", "{\"w\":11,\"h\":3,\"show\":3}", Rising, "1001,1001,", "0,0,", wallRow)).Level!;
+
+        var problems = LevelCheck.PlayProblems(level);
+
+        Assert.Equal(walled, problems.Any(p => p.Contains("wall the board off from side to side")));
+        Assert.Equal(problems, LevelCheck.Problems(level).Take(problems.Count));
+    }
+
+    [Fact]
+    public void Bounce_ups_that_touch_at_corners_wall_the_board_off_too()
+    {
+        var cubes = new int[LevelParser.Columns, 3];
+        for (int x = 0; x < LevelParser.Columns; x++) cubes[x, x % 2 + 1] = 14000;
+        Assert.Equal((0, 1), LevelCheck.BounceUpWall(cubes));
+        cubes[5, 2] = 0;
+        Assert.Null(LevelCheck.BounceUpWall(cubes));
+    }
+
     [Fact]
     public void A_good_level_has_no_problems()
     {

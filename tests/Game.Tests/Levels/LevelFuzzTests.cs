@@ -2,6 +2,7 @@ using System.Text;
 using Brickshot.Engine;
 using Brickshot.Engine.Hosting;
 using Brickshot.Engine.Platform;
+using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Turn;
 using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
 
@@ -14,7 +15,9 @@ public sealed class LevelFuzzTests : IDisposable
         "{\"star_1\":\"100\",\"star_2\":300,\"star_3\":600}\n" +
         "0,0,0,0,0,1001,0,0,0,0,0,\n" +
         "2003,0,0,11000,0,0,0,15000,0,0,5003,\r" +
-        "22004,23004,0,0,25000,24003,26002,27002,12000,13000,14000,\n" +
+        "22004,23004,0,0,25000,24003,26002,27002,12000,13000,0,\n" +
+        // No bounce-up: the loader refuses one in any row that may reach the top, which a mutated
+        // "show" makes of almost every row; the check's own tests cover them.
         "1002,1002,16000,0,25000,0,0,0,1002,1002,1002,\n";
 
     private static readonly string[] Tokens =
@@ -41,7 +44,7 @@ public sealed class LevelFuzzTests : IDisposable
         var random = new Random(20240611);
         int started = 0, rejected = 0;
 
-        for (int i = 0; i < 4000; i++)
+        for (int i = 0; i < 5000; i++)
         {
             string text = i % 4 == 0 ? Noise(random) : Mutate(Seed, random, 1 + random.Next(6));
             assets.Texts["map/1"] = text;
@@ -59,7 +62,8 @@ public sealed class LevelFuzzTests : IDisposable
                 Assert.Equal((11, loader.h), (loader.cubes.GetLength(0), loader.cubes.GetLength(1)));
                 Assert.InRange(loader.showLine, 0, 12);
                 Assert.Equal(loader.h, loader.showLine + loader.startLine);
-                Assert.True(loader.startBall >= 1);
+                Assert.InRange(loader.startBall, 1, LevelParser.MaxStartBall);
+                Assert.Null(LevelCheck.BounceUpWall(loader.cubes));
                 foreach (int code in loader.cubes)
                     Assert.True(code == 0 || CellCode.IsValidKind(CellCode.Kind(code)), $"{code} in {Show(text)}");
             }
@@ -68,7 +72,7 @@ public sealed class LevelFuzzTests : IDisposable
                 rejected++;
                 Assert.Equal(new[] { "levelLoadFailed 1" }, stage.Received);
                 Assert.True(errors == 1, $"{errors} errors for {Show(text)}");
-                Assert.StartsWith("map/1 line ", loader.LastError);
+                Assert.Matches(@"^map/1:? line \d+", loader.LastError);
             }
         }
 

@@ -110,6 +110,52 @@ public sealed class LevelsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_level_file_that_cannot_be_read_starts_no_game_and_says_why()
+    {
+        host.World.Assets = new Support.RefusingAssets();
+        var stage = new FakeController();
+
+        Loader.Load(4);
+
+        Assert.Equal(new[] { "levelLoadFailed 4" }, stage.Received);
+        Assert.Equal("map/4: cannot be read (Permission denied)", Loader.LastError);
+    }
+
+    [Fact]
+    public void A_level_file_that_is_a_pipe_or_far_too_large_is_refused_without_reading_it()
+    {
+        using var folder = new Profile.TempFolder();
+        Directory.CreateDirectory(folder.File("map"));
+        host.World.Assets = new FolderAssets(folder.Path);
+        using (var huge = File.Create(folder.File("map/2.txt"))) huge.SetLength(TextFile.DefaultMaxBytes + 1);
+        var stage = new FakeController();
+
+        Loader.Load(2);
+
+        Assert.Equal(new[] { "levelLoadFailed 2" }, stage.Received);
+        Assert.Contains("more than the 1048576 bytes allowed", Loader.LastError);
+        if (!OperatingSystem.IsLinux()) return;
+        System.Diagnostics.Process.Start("mkfifo", folder.File("map/3.txt")).WaitForExit();
+
+        Loader.Load(3);
+
+        Assert.Equal("levelLoadFailed 3", stage.Received[^1]);
+        Assert.Contains("is not a regular file (it is a named pipe)", Loader.LastError);
+    }
+
+    [Fact]
+    public void A_level_on_which_a_turn_could_never_end_is_refused_like_a_malformed_one()
+    {
+        assets.Texts["map/6"] = Level.Replace("1002,1002,0,0,25000,0,0,0,1002,1002,1002,", string.Concat(Enumerable.Repeat("14000,", 11)));
+        var stage = new FakeController();
+
+        Loader.Load(6);
+
+        Assert.Equal(new[] { "levelLoadFailed 6" }, stage.Received);
+        Assert.StartsWith("map/6: line 5 code 1: bounce-ups", Loader.LastError);
+    }
+
+    [Fact]
     public void A_good_load_after_a_failed_one_clears_the_error()
     {
         Loader.Load(99);

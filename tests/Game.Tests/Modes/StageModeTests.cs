@@ -1,3 +1,4 @@
+using Brickshot.Engine;
 using Brickshot.Engine.Input;
 using Brickshot.Game.App;
 using Brickshot.Game.Services.Ads;
@@ -137,6 +138,17 @@ public class StageModeTests
         Assert.Equal(coins + 30, play.Prefs.GetInt("coin"));
     }
 #endif
+
+    [Fact]
+    public void ABoardOnWhichATurnCouldNeverEndIsNotPlayed()
+    {
+        var play = Play.Board(20, Enumerable.Range(0, 11).Select(x => (x, 6, 14000)).Append((5, 1, 1005)).ToArray());
+
+        Assert.True(play.Gm.loadFailedPanel.ActiveSelf);
+        Assert.True(play.World.Log.Contains("wall the board off from side to side", LogLevel.Error));
+        play.Aim(90);
+        Assert.False(play.Gm.isShot);
+    }
 
     [Fact]
     public void AStageThatCannotBeLoadedSaysSoWithAWayBack()

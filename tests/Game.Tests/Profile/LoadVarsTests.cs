@@ -179,28 +179,48 @@ public sealed class LoadVarsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", new int[0], 0)]
-    [InlineData("3,2,1,", new[] { 3, 2, 1 }, 0)]
-    [InlineData("3,x,2,", new[] { 3, 0, 2 }, 1)]
-    [InlineData("1,,3,", new[] { 1, 0, 3 }, 1)]
-    [InlineData("1,2", new[] { 1 }, 0)]
-    [InlineData("1,1,1,1,1,1,", new[] { 1, 1, 1, 1 }, 0)]
-    public void The_star_list_reads_numbers_before_commas_and_a_malformed_piece_as_0(string text, int[] leading, int malformed)
+    [InlineData("", new int[0], 0, 0)]
+    [InlineData("3,2,1,", new[] { 3, 2, 1 }, 0, 0)]
+    [InlineData("3,x,2,", new[] { 3, 0, 2 }, 1, 0)]
+    [InlineData("1,,3,", new[] { 1, 0, 3 }, 1, 0)]
+    [InlineData("1,2", new[] { 1 }, 0, 0)]
+    [InlineData("1,1,1,1,1,1,", new[] { 1, 1, 1, 1 }, 0, 0)]
+    [InlineData("99,-7,2147483647,", new[] { 3, 0, 3 }, 0, 3)]
+    public void The_star_list_reads_numbers_before_commas_a_malformed_piece_as_0_and_clamps_to_0_to_3(string text, int[] leading, int malformed, int outOfRange)
     {
-        var stars = LoadVars.ReadStars(text, 4, out int total, out int bad);
+        var stars = LoadVars.ReadStars(text, 4, out int total, out int bad, out int clamped);
         Assert.Equal(leading, stars[..leading.Length]);
         Assert.All(stars[leading.Length..], s => Assert.Equal(0, s));
         Assert.Equal(leading.Sum(), total);
-        Assert.Equal(malformed, bad);
+        Assert.Equal((malformed, outOfRange), (bad, clamped));
+    }
+
+    [Theory]
+    [InlineData("3,?,2,", "not numbers")]
+    [InlineData("3,99,2,", "outside 0..3")]
+    public void A_star_list_with_bad_pieces_is_read_with_one_warning(string text, string warning)
+    {
+        prefs.SetString("star", text);
+        StartRun();
+        Assert.Equal(Vars.starArr.Sum(), Vars.starCount);
+        Assert.Equal((3, 2), (Vars.starArr[0], Vars.starArr[2]));
+        Assert.Contains(warning, Assert.Single(World.Log.Lines, l => l.Level == LogLevel.Warning).Text);
     }
 
     [Fact]
-    public void A_star_list_with_malformed_pieces_is_read_with_one_warning()
+    public void The_first_run_gift_is_written_in_one_commit()
     {
-        prefs.SetString("star", "3,?,2,");
-        StartRun();
-        Assert.Equal((3, 0, 2, 5), (Vars.starArr[0], Vars.starArr[1], Vars.starArr[2], Vars.starCount));
-        Assert.Single(World.Log.Lines, l => l.Level == LogLevel.Warning);
+        using var folder = new TempFolder();
+        var log = new Log { Sink = null };
+        using (var file = (SqlitePreferenceStore)ProfileStore.Open(folder.Path, log))
+        {
+            host.World.Prefs = file;
+            var commits = SqliteCommits.Count(file, () => LoadVars.Instance!.Init());
+            Assert.Equal(1, commits);
+        }
+        using var again = (SqlitePreferenceStore)ProfileStore.Open(folder.Path, log);
+        Assert.Equal((1, 3, 1, 1, 1, 1), (again.GetInt("firstUndo"), again.GetInt("undo"), again.GetInt("addBall"),
+            again.GetInt("powerUp"), again.GetInt("hpDown"), again.GetInt("colorNum")));
     }
 
 #if DEBUG

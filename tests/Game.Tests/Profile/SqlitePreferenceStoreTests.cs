@@ -41,7 +41,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             Assert.Equal(int.MaxValue, store.GetInt("max"));
             Assert.Equal("3,2,0,", store.GetString("star"));
             Assert.Equal("12", store.GetString("looksLikeANumber"));
-            Assert.Equal(0, store.GetInt("looksLikeANumber"));
             Assert.True(store.HasKey("empty"));
             Assert.Equal("'; DELETE FROM prefs; --", store.GetString(hostileKey));
             Assert.False(store.HasKey("gone"));
@@ -50,6 +49,27 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             Assert.Equal(7, RowCount());
         }
         Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_type_reads_as_empty_with_one_warning_for_its_key()
+    {
+        using (var store = OpenStore())
+        {
+            store.SetString("coin", "lots");
+            store.SetInt("star", 3);
+        }
+        using (var store = OpenStore())
+        {
+            Assert.Equal(0, store.GetInt("coin"));
+            Assert.Equal(0, store.GetInt("coin"));
+            Assert.Equal("", store.GetString("star"));
+            Assert.Equal("lots", store.GetString("coin"));
+        }
+        Assert.Equal(2, Warnings.Count());
+        Assert.Contains("\"coin\" in", Warnings.First());
+        Assert.Contains("holds the text \"lots\" where a number belongs; it reads as 0", Warnings.First());
+        Assert.Contains("\"star\" in", Warnings.Last());
     }
 
     [Fact]
@@ -77,6 +97,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         { "header overwritten", path => { WriteProfile(path); OverwriteStart(path, 100); } },
         { "pages cut off", path => { WriteProfile(path, 400); TruncateTo(path, 4096 * 3 + 100); } },
         { "someone else's tables", path => Run(path, "CREATE TABLE prefs (id INTEGER PRIMARY KEY, score REAL)") },
+        { "a prefs table with a row without a key", path => Run(path, "CREATE TABLE prefs (key TEXT, value); INSERT INTO prefs VALUES (NULL, 1), ('coin', 5)") },
+        { "a prefs table whose keys may repeat", path => Run(path, "CREATE TABLE prefs (key TEXT NOT NULL, value NOT NULL)") },
     };
 
     [Theory]
@@ -125,6 +147,81 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             Assert.Equal(200_000, store.GetString("star").Length);
             Assert.Equal(1, store.GetInt("snd"));
         }
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_is_refused_until_the_first_closes()
+    {
+        using (var first = OpenStore())
+        {
+            first.SetInt("coin", 10);
+            var refused = Assert.Throws<ProfileInUseException>(() => ProfileStore.Open(folder.Path, log));
+            Assert.Equal(folder.Path, refused.DataFolder);
+            Assert.Contains("in use by another Brickshot game", refused.Message);
+        }
+        using var second = OpenStore();
+        Assert.Equal(10, second.GetInt("coin"));
+    }
+
+    public static TheoryData<string, bool, string> ReadOnlyCases => new()
+    {
+        { "a read-only file", false, "DELETE" },
+        { "a read-only file", false, "WAL" },
+        { "a read-only folder", true, "DELETE" },
+        { "a read-only folder", true, "WAL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadOnlyCases))]
+    public void A_profile_that_can_be_read_but_not_written_is_read_and_left_untouched(string what, bool folderReadOnly, string journal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = folder.File(SqlitePreferenceStore.FileName);
+        WriteProfile(path);
+        Run(path, $"PRAGMA journal_mode = {journal}; INSERT INTO prefs VALUES ('coin', 4242)");
+        var before = Directory.GetFiles(folder.Path).Order().ToList();
+        byte[] bytes = File.ReadAllBytes(path);
+        folder.MakeReadOnly(folderReadOnly ? folder.Path : path);
+
+        using (var store = ProfileStore.Open(folder.Path, log) as IDisposable)
+        {
+            var prefs = (IPreferenceStore)store!;
+            Assert.Equal(4242, prefs.GetInt("coin"));
+            prefs.SetInt("coin", 4000);
+            prefs.SetInt("undo", 2);
+            Assert.Equal(4000, prefs.GetInt("coin"));
+        }
+
+        var warning = Assert.Single(Warnings);
+        Assert.Contains("can be read but not written", warning);
+        Assert.Contains("will not be saved", warning);
+        Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), $"{what}: the file was changed");
+        if (folderReadOnly) Assert.Equal(before, Directory.GetFiles(folder.Path).Order().ToList());
+        else Assert.DoesNotContain(Directory.GetFiles(folder.Path), f => f.Contains(".damaged-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_another_program_holds_makes_one_write_wait_and_the_rest_keep_to_memory_until_it_is_free()
+    {
+        using (var store = OpenStore())
+        {
+            store.SetInt("coin", 1);
+            using var other = new SqliteConnection($"Data Source={folder.File(SqlitePreferenceStore.FileName)};Pooling=False");
+            other.Open();
+            var hold = other.BeginTransaction(deferred: false);
+
+            store.SetInt("coin", 2);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 20; i++) store.SetInt("coin", 3 + i);
+            // Not a speed target: the refused writes must not wait for the holder at all.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"20 writes waited {clock.Elapsed.TotalSeconds:0.0} s for the holder");
+            Assert.Contains("it is held by another program", Assert.Single(Warnings));
+
+            hold.Rollback();
+            store.SetInt("snd", 1);
+        }
+        using var reopened = OpenStore();
+        Assert.Equal((22, 1), (reopened.GetInt("coin"), reopened.GetInt("snd")));
     }
 
     [Fact]

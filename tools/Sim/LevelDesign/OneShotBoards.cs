@@ -89,6 +89,9 @@ public static class OneShotBoards
         ]),
     ];
 
+    /// <summary>The number of the last board.</summary>
+    public static int LastNumber => FirstNumber + Boards.Length - 1;
+
     public static IEnumerable<(int Number, LevelData Level)> All() =>
         Boards.Select((board, i) => (FirstNumber + i, Build(board)));
 

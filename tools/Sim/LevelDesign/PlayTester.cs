@@ -19,8 +19,6 @@ public static class PlayTester
 {
     public const int MaxTurns = 40;
 
-    /// <summary>Game seconds after which the plain player presses recall: about half a minute at the full speed-up.</summary>
-    public const float RecallAfter = 60;
 
     public static PlayOutcome Play(int stage, string levelText, int seed)
     {
@@ -33,19 +31,11 @@ public static class PlayTester
         int turns = 0;
         double longest = 0, seconds = 0;
         int recalls = 0;
-        // A node of its own keeps the recall apart from the controller's own delayed calls, which it cancels.
-        var recaller = new Brickshot.Engine.Node("PlayTesterRecall");
         while (session.CanAim && turns < MaxTurns)
         {
             float launchX = gm.ballPos.LocalPosition.X;
-            recaller.Invoke(() =>
-            {
-                if (!gm.isShot || gm.c != null) return;
-                recalls++;
-                gm.callBall();
-            }, RecallAfter);
             var result = session.Shoot(Aim(Lowest(launchX), launchX, aim));
-            recaller.CancelInvoke();
+            if (result.Recalled) recalls++;
             turns++;
             longest = Math.Max(longest, result.GameSeconds);
             seconds += result.GameSeconds;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Brickshot.Game.App;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Modes.Levels;
@@ -92,6 +93,13 @@ public static class LevelParser
 
     public const int DefaultStartBall = LevelData.DefaultStartBall;
 
+    /// <summary>Most balls a launch may hold: 30 seconds of launching, three times the most any
+    /// shipped level uses.</summary>
+    public const int MaxStartBall = 500;
+
+    /// <summary>Far above any level file (a full one of 1000 rows is under 100 kB).</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
     public static LevelParseResult Parse(string text)
     {
         using var reader = new StringReader(text.StartsWith('\uFEFF') ? text[1..] : text);
@@ -150,6 +158,7 @@ public static class LevelParser
         if (shown > MaxShownRows)
             return new LevelError(lineNumber, $"shows {shown} rows at the start, at most {MaxShownRows}");
         if (startBall < 1) return new LevelError(lineNumber, $"\"startBall\" is {startBall}, at least 1");
+        if (startBall > MaxStartBall) return new LevelError(lineNumber, $"\"startBall\" is {startBall}, at most {MaxStartBall}");
         header = new LevelHeader(w, h, show, startBall);
         return null;
     }
@@ -221,8 +230,9 @@ public static class LevelParser
         };
     }
 
-    /// <summary>A piece of the file for an error line, cut short so a broken file cannot flood the log.</summary>
-    private static string Cut(string text) => text.Length <= 24 ? text : text[..24] + "…";
+    /// <summary>A piece of the file for an error line, cut short so a broken file cannot flood the
+    /// log, and with its control characters escaped so it cannot garble the terminal.</summary>
+    private static string Cut(string text) => Printable.Escape(text.Length <= 24 ? text : text[..24] + "…");
 
     private static string Quote(string text) => $"\"{Cut(text)}\"";
 }

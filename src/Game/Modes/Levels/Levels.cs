@@ -94,7 +94,16 @@ public sealed class Levels : Singleton<Levels>
     {
         LoadingStage = stage;
         string source = "map/" + NumberText.Of(stage);
-        data = Here.Assets.LoadText(source);
+        try
+        {
+            data = Here.Assets.LoadText(source);
+        }
+        catch (IOException e)
+        {
+            data = null;
+            Fail(stage, $"{source}: cannot be read ({e.Message})");
+            return;
+        }
         if (data == null)
         {
             Fail(stage, $"{source}: there is no such level file");
@@ -139,6 +148,11 @@ public sealed class Levels : Singleton<Levels>
         if (result.Level is not { } read)
         {
             Fail(stage, result.Error!.Value.Describe(source));
+            return;
+        }
+        if (LevelCheck.PlayProblems(read) is [var problem, ..])
+        {
+            Fail(stage, $"{source}: {problem}");
             return;
         }
         level = read;

@@ -3,13 +3,10 @@ namespace Brickshot.Game.Modes.Levels;
 /// <summary>Fetches level files from the test-mode map server over HTTP.</summary>
 public static class MapServer
 {
-    /// <summary>Level files are a few hundred bytes; anything far larger is not one.</summary>
-    public const int MaxFileBytes = 256 * 1024;
-
     private static readonly HttpClient Client = new()
     {
         Timeout = TimeSpan.FromSeconds(20),
-        MaxResponseContentBufferSize = MaxFileBytes,
+        MaxResponseContentBufferSize = LevelParser.MaxFileBytes,
     };
 
     /// <summary>The address of level <paramref name="stage"/> under the server's base address.</summary>

@@ -48,7 +48,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// <summary>Level rows not yet on the board.</summary>
     public int startLine;
     /// <summary>The level being played, as the loader read it.</summary>
-    public LevelData level = CustomBoard.ToLevel([], null);
+    public LevelData level = CustomBoard.Build([], null);
 
     // ---- work fields of board building ----
     public BRICK? makeBrick;
@@ -70,7 +70,13 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         loadFailedPanel.SetActive(false);
         if (GameOptions.Current.CustomBoard is { } board)
         {
-            gameInit(CustomBoard.ToLevel(board, GameOptions.Current.CustomBalls));
+            if (CustomBoard.CellProblem(board) is { } problem)
+            {
+                World!.Log.Error(problem);
+                levelLoadFailed(Vars.selectStage);
+                return;
+            }
+            gameInit(CustomBoard.Build(board, GameOptions.Current.CustomBalls));
             return;
         }
         LevelLoader.Instance!.Load(Vars.selectStage);

@@ -16,6 +16,9 @@ public enum ProfileChangeKind
     ItemGranted,
     /// <summary>A mode's best score was beaten.</summary>
     Best,
+    /// <summary>A stage was cleared with more stars than before ("star" holds the list; the value
+    /// is the new total).</summary>
+    Stars,
 }
 
 /// <summary>One change of a profile value, announced after its key has been written.</summary>
@@ -26,7 +29,7 @@ public enum ProfileChangeKind
 public readonly record struct ProfileChange(string Key, int Value, int Delta, ProfileChangeKind Kind);
 
 /// <summary>
-/// The one write path of the player's wallet, items and best scores. Every change updates the
+/// The one write path of the player's wallet, items, best scores and stars. Every change updates the
 /// <see cref="Vars"/> field, writes its preference key at once and then raises
 /// <see cref="Changed"/> exactly once. Spending coins also asks for a cloud copy
 /// (<see cref="LoadVars.useCoin"/>). The live mode controller is told first (its coin labels);
@@ -74,12 +77,26 @@ public static class PlayerProfile
         return true;
     }
 
+    /// <summary>Writes the star list of <see cref="Vars.starArr"/> under "star" and recounts
+    /// <see cref="Vars.starCount"/>; announced, with the new total, when a stage's stars
+    /// <paramref name="improved"/>.</summary>
+    public static void WriteStars(bool improved)
+    {
+        int before = Vars.starCount;
+        Runtime.World.Prefs.SetString("star", LoadVars.WriteStars(Vars.starArr, out Vars.starCount));
+        if (improved) Announce(new ProfileChange("star", Vars.starCount, Vars.starCount - before, ProfileChangeKind.Stars));
+    }
+
     private static void Write(ref int field, string key, int value, ProfileChangeKind kind)
     {
         int before = field;
         field = value;
         Runtime.World.Prefs.SetInt(key, value);
-        var change = new ProfileChange(key, value, value - before, kind);
+        Announce(new ProfileChange(key, value, value - before, kind));
+    }
+
+    private static void Announce(ProfileChange change)
+    {
         Vars.Live?.OnProfileChanged(change);
         Changed?.Invoke(change);
     }

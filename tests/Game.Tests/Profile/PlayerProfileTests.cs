@@ -52,4 +52,29 @@ public class PlayerProfileTests
             PlayerProfile.Changed -= Listen;
         }
     }
+
+    /// <summary>The star list is written at every clear, and announced only when it improved.</summary>
+    [Fact]
+    public void BetterStarsAreAnnouncedWithTheNewTotal()
+    {
+        var (host, _) = Fresh.World();
+        var prefs = new MemoryPreferenceStore();
+        host.World.Prefs = prefs;
+        Vars.starArr = [3, 0, 0];
+        Vars.starCount = 3;
+        var heard = new List<ProfileChange>();
+        void Listen(ProfileChange c) => heard.Add(c);
+        PlayerProfile.Changed += Listen;
+        try
+        {
+            LoadVars.Instance!.saveStar(2, 2);
+            LoadVars.Instance.saveStar(1, 2);
+            Assert.Equal("3,2,0,", prefs.GetString("star"));
+            Assert.Equal([new ProfileChange("star", 5, 2, ProfileChangeKind.Stars)], heard);
+        }
+        finally
+        {
+            PlayerProfile.Changed -= Listen;
+        }
+    }
 }

@@ -12,6 +12,7 @@ public class CommandLineTests
         {
             "--screenshot", "/tmp/shot.png", "--frames", "12", "--data-dir", "/tmp/profile", "--seed", "7",
             "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,11,11000", "--balls", "20", "--size", "540x960",
+            "--services", "http://192.0.2.7:47610",
         });
 
         Assert.Empty(parsed.Errors);
@@ -25,6 +26,7 @@ public class CommandLineTests
         Assert.Equal(new[] { new BoardCell(0, 0, 1005), new BoardCell(10, 11, 11000) }, o.Cells);
         Assert.Equal(20, o.Balls);
         Assert.Equal((540, 960), o.WindowSize);
+        Assert.Equal(new Uri("http://192.0.2.7:47610"), o.ServicesUrl);
 
         var game = o.ToGameOptions(null, null);
         Assert.Equal("TEST", game.StartScreen);
@@ -74,6 +76,8 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "must name a .png file")]
     [InlineData(new[] { "--size", "540" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "10x10" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--services", "ftp://example" }, "is not an http:// or https:// address")]
+    [InlineData(new[] { "--services", "nowhere" }, "is not an http:// or https:// address")]
     [InlineData(new[] { "--bogus" }, "--bogus")]
     public void Bad_values_give_one_clear_line(string[] args, string expected)
     {

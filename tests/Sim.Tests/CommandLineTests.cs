@@ -32,6 +32,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir \"\" names no folder", "play", "--shot", "90", "--data-dir", "")]
     [InlineData("--data-dir {file} is a file, not a folder", "play", "--shot", "90", "--data-dir", "{file}")]
     [InlineData("a board starts in rows 0..11; row 12 is the game-over row", "play", "--shot", "90", "--cell", "3,12,1005")]
+    [InlineData("--player needs --services URL", "play", "--shot", "90", "--player", "ann")]
+    [InlineData("--services needs --player NAME", "play", "--shot", "90", "--services", "http://127.0.0.1:9")]
+    [InlineData("--services ftp://x: not an http:// or https:// address", "play", "--shot", "90", "--services", "ftp://x", "--player", "ann")]
+    [InlineData("--player a$b: a display name cannot hold \"$\" or \"^\"", "play", "--shot", "90", "--services", "http://127.0.0.1:9", "--player", "a$b")]
+    [InlineData("--services http://127.0.0.1:9: sign-in failed (the services cannot be reached)", "play", "--shot", "90", "--services", "http://127.0.0.1:9", "--player", "ann", "--password", "long enough")]
     [InlineData("--cell 0,0: bounce-up in a row that stands at the top", "play", "--shot", "90", "--cell", "0,0,14000")]
     [InlineData("--cell 0,3: bounce-ups (with fixed bricks) wall the board off", "play", "--shot", "90", "--cell", "5,0,1005",
         "--cell", "0,3,14000", "--cell", "1,3,14000", "--cell", "2,3,14000", "--cell", "3,3,14000", "--cell", "4,3,14000", "--cell", "5,3,24005",

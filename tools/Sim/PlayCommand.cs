@@ -36,6 +36,9 @@ public static class PlayCommand
         var keepGoing = new Option<bool>("--continue") { Description = "buy a continue when one is offered (otherwise it is declined); repeatable", Arity = ArgumentArity.Zero };
         var coins = new Option<int?>("--coins") { Description = "set the wallet first", CustomParser = OptionValues.WholeNumber(0) };
         var dataDir = new Option<string?>("--data-dir") { Description = "play on the profile in this folder instead of a fresh one", CustomParser = OptionValues.Folder() };
+        var servicesUrl = new Option<string?>("--services") { Description = "sign in to the services server at this address before the first turn (needs --player)" };
+        var player = new Option<string?>("--player") { Description = "the display name to sign in as (a new name makes a new player)" };
+        var password = new Option<string?>("--password") { Description = $"the player's password (default: the environment variable {SimServices.PasswordVariable})" };
         var mode = new Option<string>("--mode")
         {
             Description = "the mode to play: stage (a level or a --cell board; the default), classic (generated rows) or oneshot (a drawn board, one launch)",
@@ -45,7 +48,7 @@ public static class PlayCommand
 
         var command = new Command("play", "Play turns headless and print each turn as JSON.")
         {
-            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir, mode,
+            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir, servicesUrl, player, password, mode,
         };
         command.SetAction(result =>
         {
@@ -98,12 +101,23 @@ public static class PlayCommand
                     CustomBoard = stageMode && (board.Count > 0 || (file == null && result.GetValue(stage) == null)) ? board : null,
                     CustomBalls = result.GetValue(balls),
                 };
-                var session = new SimSession(options, result.GetValue(seed), stageNumber);
+                SimServices? services = null;
+                if (result.GetValue(servicesUrl) is { } url)
+                {
+                    services = SimServices.SignIn(url, result.GetValue(player), result.GetValue(password), out var signInProblem);
+                    if (services == null) return Fail(signInProblem!);
+                    // The picker a first sign-in offers would stand over the board.
+                    prefs.SetInt("loadGame", 1);
+                }
+                else if (result.GetValue(player) != null) return Fail("--player needs --services URL");
+                using var signedIn = services;
+                var session = new SimSession(options, result.GetValue(seed), stageNumber, services == null ? null : services.Attach);
                 if (Levels.Instance?.LastError is { } loadError) return Fail(loadError);
                 if (result.GetValue(coins) is int wallet) session.SetCoins(wallet);
                 var script = Script(result.Tokens);
                 Console.Out.Write(new PlayRun(session, script, CountFlags(result.Tokens, "--continue")).Run());
                 Console.Out.WriteLine();
+                services?.Finish(session.Host);
                 return 0;
             }
             finally

@@ -6,6 +6,7 @@ using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Modes;
 using Brickshot.Game.Modes.Stage;
+using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Sim;
@@ -25,9 +26,10 @@ public sealed class SimSession
 
     private const float AimDistance = 300f;
 
-    public SimSession(GameOptions options, int seed, int stage)
+    public SimSession(GameOptions options, int seed, int stage, Func<World, IGameServices>? services = null)
     {
         Host = new HeadlessHost(seed);
+        if (services != null) NativeManager.Backend = services(Host.World);
         Host.World.Log.Sink = (level, text) =>
         {
             if (level != LogLevel.Info) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");

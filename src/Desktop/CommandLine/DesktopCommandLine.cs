@@ -42,11 +42,12 @@ public static class DesktopCommandLine
         var cells = new Option<string[]>("--cell") { Description = $"A cell of a custom board: column 0-10, row 0-{LevelParser.MaxShownRows - 1}, cell code (repeatable).", HelpName = "X,Y,CODE" };
         var balls = new Option<int?>("--balls") { Description = $"Balls per launch on a custom board (1 to {LevelParser.MaxStartBall}).", HelpName = "N", CustomParser = OptionValues.WholeNumber(1, LevelParser.MaxStartBall) };
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
+        var services = new Option<string?>("--services") { Description = "The services server to use (default: this machine's own, started or joined on the loopback port).", HelpName = "URL" };
         var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG", CustomParser = OptionValues.Heading() };
 
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
-            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim,
+            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, services,
         };
         var result = root.Parse(args);
         var errors = result.Errors.Select(e => e.Message).ToList();
@@ -69,6 +70,12 @@ public static class DesktopCommandLine
         // The board's rules need the ball count, which is only there once it has parsed.
         if (errors.Count == 0 && board.Count > 0 && CustomBoard.Problem(board, result.GetValue(balls)) is { } boardProblem)
             errors.Add(boardProblem);
+        Uri? servicesUrl = null;
+        if (result.ValueOrDefault(services) is { } servicesText)
+        {
+            if (Uri.TryCreate(servicesText, UriKind.Absolute, out var parsedUrl) && parsedUrl.Scheme is "http" or "https") servicesUrl = parsedUrl;
+            else errors.Add($"--services \"{Printable.Escape(servicesText)}\" is not an http:// or https:// address");
+        }
         if (errors.Count > 0) return new ParsedCommandLine(result, null, errors);
 
         var options = new DesktopOptions
@@ -83,6 +90,7 @@ public static class DesktopCommandLine
             Balls = result.GetValue(balls),
             WindowSize = windowSize,
             AimDegrees = result.GetValue(aim),
+            ServicesUrl = servicesUrl,
         };
         return new ParsedCommandLine(result, options, errors);
     }

@@ -27,4 +27,8 @@ public interface IDrawSurface
     void PushClip(PixelRect rect);
 
     void PopClip();
+
+    /// <summary>Draws PNG bytes upright into the local rectangle of <paramref name="size"/>
+    /// centred on the origin; surfaces that cannot decode pictures draw nothing.</summary>
+    void DrawPicture(byte[] png, Vector2 size, Color tint) { }
 }

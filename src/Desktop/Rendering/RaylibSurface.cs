@@ -21,6 +21,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface
     private Vector2[] strip = new Vector2[256];
     private Matrix3x2 transform = Matrix3x2.Identity;
     private bool matrixPushed;
+    private readonly Dictionary<byte[], (Texture2D Texture, bool Used)> pictures = new(ReferenceEqualityComparer.Instance);
 
     public RaylibSurface(FontSet fonts)
     {
@@ -43,6 +44,34 @@ public sealed unsafe class RaylibSurface : IDrawSurface
         if (clips.Depth > 0) Raylib.EndScissorMode();
         clips.Clear();
         Rlgl.EnableBackfaceCulling();
+        // Pictures no longer on screen give their textures back.
+        foreach (var (png, entry) in pictures.ToList())
+        {
+            if (entry.Used) pictures[png] = (entry.Texture, false);
+            else
+            {
+                if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+                pictures.Remove(png);
+            }
+        }
+    }
+
+    public void DrawPicture(byte[] png, Vector2 size, Color tint)
+    {
+        if (!pictures.TryGetValue(png, out var entry))
+        {
+            var image = Raylib.LoadImageFromMemory(".png", png);
+            // A picture that does not decode is remembered as an empty texture and skipped.
+            var texture = image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
+            if (image.Width > 0) Raylib.UnloadImage(image);
+            entry = (texture, true);
+        }
+        pictures[png] = (entry.Texture, true);
+        if (entry.Texture.Id == 0) return;
+        var t = entry.Texture;
+        // The local space has y up, so the picture is read bottom row first to stand upright.
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(-size.X / 2, -size.Y / 2, size.X, size.Y), Vector2.Zero, 0,
+            ToRaylib(tint));
     }
 
     public void SetTransform(in Matrix3x2 localToWindow)

@@ -57,6 +57,41 @@ public sealed class SupersampledFrame : IDisposable
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
+    /// <summary>The last frame drawn, fitted whole into <paramref name="width"/> x <paramref name="height"/>
+    /// on the backdrop colour, as PNG bytes; none before the first frame.</summary>
+    public unsafe byte[]? CapturePng(int width, int height, Raylib_cs.Color backdrop)
+    {
+        if (target.Id == 0) return null;
+        var frame = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(&frame);
+            float fit = Math.Min((float)width / frame.Width, (float)height / frame.Height);
+            int w = Math.Max(1, (int)(frame.Width * fit)), h = Math.Max(1, (int)(frame.Height * fit));
+            Raylib.ImageResize(&frame, w, h);
+            var cover = Raylib.GenImageColor(width, height, backdrop);
+            try
+            {
+                Raylib.ImageDraw(&cover, frame, new Rectangle(0, 0, w, h), new Rectangle((width - w) / 2, (height - h) / 2, w, h), Raylib_cs.Color.White);
+                int size = 0;
+                sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+                byte* png = Raylib.ExportImageToMemory(cover, type, &size);
+                if (png == null || size <= 0) return null;
+                var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+                Raylib.MemFree(png);
+                return bytes;
+            }
+            finally
+            {
+                Raylib.UnloadImage(cover);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(frame);
+        }
+    }
+
     public void Dispose()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);

@@ -50,6 +50,9 @@ public sealed class TreeRenderer
             case Label label:
                 DrawLabel(label);
                 break;
+            case Picture picture:
+                DrawPicture(picture);
+                break;
             case Sprite sprite:
                 DrawSprite(sprite);
                 break;
@@ -91,6 +94,16 @@ public sealed class TreeRenderer
         pen.Begin(surface, tint);
         atlas.Draw(pen, sprite.SpriteName, size.X, size.Y);
         if (clipped) surface.PopClip();
+    }
+
+    private void DrawPicture(Picture picture)
+    {
+        if (picture.Png is not { Length: > 0 } png || picture.Width <= 0 || picture.Height <= 0 || picture.Color.a <= 0) return;
+        var toWindow = picture.WorldMatrix * canvasToWindow;
+        if (MathF.Abs(toWindow.GetDeterminant()) < 1e-9f) return;
+        var (min, size) = picture.LocalRect;
+        surface.SetTransform(Matrix3x2.CreateTranslation(min + size / 2) * toWindow);
+        surface.DrawPicture(png, size, picture.Color);
     }
 
     private void DrawLabel(Label label)

@@ -3,6 +3,7 @@ using Brickshot.Desktop.CommandLine;
 using Brickshot.Desktop.Rendering;
 using Brickshot.Desktop.Rendering.Sprites;
 using Brickshot.Desktop.Rendering.Text;
+using Brickshot.Desktop.Services;
 using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
@@ -68,6 +69,7 @@ public sealed class DesktopHost
             int code = Loop(world, viewport, fonts, null);
             return code == 0 ? 2 : code;
         }
+        var services = GameServicesHost.Start(world, options.ServicesUrl, assets, dataFolder);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try
@@ -90,6 +92,7 @@ public sealed class DesktopHost
         finally
         {
             (audio as IDisposable)?.Dispose();
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
             (prefs as IDisposable)?.Dispose();
         }
     }
@@ -97,6 +100,8 @@ public sealed class DesktopHost
     private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio)
     {
         using var frame = new SupersampledFrame();
+        var backdropColour = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
+        world.ScreenCapture = new FrameCapture(frame, backdropColour);
         var surface = new RaylibSurface(fonts);
         var renderer = new TreeRenderer(surface, new SpriteAtlas(world.Log.Warning), fonts.Layout);
         var input = new InputPump();

@@ -45,7 +45,11 @@ public sealed class World
         Random = new RandomSource(seed);
         Scenes = new SceneManager(this);
         Audio = new SilentAudioOutput(() => Time.realtime);
+        FrameContext = new FrameSynchronizationContext(this);
     }
+
+    /// <summary>Posts continuations to this world's frame loop; current while a frame runs.</summary>
+    public FrameSynchronizationContext FrameContext { get; }
 
     /// <summary>The world game code runs in. Set by the host that drives it.</summary>
     public static World? Current { get; private set; }
@@ -73,6 +77,7 @@ public sealed class World
     public IAssets Assets { get; set; } = new MemoryAssets();
     public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
     public IAudioOutput Audio { get; set; }
+    public IScreenCapture ScreenCapture { get; set; } = new NoScreenCapture();
 
     /// <summary>Frames per second the current screen asks for.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -91,6 +96,20 @@ public sealed class World
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
     public void RunFrame(double realDeltaSeconds)
+    {
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(FrameContext);
+        try
+        {
+            RunFrameSteps(realDeltaSeconds);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
+    }
+
+    private void RunFrameSteps(double realDeltaSeconds)
     {
         MakeCurrent();
         Scenes.ApplyPending();

@@ -7,7 +7,7 @@ public enum Key
 {
     Escape,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    Space, Enter,
+    Space, Enter, Backspace, Tab,
 }
 
 /// <summary>
@@ -25,6 +25,20 @@ public sealed class InputState
     private readonly HashSet<Key> keysHeld = new();
     private readonly HashSet<Key> queuedKeyReleases = new();
     private float queuedWheel;
+    private readonly System.Text.StringBuilder queuedText = new();
+
+    // Keys that type characters: while a text field has the keyboard they reach it as text only,
+    // so typing a digit in a name never fires the digit shortcuts.
+    private static readonly HashSet<Key> TypingKeys = new()
+    {
+        Key.Digit0, Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9, Key.Space,
+    };
+
+    /// <summary>Characters typed in this frame, in order.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Set while a text field has the keyboard: typing keys then report no key presses.</summary>
+    public bool TextCaptured { get; set; }
 
     /// <summary>The primary pointer went down in this frame.</summary>
     public bool PointerDown { get; private set; }
@@ -58,6 +72,8 @@ public sealed class InputState
 
     public void QueueWheel(float notches) => queuedWheel += notches;
 
+    public void QueueText(char c) => queuedText.Append(c);
+
     internal void Latch()
     {
         PointerDown = false;
@@ -81,6 +97,7 @@ public sealed class InputState
         keysDown.Clear();
         foreach (var k in queuedKeys)
         {
+            if (TextCaptured && TypingKeys.Contains(k)) continue;
             keysDown.Add(k);
             keysHeld.Add(k);
         }
@@ -89,5 +106,7 @@ public sealed class InputState
         queuedKeyReleases.Clear();
         WheelDelta = queuedWheel;
         queuedWheel = 0;
+        TypedText = queuedText.ToString();
+        queuedText.Clear();
     }
 }

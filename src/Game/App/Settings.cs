@@ -18,6 +18,7 @@ public sealed class Settings
     public const string PromotionUrl = "promotionUrl";
     public const string DeveloperPageUrl = "developerPageUrl";
     public const string MapServerUrl = "mapServerUrl";
+    public const string ServicesPort = "servicesPort";
 
     public static Settings Current { get; set; } = new();
 
@@ -72,5 +73,5 @@ public sealed class Settings
         }
     }
 
-    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl };
+    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl, ServicesPort };
 }

@@ -8,6 +8,7 @@ using Brickshot.Game.Profile;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
+using Brickshot.Game.Services.GameServices.Panels;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Frontend;
@@ -91,7 +92,8 @@ public sealed class TitleManager : Node
 
     protected override void Update()
     {
-        if (!World!.Input.GetKeyDown(Key.Escape)) return;
+        // A screen of the game services over the title takes the back key for itself.
+        if (!World!.Input.GetKeyDown(Key.Escape) || PlatformPanel.AnyOpen(World)) return;
         if (isDaily) closeDaily();
         else if (isOption) closeOption();
         else gameExit();

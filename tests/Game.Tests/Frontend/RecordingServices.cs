@@ -3,26 +3,24 @@ using Brickshot.Game.Services.GameServices;
 namespace Brickshot.Game.Tests.Frontend;
 
 /// <summary>A game-services platform that counts what the title screen asks of it.</summary>
-public sealed class RecordingServices : IGameServices
+public sealed class RecordingServices : OfflineGameServices
 {
-    public bool IsAuthenticated { get; set; }
+    public bool SignedIn { get; set; }
+
+    public override bool IsAuthenticated => SignedIn;
     public int SignIns, Leaderboards, Achievements, Saves, Loads;
 
-    public void Authenticate(Action<bool> completed)
+    public override void Authenticate(Action<bool> completed)
     {
         SignIns++;
         completed(false);
     }
 
-    public void ReportScore(string leaderboard, long score) { }
+    public override void ShowLeaderboards() => Leaderboards++;
 
-    public void ReportAchievement(string achievement, double progress) { }
+    public override void ShowAchievements() => Achievements++;
 
-    public void ShowLeaderboards() => Leaderboards++;
+    public override void OpenSavedGame(string filename, Action<SavedGameStatus, SavedGame?> opened) => Saves++;
 
-    public void ShowAchievements() => Achievements++;
-
-    public void SaveGame() => Saves++;
-
-    public void LoadGame() => Loads++;
+    public override void ShowSelectSavedGameUI(string title, int maxDisplayed, bool showCreate, bool showDelete, Action<SelectStatus, SavedGame?> selected) => Loads++;
 }

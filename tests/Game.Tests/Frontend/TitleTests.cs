@@ -92,7 +92,7 @@ public class TitleTests
     [InlineData(Screens.Multi)]
     public void AModeButtonIsDimmedUntilItsScreenExistsAndThenLeadsThere(string screen)
     {
-        var services = new RecordingServices { IsAuthenticated = true };
+        var services = new RecordingServices { SignedIn = true };
         var without = BareTitle();
         var button = ModeButton(without.Title, screen);
         Assert.False(button.Interactable);
@@ -165,7 +165,7 @@ public class TitleTests
         front.Press(title.achieveBtn);
         Assert.Equal((2, 0, 0), (services.SignIns, services.Leaderboards, services.Achievements));
 
-        services.IsAuthenticated = true;
+        services.SignedIn = true;
         front.Prefs.SetInt("loadGame", 1);
         front.Host.RunFrame();
         front.Press(title.rankBtn);

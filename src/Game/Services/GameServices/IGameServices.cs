@@ -1,13 +1,29 @@
 namespace Brickshot.Game.Services.GameServices;
 
-/// <summary>The game-services platform as the facade sees it. The desktop's real back end
-/// comes with the services server; until then one that is never signed in.</summary>
+/// <summary>How a saved-game operation of the platform ended.</summary>
+public enum SavedGameStatus { Success, NotAuthorized, NetworkError, InternalError }
+
+/// <summary>How the saved-game picker closed.</summary>
+public enum SelectStatus { Selected, Cancelled, NetworkError }
+
+/// <summary>A saved game as the platform hands it out: its name, the version that was opened
+/// (0 for one that does not exist yet) and its metadata.</summary>
+public sealed record SavedGame(string Filename, long Version, string Description, TimeSpan TotalTimePlayed, DateTimeOffset? LastModified, bool HasCover);
+
+/// <summary>The metadata a commit writes: a description and a PNG cover picture when one could be made.</summary>
+public sealed record SavedGameUpdate(string Description, byte[]? CoverPng);
+
+/// <summary>The game-services platform as the facade sees it. Every callback runs on the
+/// game's main thread, between frames.</summary>
 public interface IGameServices
 {
     /// <summary>The platform reports the local player as signed in.</summary>
     bool IsAuthenticated { get; }
 
-    /// <summary>Starts the platform's sign-in; the callback gets success, on the main thread.</summary>
+    /// <summary>The signed-in player's display name; empty when signed out.</summary>
+    string PlayerName { get; }
+
+    /// <summary>Starts the platform's sign-in flow; the callback gets success.</summary>
     void Authenticate(Action<bool> completed);
 
     void ReportScore(string leaderboard, long score);
@@ -18,29 +34,42 @@ public interface IGameServices
 
     void ShowAchievements();
 
-    /// <summary>Writes the cloud copy of the profile.</summary>
-    void SaveGame();
+    /// <summary>Opens a saved game by name (a new one when nothing is saved under it).</summary>
+    void OpenSavedGame(string filename, Action<SavedGameStatus, SavedGame?> opened);
 
-    /// <summary>Offers the saved-game picker.</summary>
-    void LoadGame();
+    /// <summary>Writes a saved game opened before; a conflict keeps the longest played time.</summary>
+    void CommitSavedGame(SavedGame game, SavedGameUpdate update, byte[] data, Action<SavedGameStatus, SavedGame?> written);
+
+    /// <summary>Shows the platform's saved-game picker.</summary>
+    void ShowSelectSavedGameUI(string title, int maxDisplayed, bool showCreate, bool showDelete, Action<SelectStatus, SavedGame?> selected);
+
+    void ReadBinaryData(SavedGame game, Action<SavedGameStatus, byte[]?> read);
 }
 
 /// <summary>A platform nobody can sign in to: every call ends quietly.</summary>
-public sealed class OfflineGameServices : IGameServices
+public class OfflineGameServices : IGameServices
 {
-    public bool IsAuthenticated => false;
+    public virtual bool IsAuthenticated => false;
 
-    public void Authenticate(Action<bool> completed) => completed(false);
+    public virtual string PlayerName => "";
 
-    public void ReportScore(string leaderboard, long score) { }
+    public virtual void Authenticate(Action<bool> completed) => completed(false);
 
-    public void ReportAchievement(string achievement, double progress) { }
+    public virtual void ReportScore(string leaderboard, long score) { }
 
-    public void ShowLeaderboards() { }
+    public virtual void ReportAchievement(string achievement, double progress) { }
 
-    public void ShowAchievements() { }
+    public virtual void ShowLeaderboards() { }
 
-    public void SaveGame() { }
+    public virtual void ShowAchievements() { }
 
-    public void LoadGame() { }
+    public virtual void OpenSavedGame(string filename, Action<SavedGameStatus, SavedGame?> opened) => opened(SavedGameStatus.NotAuthorized, null);
+
+    public virtual void CommitSavedGame(SavedGame game, SavedGameUpdate update, byte[] data, Action<SavedGameStatus, SavedGame?> written) =>
+        written(SavedGameStatus.NotAuthorized, null);
+
+    public virtual void ShowSelectSavedGameUI(string title, int maxDisplayed, bool showCreate, bool showDelete, Action<SelectStatus, SavedGame?> selected) =>
+        selected(SelectStatus.Cancelled, null);
+
+    public virtual void ReadBinaryData(SavedGame game, Action<SavedGameStatus, byte[]?> read) => read(SavedGameStatus.NotAuthorized, null);
 }

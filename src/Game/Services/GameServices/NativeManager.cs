@@ -1,18 +1,21 @@
+using Brickshot.Game.App;
 using Brickshot.Game.Field;
+using Brickshot.Game.Profile;
 using Brickshot.Game.Turn;
+using Brickshot.Services.Protocol;
 
 namespace Brickshot.Game.Services.GameServices;
 
-/// <summary>Identifiers the game-services console gave this game (settings of the build).</summary>
+/// <summary>Identifiers the game-services console gave this game; the services know them by the same names.</summary>
 public static class GPGSIds
 {
-    public const string leaderboard_star_ranking = "leaderboard_star_ranking";
-    public const string leaderboard_arcade_ranking = "leaderboard_arcade_ranking";
-    public const string achievement_clear_level_10 = "achievement_clear_level_10";
-    public const string achievement_clear_level_30 = "achievement_clear_level_30";
-    public const string achievement_clear_level_100 = "achievement_clear_level_100";
-    public const string achievement_clear_level_150 = "achievement_clear_level_150";
-    public const string achievement_clear_level_200 = "achievement_clear_level_200";
+    public const string leaderboard_star_ranking = Catalog.StarBoard;
+    public const string leaderboard_arcade_ranking = Catalog.ClassicBoard;
+    public const string achievement_clear_level_10 = Catalog.ClearStage10;
+    public const string achievement_clear_level_30 = Catalog.ClearStage30;
+    public const string achievement_clear_level_100 = Catalog.ClearStage100;
+    public const string achievement_clear_level_150 = Catalog.ClearStage150;
+    public const string achievement_clear_level_200 = Catalog.ClearStage200;
 }
 
 /// <summary>
@@ -109,21 +112,82 @@ public sealed class NativeManager : Singleton<NativeManager>
         else login();
     }
 
-    /// <summary>Asks for a cloud copy of the profile.</summary>
+    // ---- the cloud copy of the profile ----
+
+    /// <summary>The one saved game, and the description written with it.</summary>
+    public const string SaveName = "SAVE_GAME";
+
+    /// <summary>The size of a saved game's cover picture.</summary>
+    public const int CoverWidth = 1024, CoverHeight = 700;
+
+    /// <summary>The last record read from the cloud; empty until a restore.</summary>
+    public string loadData = "";
+
+    /// <summary>Asks for a cloud copy of the profile; the record is built once the saved game is open.</summary>
     public void gameSave()
     {
         SaveRequests++;
-        if (isConnected()) Backend.SaveGame();
-    }
-
-    /// <summary>Offers the saved-game picker.</summary>
-    public void gameLoad()
-    {
-        if (isConnected()) Backend.LoadGame();
+        if (isConnected()) Backend.OpenSavedGame(SaveName, OnSavedGameOpened);
     }
 
     /// <summary>How many cloud copies were asked for in this run.</summary>
     public int SaveRequests { get; private set; }
+
+    public void OnSavedGameOpened(SavedGameStatus status, SavedGame? game)
+    {
+        if (status != SavedGameStatus.Success || game == null) return;
+        Backend.CommitSavedGame(game, new SavedGameUpdate(SaveName, getScreenshot()), GetBytes(), OnSavedGameWritten);
+    }
+
+    public void OnSavedGameWritten(SavedGameStatus status, SavedGame? game) { }
+
+    /// <summary>The window as a 1024 x 700 PNG, or none where there is no window.</summary>
+    public byte[]? getScreenshot() => World!.ScreenCapture.CapturePng(CoverWidth, CoverHeight);
+
+    /// <summary>The record of the profile as it stands, in its saved encoding.</summary>
+    public byte[] GetBytes() => CloudRecord.Encode(CloudRecord.Build(World!.Prefs));
+
+    public static string GetString(byte[] bytes) => CloudRecord.Decode(bytes);
+
+    /// <summary>Offers the saved-game picker.</summary>
+    public void gameLoad()
+    {
+        if (isConnected()) Backend.ShowSelectSavedGameUI("CONTINUE GAME?", 1, false, false, OnSavedGameSelected);
+    }
+
+    public void OnSavedGameSelected(SelectStatus status, SavedGame? game)
+    {
+        if (status == SelectStatus.Selected && game != null) Backend.OpenSavedGame(game.Filename, OnLoadGameOpened);
+    }
+
+    public void OnLoadGameOpened(SavedGameStatus status, SavedGame? game)
+    {
+        if (status != SavedGameStatus.Success || game == null) return;
+        World!.Log.Info(game.Filename);
+        Backend.ReadBinaryData(game, OnSavedGameDataRead);
+    }
+
+    public void OnSavedGameDataRead(SavedGameStatus status, byte[]? bytes)
+    {
+        if (status != SavedGameStatus.Success || bytes == null) return;
+        loadData = GetString(bytes);
+        setLoadData();
+    }
+
+    /// <summary>Replaces the profile with <see cref="loadData"/>, reloads it and shows the title
+    /// screen. A record that lacks a member or holds a non-number restores nothing.</summary>
+    public void setLoadData()
+    {
+        var world = World!;
+        if (!CloudRecord.TryRead(loadData, out var values, out var problem))
+        {
+            world.Log.Warning($"cloud save: the saved game cannot be restored ({problem}); the profile on this device is unchanged");
+            return;
+        }
+        CloudRecord.Apply(values, world.Prefs);
+        LoadVars.Instance?.Init();
+        world.Scenes.Load(Screens.Title);
+    }
 
     public void getCountryCode()
     {

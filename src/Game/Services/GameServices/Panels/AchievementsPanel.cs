@@ -1,0 +1,69 @@
+using System.Numerics;
+using Brickshot.Engine;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.Frontend;
+using Brickshot.Game.Services.GameServices.Online;
+using Brickshot.Services.Protocol;
+
+namespace Brickshot.Game.Services.GameServices.Panels;
+
+/// <summary>The platform's achievements: the five stage milestones, unlocked ones bright with
+/// the day they were reached, locked ones dimmed.</summary>
+public sealed class AchievementsPanel : PlatformPanel
+{
+    private const float RowHeight = 112, FirstRowY = 250;
+
+    private readonly Label status;
+    private Node rows;
+
+    public AchievementsPanel() : base("AchievementsPanel", "ACHIEVEMENTS", new Vector2(660, 900))
+    {
+        TitleLabel.LocalPosition = new Vector3(0, 380, 0);
+        rows = new Node("rows", this);
+        status = Status(new Vector2(0, -280));
+        Ui.Pill(this, "closeBtn", new Vector2(0, -370), new Vector2(260, 84), "icon_close", "CLOSE", Close);
+    }
+
+    /// <summary>The entries on show in the game's order, with whether each is unlocked.</summary>
+    public IReadOnlyList<(string Id, bool Unlocked)> Shown { get; private set; } = Array.Empty<(string, bool)>();
+
+    public string StatusText => status.Text;
+
+    public async Task LoadAsync(ServicesClient client)
+    {
+        status.Text = "Loading...";
+        try
+        {
+            var list = await client.AchievementsAsync();
+            if (!IsDestroyed) Show(list);
+        }
+        catch (ServicesException e)
+        {
+            if (!IsDestroyed) status.Text = Failure(e, "achievements");
+        }
+    }
+
+    public void Show(AchievementList list)
+    {
+        rows.Destroy();
+        rows = new Node("rows", this);
+        var states = list.Achievements.ToDictionary(a => a.Id);
+        var shown = new List<(string, bool)>();
+        float y = FirstRowY;
+        foreach (var (id, stage) in Catalog.Achievements)
+        {
+            var state = states.GetValueOrDefault(id);
+            bool unlocked = state?.Unlocked == true;
+            var row = new Node("row_" + id, rows) { LocalPosition = new Vector3(0, y, 0) };
+            _ = new Sprite("face", "panel", row) { Width = 600, Height = RowHeight - 14, Color = unlocked ? Palette.Button : Palette.Backdrop };
+            Ui.Icon(row, "icon", unlocked ? "icon_medal" : "icon_trophy", new Vector2(-240, 0), 64, unlocked ? Palette.Accent : Palette.Muted.WithAlpha(0.5f));
+            Ui.Text(row, "name", $"Clear stage {stage}", Ui.Body, new Vector2(-180, 16), unlocked ? Palette.Text : Palette.Muted, TextAlign.Left);
+            string detail = unlocked && state!.UnlockedAt is { } at ? $"Unlocked {at.ToLocalTime():yyyy-MM-dd}" : "Locked";
+            Ui.Text(row, "detail", detail, Ui.Small, new Vector2(-180, -22), unlocked ? Palette.Good : Palette.Muted, TextAlign.Left);
+            shown.Add((id, unlocked));
+            y -= RowHeight;
+        }
+        Shown = shown;
+        status.Text = "";
+    }
+}

@@ -1,0 +1,36 @@
+namespace Brickshot.Services.Hosting;
+
+/// <summary>How a services server is set up; the defaults suit play.</summary>
+public sealed class ServicesOptions
+{
+    /// <summary>Where "services.db" lives.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The addresses to listen on, as Kestrel takes them ("http://127.0.0.1:0" picks a free port).</summary>
+    public IReadOnlyList<string> Urls { get; init; } = new[] { "http://127.0.0.1:0" };
+
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromHours(1);
+
+    public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    public int PasswordIterations { get; init; } = 100_000;
+
+    /// <summary>Sign-ins one address may try in a minute.</summary>
+    public int SignInsPerMinutePerAddress { get; init; } = 30;
+
+    /// <summary>Wrong passwords for one name in ten minutes before its sign-ins are refused for the rest of them.</summary>
+    public int FailedSignInsPerName { get; init; } = 10;
+
+    /// <summary>Writes one player may make in a minute.</summary>
+    public int WritesPerMinutePerPlayer { get; init; } = 120;
+
+    /// <summary>Writes (sign-ins included) one address may make in a minute.</summary>
+    public int WritesPerMinutePerAddress { get; init; } = 600;
+
+    /// <summary>Whether Ctrl+C and SIGTERM stop the server. Off inside the game, whose process
+    /// is the window's to end.</summary>
+    public bool OwnsProcessSignals { get; init; }
+
+    /// <summary>The clock; tests move it.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+}

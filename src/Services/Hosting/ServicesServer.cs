@@ -1,0 +1,116 @@
+using Brickshot.Services.Endpoints;
+using Brickshot.Services.Http;
+using Brickshot.Services.Protocol;
+using Brickshot.Services.Saves;
+using Brickshot.Services.Security;
+using Brickshot.Services.Storage;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Brickshot.Services.Hosting;
+
+/// <summary>The services server: one program whether it runs inside the game or on its own.</summary>
+public sealed class ServicesServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly IServicesStore store;
+
+    private ServicesServer(WebApplication app, IServicesStore store, Uri address)
+    {
+        this.app = app;
+        this.store = store;
+        Address = address;
+    }
+
+    /// <summary>The first address the server listens on, with the port it was given.</summary>
+    public Uri Address { get; }
+
+    /// <summary>Builds the server on <paramref name="options"/>; the store is SQLite in the
+    /// data folder unless another is given.</summary>
+    public static WebApplication Build(ServicesOptions options, IServicesStore store, Action<ILoggingBuilder>? logging = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseUrls(options.Urls.ToArray());
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = Limits.SaveBodyBytes);
+        logging?.Invoke(builder.Logging);
+
+        var services = builder.Services;
+        if (!options.OwnsProcessSignals) services.AddSingleton<IHostLifetime, GuestLifetime>();
+        services.AddSingleton(options);
+        services.AddSingleton(options.Clock);
+        services.AddSingleton(store);
+        services.AddSingleton<SignInService>();
+        services.AddSingleton<SaveService>();
+        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default));
+        services.Configure<RouteHandlerOptions>(route => route.ThrowOnBadRequest = true);
+        services.AddAuthentication(SessionAuthentication.SchemeName)
+            .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
+        services.AddAuthorization();
+        KeepDataProtectionInMemory(services);
+        services.AddServicesRateLimits(options);
+        services.AddOpenApi();
+
+        var app = builder.Build();
+        app.UseBadRequestReasons();
+        app.UseRouting();
+        app.UseBodyLimits();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseRateLimiter();
+
+        app.MapOpenApi();
+        app.MapSignIn();
+        app.MapLeaderboards();
+        app.MapAchievements();
+        app.MapSaves();
+        return app;
+    }
+
+    /// <summary>Authentication brings data protection along, whose start-up writes an unencrypted
+    /// key ring to the user's home folder. Nothing here signs cookies or protects data, so the
+    /// keys live in memory and the start-up that would write them is left out.</summary>
+    private static void KeepDataProtectionInMemory(IServiceCollection services)
+    {
+        services.AddSingleton<IDataProtectionProvider, EphemeralDataProtectionProvider>();
+        var warmUp = services.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService").ToList();
+        foreach (var d in warmUp) services.Remove(d);
+    }
+
+    /// <summary>Starts a server and waits until it listens.</summary>
+    public static async Task<ServicesServer> StartAsync(ServicesOptions options, Action<ILoggingBuilder>? logging = null)
+    {
+        var store = SqliteServicesStore.Open(options.DataFolder);
+        try
+        {
+            var app = Build(options, store, logging);
+            await app.StartAsync();
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            return new ServicesServer(app, store, new Uri(addresses.First()));
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Completes once the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        store.Dispose();
+    }
+}
+
+/// <summary>The lifetime of a server that lives inside another program: it leaves the
+/// process's signals to that program and stops only when disposed.</summary>
+internal sealed class GuestLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

@@ -1,0 +1,167 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using Brickshot.Services.Protocol;
+using Brickshot.Services.Tests.Support;
+
+namespace Brickshot.Services.Tests;
+
+public sealed class SecurityTests
+{
+    private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
+
+    private static async Task<ErrorAnswer> Refusal(HttpResponseMessage answer, HttpStatusCode status)
+    {
+        Assert.Equal(status, answer.StatusCode);
+        var error = await answer.Content.ReadFromJsonAsync(WireJson.Default.ErrorAnswer);
+        Assert.False(string.IsNullOrWhiteSpace(error!.Reason));
+        return error;
+    }
+
+    [Fact]
+    public async Task A_write_touches_only_the_callers_rows_and_bad_tokens_are_refused()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var ann = await server.SignInAsync("ann");
+        using var bob = await server.SignInAsync("bob");
+        await ann.WriteAsync("SAVE_GAME", 0, 10, Encoding.Unicode.GetBytes("ann's"));
+
+        // Bob's token reaches Bob's rows only: Ann's save is not his to read, and his write makes his own.
+        Assert.Equal(HttpStatusCode.NotFound, (await bob.Http.GetAsync(Routes.SaveData("SAVE_GAME"))).StatusCode);
+        await bob.WriteAsync("SAVE_GAME", 0, 99999, Encoding.Unicode.GetBytes("bob's"));
+        Assert.Equal("ann's", Encoding.Unicode.GetString(Convert.FromBase64String((await ann.ReadAsync("SAVE_GAME")).Data)));
+
+        foreach (var token in new[] { "made-up-token", ann.Session.RefreshToken, "" })
+        {
+            using var forged = new HttpClient { BaseAddress = server.Address };
+            if (token.Length > 0) forged.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            await Refusal(await forged.PostAsync(Routes.Scores(Catalog.StarBoard), Json("{\"value\":3}")), HttpStatusCode.Unauthorized);
+            await Refusal(await forged.PutAsync(Routes.Save("SAVE_GAME"), Json("{}")), HttpStatusCode.Unauthorized);
+        }
+
+        // A token ends with its session.
+        Assert.Equal(HttpStatusCode.NoContent, (await ann.Http.DeleteAsync(Routes.SignOut)).StatusCode);
+        await Refusal(await ann.Http.GetAsync(Routes.Me), HttpStatusCode.Unauthorized);
+    }
+
+    [Fact]
+    public async Task Tokens_expire_refresh_once_and_are_stored_only_hashed()
+    {
+        var clock = new ManualClock(DateTimeOffset.Parse("2026-01-01T00:00:00Z"));
+        await using var server = await TestServer.StartAsync(o => new Hosting.ServicesOptions
+        {
+            DataFolder = o.DataFolder, Urls = o.Urls, PasswordIterations = o.PasswordIterations, Clock = clock,
+        });
+        using var ann = await server.SignInAsync("ann", deviceKey: "device-key-of-anns-laptop");
+        clock.Advance(TimeSpan.FromHours(2));
+        await Refusal(await ann.Http.GetAsync(Routes.Me), HttpStatusCode.Unauthorized);
+
+        var refreshed = await server.Http.PostAsJsonAsync(Routes.Refresh, new RefreshRequest(ann.Session.RefreshToken), WireJson.Default.RefreshRequest);
+        var session = (await refreshed.Content.ReadFromJsonAsync(WireJson.Default.SessionAnswer))!;
+        using var again = new PlayerClient(server.Address, session);
+        Assert.Equal(HttpStatusCode.OK, (await again.Http.GetAsync(Routes.Me)).StatusCode);
+        await Refusal(await server.Http.PostAsJsonAsync(Routes.Refresh, new RefreshRequest(ann.Session.RefreshToken), WireJson.Default.RefreshRequest), HttpStatusCode.Unauthorized);
+
+        var device = await server.Http.PostAsJsonAsync(Routes.DeviceSignIn, new DeviceSignInRequest("device-key-of-anns-laptop"), WireJson.Default.DeviceSignInRequest);
+        Assert.Equal("ann", (await device.Content.ReadFromJsonAsync(WireJson.Default.SessionAnswer))!.Player.DisplayName);
+        await Refusal(await server.Http.PostAsJsonAsync(Routes.DeviceSignIn, new DeviceSignInRequest("a-device-nobody-knows"), WireJson.Default.DeviceSignInRequest), HttpStatusCode.Unauthorized);
+
+        // A month on, every session has ended; the next sign-in clears them away.
+        clock.Advance(TimeSpan.FromDays(31));
+        await Refusal(await server.Http.PostAsJsonAsync(Routes.Refresh, new RefreshRequest(session.RefreshToken), WireJson.Default.RefreshRequest), HttpStatusCode.Unauthorized);
+        using var later = await server.SignInAsync("ann");
+        Assert.Equal(1L, SessionRows(server.Folder));
+
+        await server.Server.DisposeAsync();
+        var file = Encoding.Latin1.GetString(File.ReadAllBytes(Path.Combine(server.Folder, "services.db")))
+            + (File.Exists(Path.Combine(server.Folder, "services.db-wal")) ? Encoding.Latin1.GetString(File.ReadAllBytes(Path.Combine(server.Folder, "services.db-wal"))) : "");
+        foreach (var secret in new[] { ann.Session.AccessToken, ann.Session.RefreshToken, session.AccessToken, "device-key-of-anns-laptop", "correct horse" })
+            Assert.DoesNotContain(secret, file);
+    }
+
+    private static long SessionRows(string folder)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "services.db")};Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM sessions";
+        return (long)count.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public async Task A_wrong_password_is_refused_and_a_known_name_keeps_its_player()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var ann = await server.SignInAsync("Ann");
+        await Refusal(await server.Http.PostAsJsonAsync(Routes.SignIn, new SignInRequest("ann", "not her password", null), WireJson.Default.SignInRequest), HttpStatusCode.Unauthorized);
+        using var back = await server.SignInAsync("ANN");
+        Assert.Equal((ann.Id, "Ann", false), (back.Id, back.Session.Player.DisplayName, back.Session.Created));
+    }
+
+    public static TheoryData<string, string, string, HttpStatusCode> BadBodies => new()
+    {
+        { "POST", Routes.SignIn, "{\"displayName\":", HttpStatusCode.BadRequest },
+        { "POST", Routes.SignIn, "not json at all", HttpStatusCode.BadRequest },
+        { "POST", Routes.SignIn, "", HttpStatusCode.BadRequest },
+        { "POST", Routes.SignIn, "{\"displayName\":[1,2]}", HttpStatusCode.BadRequest },
+        { "POST", Routes.SignIn, "{\"displayName\":\"a$b\",\"password\":\"long enough\"}", HttpStatusCode.BadRequest },
+        { "POST", Routes.SignIn, "{\"displayName\":\"x^y\",\"password\":\"long enough\"}", HttpStatusCode.BadRequest },
+        { "POST", Routes.SignIn, "{\"displayName\":\"tab\\there\",\"password\":\"long enough\"}", HttpStatusCode.BadRequest },
+        { "POST", Routes.SignIn, "{\"displayName\":\"seventeen chars!!\",\"password\":\"long enough\"}", HttpStatusCode.BadRequest },
+        { "POST", Routes.SignIn, "{\"displayName\":\"ann\",\"password\":\"short\"}", HttpStatusCode.BadRequest },
+        { "POST", Routes.SignIn, "{\"displayName\":\"" + new string('a', 20_000) + "\"}", HttpStatusCode.RequestEntityTooLarge },
+        { "POST", Routes.Scores(Catalog.StarBoard), "{\"value\":\"three\"}", HttpStatusCode.BadRequest },
+        { "POST", Routes.Scores(Catalog.StarBoard), "{\"value\":5401}", HttpStatusCode.BadRequest },
+        { "POST", Routes.Scores(Catalog.StarBoard), "{\"value\":-1}", HttpStatusCode.BadRequest },
+        { "POST", Routes.Scores(Catalog.ClassicBoard), "{\"value\":2147483648}", HttpStatusCode.BadRequest },
+        { "POST", Routes.Scores(Catalog.StarBoard), "{}", HttpStatusCode.BadRequest },
+        { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"%%%\"}", HttpStatusCode.BadRequest },
+        { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":-5,\"data\":\"\"}", HttpStatusCode.BadRequest },
+        { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"\",\"cover\":\"AAAA\"}", HttpStatusCode.BadRequest },
+        { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"\",\"cover\":\"" + Convert.ToBase64String(new byte[801 * 1024]) + "\"}", HttpStatusCode.BadRequest },
+        { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"" + Convert.ToBase64String(new byte[3 * 1024 * 1024 + 3]) + "\"}", HttpStatusCode.BadRequest },
+        { "PUT", Routes.Save("SAVE_GAME"), "{\"data\":\"" + new string('A', 6 * 1024 * 1024) + "\"}", HttpStatusCode.RequestEntityTooLarge },
+        { "PUT", Routes.Save("bad slot!"), "{}", HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public async Task Bad_bodies_are_refused_with_a_reason_never_a_500(string method, string path, string body, HttpStatusCode status)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var ann = await server.SignInAsync("ann");
+        var request = new HttpRequestMessage(new HttpMethod(method), path) { Content = Json(body) };
+        // The server answers a body too large before reading it; the client waits for that answer instead of pushing the body into a closed connection.
+        request.Headers.ExpectContinue = true;
+        await Refusal(await ann.Http.SendAsync(request), status);
+    }
+
+    [Fact]
+    public async Task Sign_ins_and_writes_are_rate_limited()
+    {
+        await using var server = await TestServer.StartAsync(o => new Hosting.ServicesOptions
+        {
+            DataFolder = o.DataFolder, Urls = o.Urls, PasswordIterations = o.PasswordIterations,
+            SignInsPerMinutePerAddress = 4, WritesPerMinutePerPlayer = 3, FailedSignInsPerName = 2,
+        });
+        using var ann = await server.SignInAsync("ann");
+        var scores = new List<HttpStatusCode>();
+        for (int i = 0; i < 4; i++) scores.Add((await ann.Http.PostAsync(Routes.Scores(Catalog.StarBoard), Json($"{{\"value\":{i}}}"))).StatusCode);
+        Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests }, scores);
+
+        // Two wrong passwords lock the name; the address runs out of sign-ins on the next.
+        for (int i = 0; i < 2; i++)
+            await Refusal(await server.Http.PostAsJsonAsync(Routes.SignIn, new SignInRequest("ann", "wrong password", null), WireJson.Default.SignInRequest), HttpStatusCode.Unauthorized);
+        await Refusal(await server.Http.PostAsJsonAsync(Routes.SignIn, new SignInRequest("ann", "correct horse", null), WireJson.Default.SignInRequest), HttpStatusCode.TooManyRequests);
+        await Refusal(await server.Http.PostAsJsonAsync(Routes.SignIn, new SignInRequest("bob", "correct horse", null), WireJson.Default.SignInRequest), HttpStatusCode.TooManyRequests);
+    }
+
+    [Fact]
+    public async Task The_api_is_described_by_its_openapi_document()
+    {
+        await using var server = await TestServer.StartAsync();
+        var document = await server.Http.GetStringAsync("/openapi/v1.json");
+        foreach (var path in new[] { Routes.SignIn, "/v1/leaderboards/{board}/scores", "/v1/saves/{slot}" }) Assert.Contains($"\"{path}\"", document);
+    }
+}

@@ -22,6 +22,30 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public void A_clear_that_starts_as_the_new_row_comes_in_ends_its_turn()
+    {
+        // The lock holds column 5 up to row 0, so the held-back brick above it cannot come in:
+        // once the brick below breaks, nothing is left to clear.
+        var path = Path.Combine(Path.GetTempPath(), $"brickshot-level-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, "{\"w\":11,\"h\":3,\"show\":2,\"startBall\":1}\n{\"star_1\":5,\"star_2\":10,\"star_3\":20}\n" +
+            "0,0,0,0,0,1001,\n0,0,0,0,0,25000,\n0,0,0,0,0,1001,\n");
+        try
+        {
+            var (exit, output, _) = SimRun.Run("play", "--shot", "90", "--level", path);
+
+            Assert.Equal(0, exit);
+            var turn = JsonDocument.Parse(output).RootElement.GetProperty("turns")[0];
+            Assert.Equal("cleared", turn.GetProperty("result").GetString());
+            Assert.False(turn.TryGetProperty("timedOut", out _));
+            Assert.InRange(turn.GetProperty("gameSeconds").GetDouble(), 0, 5);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void A_level_file_is_played_through_the_loader()
     {
         var path = Path.Combine(Path.GetTempPath(), $"brickshot-level-{Guid.NewGuid():N}.txt");

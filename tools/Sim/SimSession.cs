@@ -52,9 +52,7 @@ public sealed class SimSession
     /// <summary>The game has a board and waits for an aim.</summary>
     public bool CanAim => !Live.isShot && !Live.gameEnd;
 
-    /// <summary>A launch is still being played out: until the next aim, or in the one-shot mode
-    /// until its one launch is over.</summary>
-    private static bool TurnRuns(TurnController c) => c.isShot && !(c.Mode == GameMode.OneShot && c.gameEnd);
+
 
     /// <summary>Fires a turn at <paramref name="degrees"/> through the pointer and plays it until the
     /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given,
@@ -78,7 +76,7 @@ public sealed class SimSession
         bool undone = false, recalled = false;
         if (gm.isShot)
         {
-            while (TurnRuns(gm) && frames < MaxTurnFrames)
+            while (!TurnOver(gm) && frames < MaxTurnFrames)
             {
                 if (undoAfterFrames is int u && frames == u && !undone)
                 {
@@ -98,7 +96,7 @@ public sealed class SimSession
                 frames++;
             }
         }
-        result.TimedOut = TurnRuns(gm);
+        result.TimedOut = !TurnOver(gm);
         result.Fired = gm.isShotCount;
         result.Landed = gm.removeBallCount;
         result.Combo = gm.combo;
@@ -111,6 +109,11 @@ public sealed class SimSession
         result.Frames = frames;
         return result;
     }
+
+    /// <summary>The next turn may begin, or the game has ended with nothing left to run: a clear
+    /// that starts as the new row comes in leaves the turn flag set behind its result, and so does
+    /// the one-shot mode's one launch once its result is up.</summary>
+    private static bool TurnOver(TurnController gm) => !gm.isShot || (gm.gameEnd && !gm.IsInvoking());
 
     /// <summary>Presses a button where it stands on the canvas.</summary>
     public void Tap(Button button)

@@ -165,15 +165,16 @@ public abstract class ContinueController : TurnController
         checkCoin();
     }
 
-    /// <summary>The offer's countdown runs before the keys are read.</summary>
+    /// <summary>The back key is read before the offer's countdown steps: pressed in the frame the
+    /// offer runs out, it declines the offer, and does not also leave the result it shows.</summary>
     protected override void BeforePointer()
     {
+        base.BeforePointer();
         if (continueTimer > 0)
         {
             continueTimer -= World!.Time.deltaTime;
             checkContinueGuage();
         }
-        base.BeforePointer();
     }
 
     /// <summary>While the offer runs the back key declines it.</summary>

@@ -10,8 +10,10 @@ namespace Brickshot.Game.Turn;
 // The four items, their paying rule and the undo snapshot.
 public abstract partial class TurnController
 {
-    /// <summary>Whether the item buttons do nothing now: while a turn is in progress.</summary>
-    protected virtual bool ItemsLocked => isShot;
+    /// <summary>Whether the item buttons do nothing now. Items are for the aim: not during a turn,
+    /// nor once the game has ended, where the buttons stay in view until the offer or the result
+    /// opens and while a continue clears rows.</summary>
+    protected virtual bool ItemsLocked => isShot || gameEnd;
 
     /// <summary>Whether the board shakes as soon as hit points down is used, before the hit points
     /// fall, rather than after.</summary>

@@ -97,9 +97,7 @@ public abstract partial class TurnController
         isShot = false;
         TurnInFlight = false;
         guide.checkHide();
-        score = 0;
-        combo = 0;
-        scoreTxt.Text = "0";
+        ResetScore();
         buildBoard();
         // An item bought before a replay must not carry into the new game.
         isPowerUp = false;
@@ -113,6 +111,14 @@ public abstract partial class TurnController
         item_addBall.LocalPosition = new Vector3(0, Grid.ItemShownY, 0);
         callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
         undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
+    }
+
+    /// <summary>No points yet.</summary>
+    protected void ResetScore()
+    {
+        score = 0;
+        combo = 0;
+        scoreTxt.Text = "0";
     }
 
     /// <summary>A game is starting, before its board is built: a mode resets its own counters.</summary>

@@ -319,6 +319,7 @@ public abstract partial class TurnController : Node
     /// <summary>The turn end: buttons back, the cells one row down, the danger and game-over rows.</summary>
     public void resetShot()
     {
+        if (HeldByPause(resetShot)) return;
         TurnInFlight = false;
         Clock.timeScale = Vars.startTimeScale;
         RestoreItemButtons();
@@ -416,9 +417,22 @@ public abstract partial class TurnController : Node
     /// <summary>The next turn: the player may aim again and the mode adds its new top row.</summary>
     public void moveBricks()
     {
+        if (HeldByPause(moveBricks)) return;
         isShot = false;
         AddTopRow();
     }
+
+    /// <summary>A paused game ends no turn, as it fires no ball: the delayed step of the turn end
+    /// asks again shortly instead, so that no game over, clear or continue offer runs behind the
+    /// pause panel.</summary>
+    protected bool HeldByPause(Action turnEndStep)
+    {
+        if (!isPause) return false;
+        Invoke(turnEndStep, PauseRecheck);
+        return true;
+    }
+
+    private const float PauseRecheck = 0.01f;
 
     public void btnShow(Node btn) => Slide(btn, Grid.ItemHiddenY, Grid.ItemShownY);
 

@@ -99,6 +99,29 @@ public class AllModesTests
         Assert.Equal(screen == Screens.OneShot, c.gameEnd);
     }
 
+    public static TheoryData<string> ModesWithATurnEnd => [Screens.Game, Screens.Classic];
+
+    /// <summary>A pause once every ball is home holds the turn end, and its sweep, until the game
+    /// resumes. (The one-shot mode ends its game as the last ball lands.)</summary>
+    [Theory]
+    [MemberData(nameof(ModesWithATurnEnd))]
+    public void APauseHoldsTheTurnEndUntilResumed(string screen)
+    {
+        var play = Start(screen);
+        var c = play.Live;
+        var watched = c.brickArr.First(b => b.y == 0 && b.x != 5);
+        c.curBallCount = 1;
+        play.Aim(90);
+        play.Host.RunUntil(() => c.removeBallCount == 1, 120 * 5);
+        c.pause();
+        play.Seconds(2);
+        Assert.True(c.isShot);
+        Assert.Equal(0, watched.y);
+        c.resume();
+        play.FinishTurn();
+        Assert.Equal(1, watched.y);
+    }
+
     [Theory]
     [MemberData(nameof(Modes))]
     public void GoingToTheBackgroundPausesTheModeAndTheBackKeyResumesIt(string screen)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
+using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
@@ -112,6 +113,21 @@ public class StageEndTests
         Assert.Equal(195, gm.localImgs[14].LocalPosition.Y);
     }
 
+    [Theory]
+    [InlineData(0.5)]     // the frame the offer runs out
+    [InlineData(60.0)]    // half a second before
+    public void TheBackKeyDuringTheOfferDeclinesItAndStaysOnTheResult(double framesLeft)
+    {
+        var play = GameOver(coins: 0);
+        var gm = play.Gm;
+        play.Host.RunUntil(() => gm.continueTimer <= framesLeft / GameManager.StageFrameRate, 120 * 20);
+        play.Host.PressKey(Key.Escape);
+        play.Seconds(0.5);
+        Assert.Equal(Screens.Game, play.World.Scenes.ActiveScene);
+        Assert.True(gm.result_fail.ActiveSelf);
+        Assert.False(gm.result_continue.ActiveSelf);
+    }
+
     [Fact]
     public void StarsSitOnTheGaugeByThresholdAndLightWithTheScore()
     {
@@ -170,6 +186,30 @@ public class StageEndTests
         Assert.StartsWith("0,0,0,2,0,", play.Prefs.GetString("star"));
         if (press == "next") Assert.Equal(5, Vars.selectStage);
         if (press is "home" or "escape") Assert.NotEqual(Screens.Game, play.World.Scenes.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData("next", "next", 5)]
+    [InlineData("next", "replayBtn", 5)]
+    [InlineData("replayBtn", "next", 4)]
+    [InlineData("replayBtn", "replayBtn", 4)]
+    public void OnlyTheFirstOfTwoQuickPressesOnTheResultCounts(string first, string second, int stage)
+    {
+        var play = new Play(balls: 1);
+        Vars.selectStage = 4;
+        play.LoadLevel(show: 1, balls: 1, rows: [[0, 0, 0, 0, 0, 1001]], star1: 5, star2: 10, star3: 20);
+        var gm = play.Gm;
+        play.Shoot(90);
+        play.Seconds(1.5);
+        int nexts = Vars.checkPlay;
+        play.Host.Tap(gm.result_star.FindChild<Button>(first)!.WorldPosition);
+        play.Seconds(0.1);
+        play.Host.Tap(gm.result_star.FindChild<Button>(second)!.WorldPosition);
+        play.Seconds(1);
+        Assert.Equal(stage, Vars.selectStage);
+        Assert.Equal(stage.ToString(), gm.stageTxt.Text);
+        Assert.Equal(nexts + (first == "next" ? 1 : 0), Vars.checkPlay);
+        Assert.False(gm.gameEnd);
     }
 
     [Fact]

@@ -170,6 +170,7 @@ public class StageModeTests
         play.Shoot(90);
         play.Seconds(1.5);
         Assert.True(gm.resultPanel.ActiveSelf);
+        Assert.NotEqual("0", gm.scoreTxt.Text);
         GameOptions.Current = new GameOptions();   // the next stage is read from the level files: there are none
         play.Host.Tap(gm.result_star.FindChild<Brickshot.Engine.Widgets.Button>("next")!.WorldPosition);
         play.Seconds(1);
@@ -178,6 +179,8 @@ public class StageModeTests
         Assert.False(gm.resultPanel.ActiveSelf);
         Assert.DoesNotContain(gm.gamePanel.Children, n => n is Brickshot.Game.Field.BRICK && !n.IsDestroyed);
         Assert.All(Vars.bricksArr.Cast<object?>(), Assert.Null);
+        Assert.Equal("0", gm.scoreTxt.Text);
+        Assert.Equal(0, gm.starObj.fillGuage.FillAmount);
         Assert.Equal(Screens.Game, play.World.Scenes.ActiveScene);
     }
 

@@ -62,6 +62,32 @@ public class ItemTests
         Assert.Equal(5, play.Gm.curBallCount);
     }
 
+    [Theory]
+    [InlineData(0.55)]   // the sweep's half second is over, the offer not open yet
+    [InlineData(2.3)]    // a continue was bought and is clearing the bottom rows
+    public void ItemsWaitWhileTheGameHasEnded(double after)
+    {
+        var play = Play.Board(1, (5, 10, 1050), (7, 4, 1003));
+        var gm = play.Gm;
+        play.Shoot(10);                 // into the danger row; the item buttons come into view
+        Vars.coin = 1000;
+        (Vars.powerUp, Vars.hpDown, Vars.addBall) = (0, 0, 0);
+        play.Aim(10);
+        play.Host.RunUntil(() => gm.gameEnd, 120 * 20);
+        if (after > 1) { play.Seconds(1.1); gm.continueGame(); }
+        play.Seconds(after - (after > 1 ? 1.1 : 0));
+        int coins = Vars.coin;
+        var hitPoints = gm.brickArr.Select(b => b.hp).ToList();
+        foreach (var item in new[] { gm.item_hpDown, gm.item_powerUp, gm.item_addBall })
+        {
+            Assert.True(item.ActiveInHierarchy);
+            play.Host.Tap(item.WorldPosition);
+        }
+        Assert.Equal(coins, Vars.coin);
+        Assert.False(gm.isPowerUp || gm.isAdd30);
+        Assert.Equal(hitPoints, gm.brickArr.Select(b => b.hp));
+    }
+
     [Fact]
     public void HitPointsDownTakesAboutAThirdAndRemovesWhatReachesZero()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickshot.Engine;
+using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Tests.Support;
@@ -69,6 +70,31 @@ public class TurnCycleTests
         play.FinishTurn();
         Assert.Equal(20, gm.isShotCount);
         Assert.Equal(20, gm.removeBallCount);
+    }
+
+    [Theory]
+    [InlineData(11, true)]    // the sweep would end the game: the continue offer must not run out behind the pause
+    [InlineData(5, false)]
+    public void APauseAfterTheLastLandingHoldsTheTurnEndUntilResumed(int row, bool gameOver)
+    {
+        var play = Play.Board(1, (5, row, 1050), (7, 4, 1003));
+        var gm = play.Gm;
+        play.Aim(10);
+        play.Host.RunUntil(() => gm.removeBallCount == 1, 120 * 20);
+        play.Seconds(0.1);
+        play.Host.PressKey(Key.Escape);
+        play.Seconds(12);
+        Assert.True(gm.isPause);
+        Assert.False(gm.gameEnd);
+        Assert.NotNull(play.Cell(5, row));
+        play.Host.PressKey(Key.Escape);
+        play.Seconds(1.2);
+        Assert.False(gm.isPause);
+        Assert.NotNull(play.Cell(5, row + 1));
+        Assert.Equal(gameOver, gm.gameEnd);
+        Assert.Equal(gameOver, gm.result_continue.ActiveInHierarchy);
+        Assert.Equal(gameOver, gm.continueTimer > 8);
+        Assert.False(gm.result_fail.ActiveInHierarchy);
     }
 
     [Fact]

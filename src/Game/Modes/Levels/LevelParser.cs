@@ -11,6 +11,9 @@ public sealed class LevelData
     /// <summary>Balls per launch when nothing says otherwise.</summary>
     public const int DefaultStartBall = 50;
 
+    /// <summary>No level: no rows, no thresholds.</summary>
+    public static readonly LevelData None = new(Grid.gridX, 0, 0, DefaultStartBall, 0, 0, 0, new int[Grid.gridX, 0]);
+
     public LevelData(int w, int h, int show, int startBall, int star1, int star2, int star3, int[,] cubes)
     {
         W = w;

@@ -118,7 +118,7 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
 
     protected override bool MayLaunch => !isLaunched;
 
-    protected override bool ItemsLocked => isShot || isLaunched;
+    protected override bool ItemsLocked => base.ItemsLocked || isLaunched;
 
     protected override bool ShakesBeforeHpFalls => true;
 
@@ -130,8 +130,13 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
         if (index == RecallFromBall) btnShow(callBallBtn);
     }
 
-    /// <summary>The last ball home ends the game: there is no turn end.</summary>
-    protected override void AllBallsHome() => gameOver();
+    /// <summary>The last ball home ends the game: there is no turn end. A pause holds the result
+    /// as it holds a turn end.</summary>
+    protected override void AllBallsHome()
+    {
+        if (HeldByPause(AllBallsHome)) return;
+        gameOver();
+    }
 
     /// <summary>Recall: the balls in flight come home and the result follows when they are.</summary>
     public override void callBall()

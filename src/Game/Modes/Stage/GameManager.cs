@@ -48,7 +48,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// <summary>Level rows not yet on the board.</summary>
     public int startLine;
     /// <summary>The level being played, as the loader read it.</summary>
-    public LevelData level = CustomBoard.Build([], null);
+    public LevelData level = LevelData.None;
 
     // ---- work fields of board building ----
     public BRICK? makeBrick;
@@ -95,12 +95,16 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         // A next stage fails over the board and the result of the stage before: neither stays.
         StopClearSequence();
         CancelInvoke();
+        newGamePending = false;
         ClearBoard();
         resultPanel.SetActive(false);
         pausePanel.SetActive(false);
         remailLine.SetActive(false);
         danger.SetActive(false);
         continueTimer = 0;
+        // No score and no gauge of the stage before: there is no level now.
+        ResetScore();
+        starObj.set(level = LevelData.None);
         ShowStageTitle(stage);
         ShowLoadFailed($"Stage {stage} could not be loaded");
     }
@@ -108,6 +112,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// <summary>Starts a game on the loaded level (a replay starts it again).</summary>
     public void gameInit()
     {
+        newGamePending = false;
         isAddBallReward = false;
         var ads = AdMobManager.Instance;
         if (ads != null && ads.isRewardAdsReady())

@@ -27,7 +27,7 @@ public sealed class StarObj : Node
     private Sprite Star(int k) => new($"starImg_{k}", "star_on", this) { Width = 34, Height = 34, Color = Unreached };
 
     /// <summary>The thresholds of the level being played.</summary>
-    private LevelData level = CustomBoard.Build([], null);
+    private LevelData level = LevelData.None;
 
     /// <summary>Resets the gauge for a new game on <paramref name="played"/> and places the stars
     /// for its thresholds.</summary>

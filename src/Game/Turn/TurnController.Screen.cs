@@ -50,6 +50,7 @@ public abstract partial class TurnController
     /// <summary>The level to play could not be loaded: the message and a way back; no game runs.</summary>
     protected void ShowLoadFailed(string message)
     {
+        newGamePending = false;
         loadFailedTxt.Text = message;
         loadFailedPanel.SetActive(true);
         gameEnd = true;
@@ -79,6 +80,7 @@ public abstract partial class TurnController
     /// places; <paramref name="buildBoard"/> builds the mode's board in between.</summary>
     protected void BeginGame(Action buildBoard)
     {
+        newGamePending = false;
         resultPanel.SetActive(false);
         pausePanel.SetActive(false);
         danger.SetActive(false);
@@ -111,6 +113,18 @@ public abstract partial class TurnController
         item_addBall.LocalPosition = new Vector3(0, Grid.ItemShownY, 0);
         callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
         undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
+    }
+
+    // A replay (or the next stage) was pressed and its game is on its way.
+    private bool newGamePending;
+
+    /// <summary>Whether a press of replay (or next) may start a new game: a second quick press, of
+    /// either, waits for the game the first one starts.</summary>
+    protected bool TakeNewGameRequest()
+    {
+        if (newGamePending) return false;
+        newGamePending = true;
+        return true;
     }
 
     /// <summary>No points yet.</summary>

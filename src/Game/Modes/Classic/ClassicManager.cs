@@ -135,6 +135,7 @@ public sealed class ClassicManager : ContinueController
     /// <summary>A new game on the same screen, after an interstitial.</summary>
     public void replay()
     {
+        if (!TakeNewGameRequest()) return;
         AdMobManager.Instance?.ShowInterstitialAd();
         AfterButtonSound(gameInit, 0.5f);
     }

@@ -173,6 +173,7 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
     /// <summary>A new game on a newly drawn board, after an interstitial.</summary>
     public void replay()
     {
+        if (!TakeNewGameRequest()) return;
         AdMobManager.Instance?.ShowInterstitialAd();
         AfterButtonSound(loadStage, 0.5f);
     }

@@ -117,22 +117,17 @@ public sealed partial class GameManager
         else ads?.bannerShow_1();
     }
 
-    // Replay or Next was pressed and its game is on its way: a second press, of either, waits for it.
-    private bool newGamePending;
-
     /// <summary>Plays the same stage again; the level is not read again.</summary>
     public void replay()
     {
-        if (newGamePending) return;
-        newGamePending = true;
+        if (!TakeNewGameRequest()) return;
         AdvertRule();
         AfterButtonSound(gameInit, 0.5f);
     }
 
     public void nextStage()
     {
-        if (newGamePending) return;
-        newGamePending = true;
+        if (!TakeNewGameRequest()) return;
         AdvertRule();
         Sfx.Play("snd_btn");
         Vars.selectStage += 1;

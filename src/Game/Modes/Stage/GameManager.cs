@@ -95,7 +95,6 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         // A next stage fails over the board and the result of the stage before: neither stays.
         StopClearSequence();
         CancelInvoke();
-        newGamePending = false;
         ClearBoard();
         resultPanel.SetActive(false);
         pausePanel.SetActive(false);
@@ -112,7 +111,6 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// <summary>Starts a game on the loaded level (a replay starts it again).</summary>
     public void gameInit()
     {
-        newGamePending = false;
         isAddBallReward = false;
         var ads = AdMobManager.Instance;
         if (ads != null && ads.isRewardAdsReady())

@@ -18,6 +18,9 @@ public static class TestScene
     public const string Name = "TEST";
     public const string SpritesName = "TEST_SPRITES";
 
+    /// <summary>The names of the renderer's own screens.</summary>
+    public static IReadOnlyList<string> Names { get; } = new[] { Name, SpritesName };
+
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Name, BuildBoard);

@@ -79,6 +79,7 @@ public class CommandLineTests
     [InlineData(new[] { "--services", "ftp://example" }, "is not an http:// or https:// address")]
     [InlineData(new[] { "--services", "nowhere" }, "is not an http:// or https:// address")]
     [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--screen", "NOPE" }, "--screen \"NOPE\": use TITLE, STAGE, GAME, CLASSIC, ONESHOT, TEST or TEST_SPRITES")]
     public void Bad_values_give_one_clear_line(string[] args, string expected)
     {
         var parsed = DesktopCommandLine.Parse(args);

@@ -19,10 +19,13 @@ public class WindowSmokeTests
     public void The_test_screen_opens_draws_and_saves_a_screenshot()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"brickshot-smoke-{Guid.NewGuid():N}.png");
+        // A profile of its own: the player's may be open in a game (it would be refused as in
+        // use), and a test has no business writing to it.
+        var profile = Directory.CreateTempSubdirectory("brickshot-smoke-profile-");
         try
         {
             var run = Game.Run(new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Name },
-                "--screen", "TEST", "--screenshot", shot, "--frames", "10", "--size", "540x960");
+                "--screen", "TEST", "--screenshot", shot, "--frames", "10", "--size", "540x960", "--data-dir", profile.FullName);
 
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
             Assert.True(File.Exists(shot), "no screenshot was written");
@@ -36,6 +39,7 @@ public class WindowSmokeTests
         finally
         {
             File.Delete(shot);
+            profile.Delete(recursive: true);
         }
     }
 

@@ -28,6 +28,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--item \"foo\": use powerUp, hpDown or add30", "play", "--shot", "90", "--item", "foo")]
     [InlineData("--level {file} line 1: the header line is not a JSON object", "play", "--shot", "90", "--level", "{file}")]
     [InlineData("--level {folder}/none.txt: cannot be read", "play", "--shot", "90", "--level", "{folder}/none.txt")]
+    [InlineData("--level \"\" names no file", "play", "--shot", "90", "--level", "")]
+    [InlineData("--level {folder} is a folder, not a file", "play", "--shot", "90", "--level", "{folder}")]
     [InlineData("--stage 5000: there is no level file map/5000", "play", "--shot", "90", "--stage", "5000")]
     [InlineData("--data-dir \"\" names no folder", "play", "--shot", "90", "--data-dir", "")]
     [InlineData("--data-dir {file} is a file, not a folder", "play", "--shot", "90", "--data-dir", "{file}")]
@@ -65,6 +67,34 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(3, errors.Length);
         Assert.All(errors, line => Assert.StartsWith("brickshot-sim: ", line));
         Assert.DoesNotContain(errors, line => line.Contains("System.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_level_file_generate_cannot_write_or_a_folder_check_cannot_list_is_one_line_and_exit_2()
+    {
+        string output = Path.Combine(folder.FullName, "out");
+        Directory.CreateDirectory(Path.Combine(output, "1.txt"));
+
+        var (exit, stdout, errors) = SimRun.Run("generate", "--out", output);
+
+        Assert.Equal((2, ""), (exit, stdout));
+        Assert.StartsWith($"brickshot-sim generate: {Path.Combine(output, "1.txt")} cannot be written (", Assert.Single(errors));
+
+        // Root lists every folder; elsewhere one without read permission shows the refusal.
+        if (!OperatingSystem.IsLinux() || Environment.UserName == "root") return;
+        string unreadable = Path.Combine(folder.FullName, "unreadable");
+        Directory.CreateDirectory(unreadable);
+        System.IO.File.SetUnixFileMode(unreadable, UnixFileMode.None);
+        try
+        {
+            (exit, stdout, errors) = SimRun.Run("check", unreadable);
+            Assert.Equal((2, ""), (exit, stdout));
+            Assert.StartsWith($"brickshot-sim check: {unreadable} cannot be read (", Assert.Single(errors));
+        }
+        finally
+        {
+            System.IO.File.SetUnixFileMode(unreadable, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     [Fact]

@@ -23,7 +23,15 @@ public static class CheckCommand
         {
             return SimCommandLine.Fail("check", $"{Printable.Escape(folder.FullName)}: no such folder");
         }
-        var files = folder.GetFiles("*.txt").OrderBy(f => LevelNumber(f) ?? int.MaxValue).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
+        List<FileInfo> files;
+        try
+        {
+            files = folder.GetFiles("*.txt").OrderBy(f => LevelNumber(f) ?? int.MaxValue).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return SimCommandLine.Fail("check", Printable.Escape($"{folder.FullName} cannot be read ({e.Message})"));
+        }
         var progress = new Progress(files.Count, Console.IsErrorRedirected);
         var failures = new List<string>();
         var warnings = new List<string>();

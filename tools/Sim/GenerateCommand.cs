@@ -100,7 +100,15 @@ public static class GenerateCommand
                 Console.Error.WriteLine($"brickshot-sim generate: level {number} came out wrong: {problems[0]}");
                 return 1;
             }
-            File.WriteAllText(Path.Combine(output.FullName, $"{number}.txt"), text);
+            string path = Path.Combine(output.FullName, $"{number}.txt");
+            try
+            {
+                File.WriteAllText(path, text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return SimCommandLine.Fail("generate", Printable.Escape($"{path} cannot be written ({e.Message})"));
+            }
             written++;
         }
         Console.WriteLine($"wrote {written} levels to {output.FullName} in {clock.Elapsed.TotalSeconds:0.0} s (seed {seed})");

@@ -30,7 +30,7 @@ public static class PlayCommand
         var seed = new Option<int>("--seed") { Description = "seed of the game's randomness", DefaultValueFactory = _ => 1, CustomParser = r => OptionValues.WholeNumber()(r) ?? 1 };
         var shots = new Option<float[]>("--shot") { Description = "one turn aimed at this heading in degrees (0 right, 90 up); repeatable", Required = true, CustomParser = OptionValues.Headings() };
         var stage = new Option<int?>("--stage") { Description = "play this stage's level file", CustomParser = OptionValues.WholeNumber(1) };
-        var level = new Option<string?>("--level") { Description = "play this level file through the loader" };
+        var level = new Option<string?>("--level") { Description = "play this level file through the loader", CustomParser = OptionValues.FilePath() };
         var items = new Option<string[]>("--item") { Description = "use an item before the next shot: powerUp, hpDown or add30; repeatable", CustomParser = OptionValues.Words("powerUp", "hpDown", "add30") };
         var undo = new Option<bool>("--undo") { Description = "press undo during the shot before it; repeatable", Arity = ArgumentArity.Zero };
         var keepGoing = new Option<bool>("--continue") { Description = "buy a continue when one is offered (otherwise it is declined); repeatable", Arity = ArgumentArity.Zero };

@@ -38,7 +38,8 @@ public static class DesktopCommandLine
         var dataDir = new Option<string?>("--data-dir") { Description = "The profile folder (default: the user's local application data plus brickshot).", HelpName = "DIR", CustomParser = OptionValues.Folder() };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", CustomParser = OptionValues.WholeNumber() };
         var country = new Option<string?>("--country") { Description = "Country code instead of the system's region (kr, jp, en).", HelpName = "CODE" };
-        var screen = new Option<string?>("--screen") { Description = "The screen to open first (TITLE, STAGE, GAME, CLASSIC, ONESHOT, MULTI, TEST).", HelpName = "NAME" };
+        string[] screens = Screens.Names.Concat(TestScene.Names).ToArray();
+        var screen = new Option<string?>("--screen") { Description = $"The screen to open first ({string.Join(", ", screens)}).", HelpName = "NAME", CustomParser = OptionValues.Word(screens) };
         var cells = new Option<string[]>("--cell") { Description = $"A cell of a custom board: column 0-10, row 0-{LevelParser.MaxShownRows - 1}, cell code (repeatable).", HelpName = "X,Y,CODE" };
         var balls = new Option<int?>("--balls") { Description = $"Balls per launch on a custom board (1 to {LevelParser.MaxStartBall}).", HelpName = "N", CustomParser = OptionValues.WholeNumber(1, LevelParser.MaxStartBall) };
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };

@@ -24,10 +24,18 @@ public static class OptionValues
     public static Func<ArgumentResult, string[]> Words(params string[] allowed) =>
         result =>
         {
-            foreach (var token in result.Tokens)
-                if (!allowed.Contains(token.Value, StringComparer.Ordinal))
-                    result.AddError($"{Name(result)} \"{Printable.Escape(token.Value)}\": use {string.Join(", ", allowed[..^1])} or {allowed[^1]}");
+            foreach (var token in result.Tokens) CheckWord(result, token.Value, allowed);
             return result.Tokens.Select(t => t.Value).ToArray();
+        };
+
+    /// <summary>One word from a fixed list.</summary>
+    public static Func<ArgumentResult, string?> Word(params string[] allowed) =>
+        result =>
+        {
+            if (result.Tokens.Count == 0) return null;
+            string word = result.Tokens[^1].Value;
+            CheckWord(result, word, allowed);
+            return word;
         };
 
     /// <summary>An aim heading in degrees, above 0 and below 180.</summary>
@@ -39,15 +47,11 @@ public static class OptionValues
         result => result.Tokens.Select(t => ReadHeading(result, t.Value) ?? 0).ToArray();
 
     /// <summary>A folder: a path that is not empty and not an existing file (it may not exist yet).</summary>
-    public static Func<ArgumentResult, string?> Folder() =>
-        result =>
-        {
-            if (result.Tokens.Count == 0) return null;
-            string path = result.Tokens[^1].Value;
-            if (string.IsNullOrWhiteSpace(path)) result.AddError($"{Name(result)} \"{Printable.Escape(path)}\" names no folder");
-            else if (File.Exists(path)) result.AddError($"{Name(result)} {Printable.Escape(path)} is a file, not a folder");
-            return path;
-        };
+    public static Func<ArgumentResult, string?> Folder() => PathNaming("folder", "file", File.Exists);
+
+    /// <summary>A file: a path that is not empty and not a folder (whether it can be read is
+    /// for the command to find out).</summary>
+    public static Func<ArgumentResult, string?> FilePath() => PathNaming("file", "folder", Directory.Exists);
 
     /// <summary>A folder as <see cref="Folder"/> reads it, as a <see cref="DirectoryInfo"/>.</summary>
     public static Func<ArgumentResult, DirectoryInfo?> FolderInfo() =>
@@ -65,6 +69,22 @@ public static class OptionValues
         {
             return default;
         }
+    }
+
+    private static Func<ArgumentResult, string?> PathNaming(string kind, string otherKind, Func<string, bool> isOtherKind) =>
+        result =>
+        {
+            if (result.Tokens.Count == 0) return null;
+            string path = result.Tokens[^1].Value;
+            if (string.IsNullOrWhiteSpace(path)) result.AddError($"{Name(result)} \"{Printable.Escape(path)}\" names no {kind}");
+            else if (isOtherKind(path)) result.AddError($"{Name(result)} {Printable.Escape(path)} is a {otherKind}, not a {kind}");
+            return path;
+        };
+
+    private static void CheckWord(ArgumentResult result, string word, string[] allowed)
+    {
+        if (!allowed.Contains(word, StringComparer.Ordinal))
+            result.AddError($"{Name(result)} \"{Printable.Escape(word)}\": use {string.Join(", ", allowed[..^1])} or {allowed[^1]}");
     }
 
     private static int? ReadWholeNumber(ArgumentResult result, string text, int min, int max)

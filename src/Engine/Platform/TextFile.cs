@@ -21,12 +21,12 @@ public static class TextFile
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException($"{path}: no such file", path);
-        var kind = Kind(path);
+        var kind = Kind(path, out bool kindKnown);
         if (kind != null) throw new IOException($"{path} is not a regular file (it is {kind})");
         if (info.Length > maxBytes) throw new IOException($"{path} is {info.Length} bytes, more than the {maxBytes} bytes allowed");
         // Where the kind of a file cannot be asked, an empty-looking one is not opened: a pipe
         // has no length, and opening it would wait for a writer.
-        if (info.Length == 0 && !KindKnown) return "";
+        if (info.Length == 0 && !kindKnown) return "";
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -43,26 +43,31 @@ public static class TextFile
         }
     }
 
-    private static bool KindKnown => OperatingSystem.IsLinux() && statxWorks;
-
     private static bool statxWorks = true;
 
     /// <summary>What the path is when it is not a regular file ("a named pipe", …); none for a
-    /// regular file, or where the kind cannot be asked.</summary>
-    private static string? Kind(string path)
+    /// regular file, or where the kind cannot be asked (<paramref name="known"/> then false).</summary>
+    private static string? Kind(string path, out bool known)
     {
-        if (!KindKnown) return null;
+        known = false;
+        if (!OperatingSystem.IsLinux() || !statxWorks) return null;
         var buffer = new byte[256];
         try
         {
-            // Refused (an old kernel, a sandbox): from now on, as where it cannot be asked.
-            if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0) statxWorks = false;
+            if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0)
+            {
+                // Refused outright (an old kernel, a sandbox): from now on, as where it cannot be
+                // asked. Any other failure (a link loop, a file gone meanwhile) is this path's own.
+                if (Marshal.GetLastPInvokeError() is NoSuchCall or NotPermitted) statxWorks = false;
+                return null;
+            }
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             statxWorks = false;
+            return null;
         }
-        if (!statxWorks) return null;
+        known = true;
         int type = BitConverter.ToUInt16(buffer, ModeOffset) & 0xF000;
         return type switch
         {
@@ -81,6 +86,8 @@ public static class TextFile
     private const int AtCurrentFolder = -100;
     private const uint StatxType = 1;
     private const int ModeOffset = 28;
+    private const int NotPermitted = 1; // EPERM
+    private const int NoSuchCall = 38; // ENOSYS
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, string pathname, int flags, uint mask, [Out] byte[] statxbuf);

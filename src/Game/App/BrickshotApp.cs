@@ -108,13 +108,22 @@ public static class Screens
     public const string OneShot = "ONESHOT";
     public const string Multi = "MULTI";
 
+    private static readonly (string Name, Action<World> Build)[] Built =
+    {
+        (Title, Frontend.TitleScreen.Build),
+        (Stage, Frontend.StageSelectScreen.Build),
+        (Game, Modes.Stage.StageScreen.Build),
+        (Classic, Modes.Classic.ClassicScreen.Build),
+        (OneShot, Modes.OneShot.OneShotScreen.Build),
+    };
+
+    /// <summary>The names of the screens that can be opened; the versus mode's name is kept for
+    /// when its screen exists.</summary>
+    public static IReadOnlyList<string> Names { get; } = Built.Select(s => s.Name).ToArray();
+
     /// <summary>Every screen the game has, by name.</summary>
     internal static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register(Title, Frontend.TitleScreen.Build);
-        scenes.Register(Stage, Frontend.StageSelectScreen.Build);
-        scenes.Register(Game, Modes.Stage.StageScreen.Build);
-        scenes.Register(Classic, Modes.Classic.ClassicScreen.Build);
-        scenes.Register(OneShot, Modes.OneShot.OneShotScreen.Build);
+        foreach (var (name, build) in Built) scenes.Register(name, build);
     }
 }

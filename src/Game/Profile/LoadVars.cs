@@ -110,11 +110,16 @@ public sealed class LoadVars : Singleton<LoadVars>
         var stars = new int[stages];
         total = 0;
         malformed = outOfRange = 0;
-        var pieces = text.Split(',');
-        int count = Math.Min(pieces.Length - 1, stages);
-        for (int i = 0; i < count; i++)
+        // Read in place, and only as far as there are stages: a damaged list of millions of
+        // entries must not become millions of strings.
+        var rest = text.AsSpan();
+        for (int i = 0; i < stages; i++)
         {
-            if (int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            int comma = rest.IndexOf(',');
+            if (comma < 0) break;
+            var piece = rest[..comma];
+            rest = rest[(comma + 1)..];
+            if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
             {
                 stars[i] = Math.Clamp(n, 0, MaxStars);
                 if (stars[i] != n) outOfRange++;

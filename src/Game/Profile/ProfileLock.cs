@@ -1,3 +1,5 @@
+using Brickshot.Game.App;
+
 namespace Brickshot.Game.Profile;
 
 /// <summary>
@@ -59,7 +61,7 @@ public sealed class ProfileLock : IDisposable
 public sealed class ProfileInUseException : IOException
 {
     public ProfileInUseException(string dataFolder)
-        : base($"the profile in {dataFolder} is in use by another Brickshot game; close that one, or give this one a folder of its own with --data-dir FOLDER")
+        : base(Printable.Escape($"the profile in {dataFolder} is in use by another Brickshot game; close that one, or give this one a folder of its own with --data-dir FOLDER"))
         => DataFolder = dataFolder;
 
     /// <summary>The folder that is in use.</summary>

@@ -81,7 +81,7 @@ public static class ProfileStore
         try
         {
             var fresh = SqlitePreferenceStore.Open(path, log, folderLock);
-            log.Warning($"profile: {path} was damaged or unreadable ({damage.Message}); it was moved to {aside} and a fresh profile starts");
+            ProfileLog.Warning(log, $"{path} was damaged or unreadable ({damage.Message}); it was moved to {aside} and a fresh profile starts");
             return fresh;
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -106,7 +106,7 @@ public static class ProfileStore
 
     private static MemoryPreferenceStore InMemory(Log log, string reason)
     {
-        log.Warning($"profile: {reason}; this run keeps the profile in memory only");
+        ProfileLog.Warning(log, $"{reason}; this run keeps the profile in memory only");
         return new MemoryPreferenceStore();
     }
 }

@@ -80,7 +80,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         store.folderLock = folderLock;
         if (store.readOnly)
-            log.Warning($"profile: {path} can be read but not written; the profile was read, and the progress of this run will not be saved");
+            ProfileLog.Warning(log, $"{path} can be read but not written; the profile was read, and the progress of this run will not be saved");
         return store;
     }
 
@@ -177,7 +177,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         // Such a row was not written by the game; it stays in the file untouched.
         if (ignored.Count > 0)
-            log.Warning($"profile: {string.Join(", ", ignored)} in {Path} hold no 32-bit integer or text and read as empty");
+            ProfileLog.Warning(log, $"{string.Join(", ", ignored)} in {Path} hold no 32-bit integer or text and read as empty");
     }
 
     /// <summary>The integer under <paramref name="key"/>; a text there (which the game never writes
@@ -186,7 +186,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         if (!values.TryGetValue(key, out var value)) return defaultValue;
         if (value is int n) return n;
-        WarnWrongType(key, $"the text \"{Printable.Escape(Cut((string)value))}\" where a number belongs; it reads as {defaultValue}");
+        WarnWrongType(key, $"the text \"{Cut((string)value)}\" where a number belongs; it reads as {defaultValue}");
         return defaultValue;
     }
 
@@ -202,7 +202,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void WarnWrongType(string key, string what)
     {
-        if (wrongTypeWarned.Add(key)) log.Warning($"profile: \"{Printable.Escape(key)}\" in {Path} holds {what}");
+        if (wrongTypeWarned.Add(key)) ProfileLog.Warning(log, $"\"{key}\" in {Path} holds {what}");
     }
 
     private static string Cut(string text) => text.Length <= 24 ? text : text[..24] + "…";
@@ -268,7 +268,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             unsaved.Clear();
             clearUnsaved = false;
-            if (failing) log.Info($"profile: {Path} can be written again");
+            if (failing) ProfileLog.Info(log, $"{Path} can be written again");
             failing = busy = false;
         }
         catch (SqliteException e)
@@ -279,7 +279,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (failing) return;
             failing = true;
             string why = busy ? "it is held by another program" : e.Message;
-            log.Warning($"profile: could not write {Path} ({why}); the game goes on with the values in memory and writes them once it can");
+            ProfileLog.Warning(log, $"could not write {Path} ({why}); the game goes on with the values in memory and writes them once it can");
         }
     }
 

@@ -163,6 +163,28 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(10, second.GetInt("coin"));
     }
 
+    [Fact]
+    public void Warnings_and_refusals_about_a_folder_with_a_hostile_name_are_one_printable_line_each()
+    {
+        string hostile = Path.Combine(folder.Path, "line\nbreak\u202Eesrever\u001B[31m");
+        Directory.CreateDirectory(hostile);
+        File.WriteAllText(Path.Combine(hostile, SqlitePreferenceStore.FileName), "not a database");
+        string keys = folder.File("keys.db");
+        Run(keys, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value NOT NULL); INSERT INTO prefs VALUES ('bad\nkey', 1.5)");
+
+        string inUse;
+        using ((IDisposable)ProfileStore.Open(hostile, log))
+            inUse = Assert.Throws<ProfileInUseException>(() => ProfileStore.Open(hostile, log)).Message;
+        File.Move(keys, Path.Combine(hostile, SqlitePreferenceStore.FileName), overwrite: true);
+        using ((IDisposable)ProfileStore.Open(hostile, log)) { }
+
+        var lines = Warnings.Append(inUse).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, line => Assert.DoesNotContain(line, c => char.IsControl(c) || c == '\u202E'));
+        Assert.All(lines, line => Assert.Contains("line\\u000Abreak\\u202Eesrever\\u001B[31m", line));
+        Assert.Contains("bad\\u000Akey", Warnings.Last());
+    }
+
     public static TheoryData<string, bool, string> ReadOnlyCases => new()
     {
         { "a read-only file", false, "DELETE" },

@@ -12,7 +12,7 @@ public class CommandLineTests
         {
             "--screenshot", "/tmp/shot.png", "--frames", "12", "--data-dir", "/tmp/profile", "--seed", "7",
             "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,11,11000", "--balls", "20", "--size", "540x960",
-            "--services", "http://192.0.2.7:47610",
+            "--services", "http://192.0.2.7:47610", "--frame-stats",
         });
 
         Assert.Empty(parsed.Errors);
@@ -26,6 +26,7 @@ public class CommandLineTests
         Assert.Equal(new[] { new BoardCell(0, 0, 1005), new BoardCell(10, 11, 11000) }, o.Cells);
         Assert.Equal(20, o.Balls);
         Assert.Equal((540, 960), o.WindowSize);
+        Assert.True(o.FrameStats);
         Assert.Equal(new Uri("http://192.0.2.7:47610"), o.ServicesUrl);
 
         var game = o.ToGameOptions(null, null);
@@ -44,6 +45,7 @@ public class CommandLineTests
         Assert.Equal(new GameOptions().StartScreen, game.StartScreen);
         Assert.Null(game.CustomBoard);
         Assert.Null(o.FrameLimit);
+        Assert.False(o.FrameStats);
     }
 
     [Fact]

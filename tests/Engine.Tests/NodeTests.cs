@@ -73,6 +73,27 @@ public class NodeTests
     }
 
     [Fact]
+    public void ActiveInHierarchyFollowsEveryChangeAboveTheNode()
+    {
+        var host = new HeadlessHost();
+        var root = new Node("root");
+        var middle = new Node("middle", root);
+        var leaf = new Node("leaf", middle);
+        var elsewhere = new Node("elsewhere");
+        Assert.True(leaf.ActiveInHierarchy);
+        root.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        leaf.SetParent(elsewhere);
+        Assert.True(leaf.ActiveInHierarchy);
+        elsewhere.Destroy();
+        Assert.False(leaf.ActiveInHierarchy);
+        host.RunFrame();
+        Assert.False(leaf.ActiveInHierarchy);
+        root.SetActive(true);
+        Assert.True(middle.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void MessagesCallOperationsByName()
     {
         _ = new HeadlessHost();

@@ -43,12 +43,13 @@ public static class DesktopCommandLine
         var cells = new Option<string[]>("--cell") { Description = $"A cell of a custom board: column 0-10, row 0-{LevelParser.MaxShownRows - 1}, cell code (repeatable).", HelpName = "X,Y,CODE" };
         var balls = new Option<int?>("--balls") { Description = $"Balls per launch on a custom board (1 to {LevelParser.MaxStartBall}).", HelpName = "N", CustomParser = OptionValues.WholeNumber(1, LevelParser.MaxStartBall) };
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
+        var frameStats = new Option<bool>("--frame-stats") { Description = "Write frame times to the standard output once a second: frames per second, and the medians of the frame time, the time spent on the game and drawing, and the CPU time per frame." };
         var services = new Option<string?>("--services") { Description = "The services server to use (default: this machine's own, started or joined on the loopback port).", HelpName = "URL" };
         var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG", CustomParser = OptionValues.Heading() };
 
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
-            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, services,
+            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, services, frameStats,
         };
         var result = root.Parse(args);
         var errors = result.Errors.Select(e => e.Message).ToList();
@@ -91,6 +92,7 @@ public static class DesktopCommandLine
             Balls = result.GetValue(balls),
             WindowSize = windowSize,
             AimDegrees = result.GetValue(aim),
+            FrameStats = result.GetValue(frameStats),
             ServicesUrl = servicesUrl,
         };
         return new ParsedCommandLine(result, options, errors);

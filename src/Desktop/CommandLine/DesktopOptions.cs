@@ -36,6 +36,9 @@ public sealed record DesktopOptions
     /// <summary>A shot fired by itself once the play screen is ready, to see a turn in a screenshot.</summary>
     public float? AimDegrees { get; init; }
 
+    /// <summary>Frame times are written to the standard output once a second.</summary>
+    public bool FrameStats { get; init; }
+
     /// <summary>A services server to use instead of this machine's own.</summary>
     public Uri? ServicesUrl { get; init; }
 

@@ -109,6 +109,7 @@ public sealed class DesktopHost
         int frameRate = -1, frames = 0;
         var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
         int? limit = options.FrameLimit;
+        var stats = options.FrameStats ? new FrameStats(Console.Out) : null;
 
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
@@ -118,6 +119,7 @@ public sealed class DesktopHost
                 viewport = ApplyViewport(world);
                 input.Invalidate();
             }
+            stats?.BeginFrame();
             if (background.WentToBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);
@@ -132,20 +134,32 @@ public sealed class DesktopHost
             audio?.Poll();
 
             var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
-            frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), backdrop);
+            // Flat layers gain nothing from the large frame and fill most of it: they go
+            // straight into the window, the rest is smoothed and laid over them.
+            renderer.PlanUnderlay(world);
+            frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             surface.BeginFrame();
             renderer.Draw(world, SupersampledFrame.Enlarge(viewport));
             surface.EndFrame();
             frame.End();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(backdrop);
+            surface.BeginFrame();
+            renderer.DrawUnderlay(viewport);
+            surface.EndFrame();
             frame.Present();
+            stats?.FrameDrawn();
             frames++;
             bool last = limit is int n && frames >= n;
             bool saved = !last || options.ScreenshotPath == null || SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
-            if (last) return saved ? 0 : 1;
+            if (last)
+            {
+                stats?.Report();
+                return saved ? 0 : 1;
+            }
         }
+        stats?.Report();
         return 0;
     }
 

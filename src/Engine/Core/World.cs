@@ -119,7 +119,7 @@ public sealed class World
         Input.Latch();
         Pointer.Process(this);
         while (Time.TryTakeStep()) PhysicsStep();
-        ForEachLive(updaters, static n => n.Update());
+        ForEachLive<UpdateCall>(updaters);
         Calls.RunDue(Log);
         Routines.RunDue();
         Animations.Advance();
@@ -129,7 +129,7 @@ public sealed class World
     /// <summary>One physics step: every node's step callback, then overlaps and their enters.</summary>
     public void PhysicsStep()
     {
-        ForEachLive(fixedUpdaters, static n => n.FixedUpdate());
+        ForEachLive<FixedUpdateCall>(fixedUpdaters);
         Sensors.Step();
     }
 
@@ -154,14 +154,30 @@ public sealed class World
         }
     }
 
-    private void ForEachLive(List<Node> nodes, Action<Node> call)
+    /// <summary>One of the callbacks run for every live node; a struct, so the loop calls it directly.</summary>
+    private interface INodeCall
+    {
+        static abstract void Call(Node node);
+    }
+
+    private struct UpdateCall : INodeCall
+    {
+        public static void Call(Node node) => node.Update();
+    }
+
+    private struct FixedUpdateCall : INodeCall
+    {
+        public static void Call(Node node) => node.FixedUpdate();
+    }
+
+    private void ForEachLive<TCall>(List<Node> nodes) where TCall : struct, INodeCall
     {
         int count = nodes.Count;
         for (int i = 0; i < count && i < nodes.Count; i++)
         {
             var n = nodes[i];
             if (n.IsDestroyed || !n.Started || !n.ActiveInHierarchy) continue;
-            try { call(n); }
+            try { TCall.Call(n); }
             catch (Exception e) { Log.Error($"{n.Name}: {e}"); }
         }
     }

@@ -45,10 +45,12 @@ public sealed class StageBtn : Button
     public string regionSuffix = "";
 
     /// <summary>Sets the button's look: locked when <paramref name="isLock"/>, else current when
-    /// <paramref name="cur"/>, else cleared with <paramref name="num"/> stars.</summary>
+    /// <paramref name="cur"/>, else cleared with <paramref name="num"/> stars. A button dressed
+    /// again for another stage looks as a new one would.</summary>
     public void stageSet(int num, bool isLock, bool cur)
     {
         stageTxt.Text = NumberText.Of(stageNum);
+        stageTxt.Alpha = 1;
         levelTxtImg.Alpha = 1;
         stageTxt.Color = Palette.Text;
         stageTxt.FontSize = NumberSize;
@@ -66,6 +68,7 @@ public sealed class StageBtn : Button
         {
             SpriteName = "stage_02";
             lockTxtImg.SetActive(false);
+            lockTxtImg.SpriteName = "lock";
             stageTxt.FontSize = CurrentNumberSize;
             stageTxt.LocalPosition = new Vector3(CurrentNumberAt, 0);
             RaycastTarget = true;

@@ -27,6 +27,7 @@ public static class PlayScreenLayout
         // The walls sit in the frame panel: same coordinates as the game panel, and a rebuilt
         // board (which empties the game panel) keeps them.
         TriggerEnter.AddWalls(c.framePanel);
+        Grid.AlignSensors(canvas.World!);
         c.point = new Node("point", c.framePanel);
         c.resetBallCount = Ui.Text(c.framePanel, "resetBallCount", "x0", Ui.Small, new Vector2(0, Grid.LaunchY + 34), Palette.Accent);
         c.resetBallCount.SetActive(false);

@@ -12,6 +12,9 @@ public delegate void SpriteDrawing(Pen pen, float width, float height);
 public sealed class SpriteAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
+
+    /// <summary>The drawing is upright rectangles only: unrotated, it needs no smoothing.</summary>
+    public bool Flat { get; init; }
 }
 
 /// <summary>
@@ -26,6 +29,7 @@ public sealed class SpriteAttribute(string name) : Attribute
 public sealed class SpriteAtlas
 {
     private static readonly Lazy<IReadOnlyDictionary<string, SpriteDrawing>> Registered = new(Discover);
+    private static readonly Lazy<IReadOnlySet<string>> FlatNames = new(DiscoverFlat);
 
     private readonly Dictionary<string, SpriteDrawing> resolved = new();
     private readonly Action<string>? warn;
@@ -59,17 +63,27 @@ public sealed class SpriteAtlas
     public static void Placeholder(Pen pen, float w, float h) =>
         pen.RoundRect(0, 0, w, h, Math.Min(w, h) * 0.18f, Pen.White(0.85f));
 
+    /// <summary>Whether the sprite's own drawing is marked flat: upright rectangles only.</summary>
+    public static bool IsFlat(string name) => FlatNames.Value.Contains(name);
+
+    private static IEnumerable<(MethodInfo Method, SpriteAttribute Mark)> Marked() =>
+        from type in typeof(SpriteAtlas).Assembly.GetTypes()
+        from method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
+        from mark in method.GetCustomAttributes<SpriteAttribute>()
+        select (method, mark);
+
     private static IReadOnlyDictionary<string, SpriteDrawing> Discover()
     {
         var found = new Dictionary<string, SpriteDrawing>(StringComparer.Ordinal);
-        foreach (var type in typeof(SpriteAtlas).Assembly.GetTypes())
-            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                foreach (var mark in method.GetCustomAttributes<SpriteAttribute>())
-                {
-                    if (found.ContainsKey(mark.Name))
-                        throw new InvalidOperationException($"sprite \"{mark.Name}\" is drawn twice ({type.Name}.{method.Name})");
-                    found[mark.Name] = method.CreateDelegate<SpriteDrawing>();
-                }
+        foreach (var (method, mark) in Marked())
+        {
+            if (found.ContainsKey(mark.Name))
+                throw new InvalidOperationException($"sprite \"{mark.Name}\" is drawn twice ({method.DeclaringType?.Name}.{method.Name})");
+            found[mark.Name] = method.CreateDelegate<SpriteDrawing>();
+        }
         return found;
     }
+
+    private static IReadOnlySet<string> DiscoverFlat() =>
+        Marked().Where(m => m.Mark.Flat).Select(m => m.Mark.Name).ToHashSet(StringComparer.Ordinal);
 }

@@ -22,9 +22,16 @@ public class WindowSmokeTests
         // A profile of its own: the player's may be open in a game (it would be refused as in
         // use), and a test has no business writing to it.
         var profile = Directory.CreateTempSubdirectory("brickshot-smoke-profile-");
+        // Nor on the user's services: a services folder and a port of its own.
+        var services = Directory.CreateTempSubdirectory("brickshot-smoke-services-");
         try
         {
-            var run = Game.Run(new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Name },
+            var run = Game.Run(new Dictionary<string, string?>
+                {
+                    ["DISPLAY"] = TestDisplay.Name,
+                    ["BRICKSHOT_SERVICESDIR"] = services.FullName,
+                    ["BRICKSHOT_SERVICESPORT"] = FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                },
                 "--screen", "TEST", "--screenshot", shot, "--frames", "10", "--size", "540x960", "--data-dir", profile.FullName);
 
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
@@ -40,7 +47,15 @@ public class WindowSmokeTests
         {
             File.Delete(shot);
             profile.Delete(recursive: true);
+            services.Delete(recursive: true);
         }
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     [Theory]

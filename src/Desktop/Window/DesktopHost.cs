@@ -69,7 +69,7 @@ public sealed class DesktopHost
             int code = Loop(world, viewport, fonts, null);
             return code == 0 ? 2 : code;
         }
-        var services = GameServicesHost.Start(world, options.ServicesUrl, assets, dataFolder);
+        var services = GameServicesHost.Start(world, options.ServicesUrl, assets);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try

@@ -19,6 +19,7 @@ public sealed class Settings
     public const string DeveloperPageUrl = "developerPageUrl";
     public const string MapServerUrl = "mapServerUrl";
     public const string ServicesPort = "servicesPort";
+    public const string ServicesDir = "servicesDir";
 
     public static Settings Current { get; set; } = new();
 
@@ -73,5 +74,5 @@ public sealed class Settings
         }
     }
 
-    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl, ServicesPort };
+    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl, ServicesPort, ServicesDir };
 }

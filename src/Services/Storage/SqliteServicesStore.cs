@@ -10,7 +10,7 @@ public sealed class SqliteServicesStore : IServicesStore
 {
     public const string FileName = "services.db";
 
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private readonly string connectionString;
 
@@ -50,56 +50,73 @@ public sealed class SqliteServicesStore : IServicesStore
             wal.CommandText = "PRAGMA journal_mode = WAL;";
             wal.ExecuteNonQuery();
         }
-        long version = Scalar<long>(connection, null, "PRAGMA user_version;");
-        if (version == SchemaVersion) return;
+        // The version is read inside the write lock, so two servers opening one file at once
+        // (a window taking over while the old host shuts down) never upgrade it twice.
+        using var tx = connection.BeginTransaction();
+        long version = Scalar<long>(connection, tx, "PRAGMA user_version;");
         if (version > SchemaVersion)
             throw new InvalidDataException($"{FileName} was written by a newer server (schema {version}, this one knows {SchemaVersion})");
-        using var tx = connection.BeginTransaction();
-        Execute(connection, tx, """
-            CREATE TABLE players (
-                id INTEGER PRIMARY KEY,
-                display_name TEXT NOT NULL,
-                name_key TEXT NOT NULL UNIQUE,
-                password_hash TEXT NOT NULL,
-                created_at INTEGER NOT NULL);
-            CREATE TABLE devices (
-                key_hash TEXT PRIMARY KEY,
-                player_id INTEGER NOT NULL REFERENCES players(id),
-                bound_at INTEGER NOT NULL);
-            CREATE TABLE sessions (
-                id INTEGER PRIMARY KEY,
-                player_id INTEGER NOT NULL REFERENCES players(id),
-                access_hash TEXT NOT NULL UNIQUE,
-                access_expires INTEGER NOT NULL,
-                refresh_hash TEXT NOT NULL UNIQUE,
-                refresh_expires INTEGER NOT NULL);
-            CREATE TABLE scores (
-                board TEXT NOT NULL,
-                player_id INTEGER NOT NULL REFERENCES players(id),
-                value INTEGER NOT NULL,
-                reached INTEGER NOT NULL,
-                reached_at INTEGER NOT NULL,
-                PRIMARY KEY (board, player_id));
-            CREATE INDEX scores_order ON scores (board, value DESC, reached ASC);
-            CREATE TABLE achievements (
-                player_id INTEGER NOT NULL REFERENCES players(id),
-                achievement TEXT NOT NULL,
-                unlocked_at INTEGER NOT NULL,
-                PRIMARY KEY (player_id, achievement));
-            CREATE TABLE saves (
-                player_id INTEGER NOT NULL REFERENCES players(id),
-                slot TEXT NOT NULL,
-                version INTEGER NOT NULL,
-                description TEXT NOT NULL,
-                played_ms INTEGER NOT NULL,
-                modified_at INTEGER NOT NULL,
-                cover BLOB,
-                data BLOB NOT NULL,
-                PRIMARY KEY (player_id, slot));
-            """);
+        if (version == SchemaVersion) return;
+        for (int step = (int)version; step < SchemaVersion; step++) Execute(connection, tx, Steps[step]);
         Execute(connection, tx, $"PRAGMA user_version = {SchemaVersion.ToString(CultureInfo.InvariantCulture)};");
         tx.Commit();
     }
+
+    /// <summary>The schema, one step per version.</summary>
+    private static readonly string[] Steps =
+    {
+        """
+        CREATE TABLE players (
+            id INTEGER PRIMARY KEY,
+            display_name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE devices (
+            key_hash TEXT PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            bound_at INTEGER NOT NULL);
+        CREATE TABLE sessions (
+            id INTEGER PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            access_hash TEXT NOT NULL UNIQUE,
+            access_expires INTEGER NOT NULL,
+            refresh_hash TEXT NOT NULL UNIQUE,
+            refresh_expires INTEGER NOT NULL);
+        CREATE TABLE scores (
+            board TEXT NOT NULL,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            value INTEGER NOT NULL,
+            reached INTEGER NOT NULL,
+            reached_at INTEGER NOT NULL,
+            PRIMARY KEY (board, player_id));
+        CREATE INDEX scores_order ON scores (board, value DESC, reached ASC);
+        CREATE TABLE achievements (
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            achievement TEXT NOT NULL,
+            unlocked_at INTEGER NOT NULL,
+            PRIMARY KEY (player_id, achievement));
+        CREATE TABLE saves (
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            slot TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            description TEXT NOT NULL,
+            played_ms INTEGER NOT NULL,
+            modified_at INTEGER NOT NULL,
+            cover BLOB,
+            data BLOB NOT NULL,
+            PRIMARY KEY (player_id, slot));
+        """,
+        // Refresh tokens a rotation replaced, until they would have expired: one shown again
+        // means two holders of the session, so the session ends.
+        """
+        CREATE TABLE spent_refresh_tokens (
+            refresh_hash TEXT PRIMARY KEY,
+            session_id INTEGER NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
+            expires INTEGER NOT NULL);
+        CREATE INDEX spent_refresh_tokens_session ON spent_refresh_tokens (session_id);
+        """,
+    };
 
     // ---- players and sessions ----
 
@@ -142,6 +159,8 @@ public sealed class SqliteServicesStore : IServicesStore
         // Every start signs in anew, so a player's ended sessions go when the next one begins.
         Execute(connection, tx, "DELETE FROM sessions WHERE player_id = $player AND refresh_expires <= $now",
             ("$player", playerId), ("$now", now.ToUnixTimeMilliseconds()));
+        Execute(connection, tx, "DELETE FROM spent_refresh_tokens WHERE expires <= $now AND session_id IN (SELECT id FROM sessions WHERE player_id = $player)",
+            ("$player", playerId), ("$now", now.ToUnixTimeMilliseconds()));
         using var insert = Command(connection, tx,
             "INSERT INTO sessions (player_id, access_hash, access_expires, refresh_hash, refresh_expires) VALUES ($player, $access, $accessExp, $refresh, $refreshExp) RETURNING id",
             ("$player", playerId), ("$access", accessHash), ("$accessExp", accessExpiresAt.ToUnixTimeMilliseconds()),
@@ -158,11 +177,31 @@ public sealed class SqliteServicesStore : IServicesStore
     public Task<bool> RotateSessionAsync(long sessionId, string oldRefreshHash, string accessHash, DateTimeOffset accessExpiresAt, string refreshHash, DateTimeOffset refreshExpiresAt)
     {
         using var connection = Connect();
-        int changed = Execute(connection, null,
+        using var tx = connection.BeginTransaction();
+        Execute(connection, tx,
+            "INSERT INTO spent_refresh_tokens (refresh_hash, session_id, expires) SELECT refresh_hash, id, refresh_expires FROM sessions WHERE id = $id AND refresh_hash = $old ON CONFLICT DO NOTHING",
+            ("$id", sessionId), ("$old", oldRefreshHash));
+        int changed = Execute(connection, tx,
             "UPDATE sessions SET access_hash = $access, access_expires = $accessExp, refresh_hash = $refresh, refresh_expires = $refreshExp WHERE id = $id AND refresh_hash = $old",
             ("$access", accessHash), ("$accessExp", accessExpiresAt.ToUnixTimeMilliseconds()), ("$refresh", refreshHash),
             ("$refreshExp", refreshExpiresAt.ToUnixTimeMilliseconds()), ("$id", sessionId), ("$old", oldRefreshHash));
+        tx.Commit();
         return Task.FromResult(changed == 1);
+    }
+
+    public Task<SessionRecord?> EndSessionBySpentRefreshAsync(string spentRefreshHash, DateTimeOffset now)
+    {
+        using var connection = Connect();
+        using var tx = connection.BeginTransaction();
+        using var find = Command(connection, tx,
+            "SELECT s.id, s.player_id, s.access_hash, s.access_expires, s.refresh_hash, s.refresh_expires FROM spent_refresh_tokens t " +
+            "JOIN sessions s ON s.id = t.session_id WHERE t.refresh_hash = $hash AND t.expires > $now",
+            ("$hash", spentRefreshHash), ("$now", now.ToUnixTimeMilliseconds()));
+        SessionRecord? session;
+        using (var reader = find.ExecuteReader()) session = reader.Read() ? ReadSession(reader) : null;
+        if (session != null) Execute(connection, tx, "DELETE FROM sessions WHERE id = $id", ("$id", session.Id));
+        tx.Commit();
+        return Task.FromResult(session);
     }
 
     public Task DeleteSessionAsync(long sessionId)
@@ -318,11 +357,12 @@ public sealed class SqliteServicesStore : IServicesStore
         using var query = Command(connection, null,
             $"SELECT id, player_id, access_hash, access_expires, refresh_hash, refresh_expires FROM sessions WHERE {column} = $hash", ("$hash", hash));
         using var reader = query.ExecuteReader();
-        return reader.Read()
-            ? new SessionRecord(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
-                reader.GetString(4), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)))
-            : null;
+        return reader.Read() ? ReadSession(reader) : null;
     }
+
+    private static SessionRecord ReadSession(SqliteDataReader reader) =>
+        new(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
+            reader.GetString(4), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)));
 
     private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
     {

@@ -30,7 +30,9 @@ public sealed class DesktopHost
     /// (the window then says so until it is closed).</summary>
     public int Run()
     {
-        if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow() || !GameWindow.Open(options.WindowSize))
+        // Held until the window has closed; see DisplayConnection for why it must not close first.
+        using var display = DisplayCheck.HasDisplay() ? DisplayConnection.Open() : null;
+        if (display == null || !GameWindow.Open(options.WindowSize))
         {
             errors.WriteLine(DisplayCheck.NoDisplay);
             return 2;

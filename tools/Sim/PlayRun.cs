@@ -5,6 +5,7 @@ using Brickshot.Game.Modes;
 using Brickshot.Game.Modes.Classic;
 using Brickshot.Game.Modes.OneShot;
 using Brickshot.Game.Modes.Stage;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Sim;
@@ -118,13 +119,7 @@ public sealed class PlayRun
         json.WriteNumber("combo", turn.Combo);
         json.WriteNumber("broken", turn.Broken);
         json.WriteNumber("extraBalls", turn.ExtraBalls);
-        json.WriteNumber("coin", Vars.coin);
-        json.WriteStartObject("items");
-        json.WriteNumber("powerUp", Vars.powerUp);
-        json.WriteNumber("hpDown", Vars.hpDown);
-        json.WriteNumber("addBall", Vars.addBall);
-        json.WriteNumber("undo", Vars.undo);
-        json.WriteEndObject();
+        ReplayWallet.FromVars().WriteTurnJson(json);
         switch (gm)
         {
             case GameManager stage:

@@ -11,6 +11,8 @@ public static class AppEvents
     /// live opponent, so it does not.</summary>
     public static void ApplicationPaused(World world)
     {
+        // A replay plays what the player did; a pause it was not recorded with would change it.
+        if (Replays.ReplayHub.Playing != null) return;
         if (Vars.Live is { Mode: not GameMode.Versus } live && live.World == world) live.pause();
     }
 }

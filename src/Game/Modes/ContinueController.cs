@@ -4,6 +4,7 @@ using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Turn;
@@ -84,7 +85,9 @@ public abstract class ContinueController : TurnController
     public void continueGame()
     {
         Sfx.Play("snd_btn");
-        if (!PlayerProfile.TrySpend(ContinuePrice)) return;
+        if (Vars.coin < ContinuePrice) return;
+        Acted(ReplayActionKind.Continue);
+        PlayerProfile.TrySpend(ContinuePrice);
         continueTime += 1;
         StartRoutine(gameContinue());
     }
@@ -138,7 +141,10 @@ public abstract class ContinueController : TurnController
     /// <summary>The offer was declined or ran out: the game is lost.</summary>
     public void continueClose()
     {
+        // The offer running out closes it by itself; only a player's "no" is an action.
+        if (continueTimer > 0) Acted(ReplayActionKind.Decline);
         Sfx.Play("snd_gameOver");
+        EndGame();
         continueTimer = 0;
         result_star.SetActive(false);
         result_continue.SetActive(false);
@@ -177,10 +183,20 @@ public abstract class ContinueController : TurnController
         }
     }
 
+    protected override bool PerformModeAction(ReplayAction action)
+    {
+        switch (action.Kind)
+        {
+            case ReplayActionKind.Continue: continueGame(); return true;
+            case ReplayActionKind.Decline: continueClose(); return true;
+            default: return base.PerformModeAction(action);
+        }
+    }
+
     /// <summary>While the offer runs the back key declines it.</summary>
-    protected override void BackKey()
+    protected override void HandleBackKey()
     {
         if (gameEnd && continueTimer > 0) continueClose();
-        else base.BackKey();
+        else base.HandleBackKey();
     }
 }

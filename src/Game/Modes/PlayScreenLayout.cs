@@ -17,6 +17,9 @@ public static class PlayScreenLayout
 {
     public const float TopBarY = 575f;
 
+    /// <summary>Where the undo button stands during a launch: right of the recall button, clear of the wall.</summary>
+    public const float UndoX = 205f;
+
     public static void Build(TurnController c)
     {
         var canvas = new Node("Canvas");
@@ -29,8 +32,6 @@ public static class PlayScreenLayout
         TriggerEnter.AddWalls(c.framePanel);
         Grid.AlignSensors(canvas.World!);
         c.point = new Node("point", c.framePanel);
-        c.resetBallCount = Ui.Text(c.framePanel, "resetBallCount", "x0", Ui.Small, new Vector2(0, Grid.LaunchY + 34), Palette.Accent);
-        c.resetBallCount.SetActive(false);
         c.danger = new Sprite("danger", "danger", c.framePanel)
         {
             Width = 720, Height = 40, LocalPosition = new Vector3(0, Grid.startY - Grid.Pitch * Grid.DangerRow - 32.5f, 0), Color = Palette.Danger.WithAlpha(0.55f),
@@ -50,6 +51,9 @@ public static class PlayScreenLayout
         };
         c.guide = new GuideLine(c.ballPos);
         c.ballCountTxt = Ui.Text(c.ballPos, "ballCountTxt", "x0", Ui.Small, new Vector2(30, 14), Palette.Text, TextAlign.Left);
+        // The count of landed balls reads like the launch count, above the balls arriving under it.
+        c.resetBallCount = Ui.Text(markers, "resetBallCount", "x0", Ui.Small, new Vector2(0, Grid.LaunchY + 34), Palette.Text);
+        c.resetBallCount.SetActive(false);
 
         c.uipanel = new Node("uipanel", canvas);
         var ui = c.uipanel;
@@ -58,9 +62,12 @@ public static class PlayScreenLayout
         c.item_hpDown = ItemButton(ui, "item_hpDown", -200, "icon_hpdown", c.hpDown);
         c.item_addBall = ItemButton(ui, "item_addBall", 0, "icon_add30", () => c.add30(c.item_addBall));
         c.item_powerUp = ItemButton(ui, "item_powerUp", 200, "icon_powerup", () => c.powerUp(c.item_powerUp));
-        c.callBallBtn = Ui.Pill(ui, "callBallBtn", new Vector2(0, Grid.ItemHiddenY), new Vector2(190, 84), "icon_recall", "Recall", c.callBall);
-        c.undoBtn = ItemButton(ui, "undoBtn", 284, "icon_undo", c.undo);
-        c.undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
+        c.callBallBtn = Ui.Pill(ui, "callBallBtn", new Vector2(0, Grid.ItemHiddenY), new Vector2(190, 84), "icon_recall", Img_local.On(ui, "callBallTxt", "txt_recall_en", Vector2.Zero), c.callBall);
+        c.undoBtn = UndoButton(ui, c.undo);
+
+        c.aimHint = new Sprite("aimHint", "pill", ui) { Width = 640, Height = 60, LocalPosition = new Vector3(0, Grid.LaunchY + 210, 0), Color = Palette.Card.WithAlpha(0.9f) };
+        Img_local.On(c.aimHint, "aimHintTxt", "txt_aim_hint_en", Vector2.Zero);
+        c.aimHint.SetActive(false);
 
         c.speedUp = new Sprite("speedUp", "speedup", ui) { Width = 160, Height = 80, LocalPosition = new Vector3(0, -250, 0) };
         c.speedUp.SetActive(false);
@@ -99,23 +106,50 @@ public static class PlayScreenLayout
         return button;
     }
 
-    /// <summary>The pause panel: resume and home; <paramref name="title"/> names it at the top.</summary>
-    public static Node PausePanel(TurnController c, Node title)
+    /// <summary>The undo button: its icon at the left, its word over its price or stock.</summary>
+    private static Button UndoButton(Node parent, Action onClick)
+    {
+        var button = new Button("undoBtn", "pill", parent)
+        {
+            LocalPosition = new Vector3(UndoX, Grid.ItemHiddenY, 0),
+            Width = 180,
+            Height = 96,
+            Color = Palette.Button,
+            OnClick = onClick,
+        };
+        Ui.Icon(button, "icon", "icon_undo", new Vector2(-54, 0), 46);
+        Img_local.On(button, "undoTxt", "txt_undo_en", new Vector2(22, 14));
+        Ui.Icon(button, "coinImg", "icon_coin", new Vector2(-4, -24), 22);
+        Ui.Text(button, "itemCountTxt", "x0", Ui.Small, new Vector2(22, -24));
+        return button;
+    }
+
+    /// <summary>The pause panel: resume and home; <paramref name="title"/> names it at the top.
+    /// The buttons' words are text images where a screen has them, plain words otherwise.</summary>
+    public static Node PausePanel(TurnController c, Node title, Sprite? resumeWord = null, Sprite? homeWord = null)
     {
         var panel = c.pausePanel = Ui.Overlay(c.uipanel, "pausePanel", new Vector2(520, 460));
         Place(title, panel, new Vector2(0, 150));
-        Ui.Pill(panel, "resumeBtn", new Vector2(0, 20), new Vector2(360, 96), "icon_play", "Resume", c.resumeGame, Palette.Good);
-        Ui.Pill(panel, "homeBtn", new Vector2(0, -110), new Vector2(360, 96), "icon_home", "Home", c.goHome);
+        Pill(panel, "resumeBtn", new Vector2(0, 20), new Vector2(360, 96), "icon_play", resumeWord, "Resume", c.resumeGame, Palette.Good);
+        Pill(panel, "homeBtn", new Vector2(0, -110), new Vector2(360, 96), "icon_home", homeWord, "Home", c.goHome);
         return panel;
     }
 
+    /// <summary>A pill with a text image for its word, or the plain word when there is none.</summary>
+    private static Button Pill(Node parent, string name, Vector2 position, Vector2 size, string icon, Sprite? word, string caption, Action onClick, Color? face = null) =>
+        word != null
+            ? Ui.Pill(parent, name, position, size, icon, word, onClick, face)
+            : Ui.Pill(parent, name, position, size, icon, caption, onClick, face);
+
     /// <summary>The result panel's continue part: what it buys, the time left, the price button,
-    /// the wallet and the decline button; <paramref name="title"/> heads it.</summary>
-    public static Node ContinueOffer(ContinueController c, Node resultPanel, Node? title)
+    /// the wallet and the decline button; <paramref name="title"/> heads it. The hint and the
+    /// decline button's word are text images where a screen has them.</summary>
+    public static Node ContinueOffer(ContinueController c, Node resultPanel, Node? title, Node? hint = null, Sprite? declineWord = null)
     {
         var offer = c.result_continue = new Node("result_continue", resultPanel);
         if (title != null) Place(title, offer, new Vector2(0, 300));
-        Ui.Text(offer, "continueHint", "Clear the bottom four rows", Ui.Body, new Vector2(0, 110), Palette.Muted);
+        if (hint != null) Place(hint, offer, new Vector2(0, 110));
+        else Ui.Text(offer, "continueHint", "Clear the bottom four rows", Ui.Body, new Vector2(0, 110), Palette.Muted);
         _ = new Sprite("continueTrack", "gauge_bg", offer) { Width = 448, Height = 26, LocalPosition = new Vector3(0, 50, 0) };
         c.continueGauge = new Sprite("continueGauge", "gauge_fill", offer) { Width = 440, Height = 18, LocalPosition = new Vector3(0, 50, 0), Color = Palette.Accent };
         var buy = Ui.Pill(offer, "continueBtn", new Vector2(0, -60), new Vector2(360, 100), "icon_coin", "", c.continueGame, Palette.Good);
@@ -124,7 +158,7 @@ public static class PlayScreenLayout
         c.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(-18, 0), Palette.Text, TextAlign.Left);
         Ui.Icon(offer, "walletCoin", "icon_coin", new Vector2(-40, -160), 32);
         c.gameOverCoinTxt = Ui.Text(offer, "gameOverCoinTxt", "0", Ui.Body, new Vector2(-16, -160), Palette.Text, TextAlign.Left);
-        Ui.Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", "No thanks", c.closeContinuePanel);
+        Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", declineWord, "No thanks", c.closeContinuePanel);
         return offer;
     }
 
@@ -145,11 +179,13 @@ public static class PlayScreenLayout
         Ui.Circle(c.uipanel, "themeBtn", new Vector2(300, TopBarY), 76, "icon_theme", c.changeDay);
     }
 
-    /// <summary>A text image at its own size, placed by its left edge.</summary>
-    public static Sprite TextImage(Node parent, string name, string sprite)
+    /// <summary>A text image of the screen at its own size, centred on its place; it takes the
+    /// region's picture when the screen starts.</summary>
+    public static Sprite TextImage(TurnController c, Node parent, string name, string sprite)
     {
-        var image = new Sprite(name, sprite, parent) { Width = 150, Height = 44, Pivot = new Vector2(0, 0.5f) };
+        var image = new Sprite(name, sprite, parent) { Width = 150, Height = 44 };
         image.SetNativeSize();
+        c.localWords.Add(image);
         return image;
     }
 
@@ -172,11 +208,11 @@ public static class PlayScreenLayout
     }
 
     /// <summary>The panel that says a level could not be loaded, with a way back.</summary>
-    public static Node LoadFailedPanel(TurnController c)
+    public static Node LoadFailedPanel(TurnController c, Sprite? backWord = null)
     {
         var panel = c.loadFailedPanel = Ui.Overlay(c.uipanel, "loadFailedPanel", new Vector2(600, 360));
         c.loadFailedTxt = Ui.Text(panel, "loadFailedTxt", "", Ui.Large, new Vector2(0, 70));
-        Ui.Pill(panel, "backBtn", new Vector2(0, -70), new Vector2(320, 96), "icon_back", "Back", c.home);
+        Pill(panel, "backBtn", new Vector2(0, -70), new Vector2(320, 96), "icon_back", backWord, "Back", c.home);
         return panel;
     }
 }

@@ -4,6 +4,7 @@ using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 
@@ -59,8 +60,19 @@ public abstract partial class TurnController
     /// <summary>Starts the first game of the screen: a level is read, or a board is made.</summary>
     protected abstract void StartFirstGame();
 
-    /// <summary>Swaps the screen's text images for the region's variants.</summary>
-    public virtual void setLocal() { }
+    /// <summary>The screen's own text images, swapped for the region's variants by <see cref="setLocal"/>.</summary>
+    public readonly List<Sprite> localWords = new();
+
+    /// <summary>Swaps the screen's text images for the region's variants in Korea and Japan: its
+    /// own list, and every word that follows the region by itself, also on a button or panel
+    /// not shown yet.</summary>
+    public virtual void setLocal()
+    {
+        Frontend.Img_local.ApplyAll(gamePanel.Parent!);
+        if (Frontend.Region.Current is not { } region || localWords.Count == 0) return;
+        Frontend.Region.SwapList(localWords, region, _ => false);
+        Frontend.Region.LogApplied(World!, region);
+    }
 
     /// <summary>Fits the panels to the screen's aspect factor: stretched sideways on a wide
     /// screen, shrunk evenly on a tall one.</summary>
@@ -80,6 +92,7 @@ public abstract partial class TurnController
     /// places; <paramref name="buildBoard"/> builds the mode's board in between.</summary>
     protected void BeginGame(Action buildBoard)
     {
+        TellReplayGameStarts();
         newGamePending = false;
         resultPanel.SetActive(false);
         pausePanel.SetActive(false);
@@ -105,14 +118,14 @@ public abstract partial class TurnController
         isPowerUp = false;
         isAdd30 = false;
         Vars.power = 1;
-        item_powerUp.Alpha = 1;
+        ShowBought(item_powerUp, false);
         ballPos.Color = ColorManager.ballColor[ColorManager.Theme];
-        item_addBall.Alpha = 1;
+        ShowBought(item_addBall, false);
         item_powerUp.LocalPosition = new Vector3(200, Grid.ItemShownY, 0);
         item_hpDown.LocalPosition = new Vector3(-200, Grid.ItemShownY, 0);
         item_addBall.LocalPosition = new Vector3(0, Grid.ItemShownY, 0);
         callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
-        undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
+        undoBtn.LocalPosition = undoBtn.LocalPositionWith(y: Grid.ItemHiddenY);
     }
 
     // A replay (or the next stage) was pressed and its game is on its way.
@@ -151,7 +164,7 @@ public abstract partial class TurnController
     // ---- the back key, pause and leaving ----
 
     /// <summary>The back key: leaves a game that has ended, otherwise pauses or resumes.</summary>
-    protected virtual void BackKey()
+    protected virtual void HandleBackKey()
     {
         if (gameEnd) home();
         else if (isPause) resume();
@@ -178,12 +191,14 @@ public abstract partial class TurnController
     public void pause()
     {
         if (!MayPause) return;
+        Acted(ReplayActionKind.Pause);
         AdMobManager.Instance?.bannerShow_2();
         SetPaused(true);
     }
 
     public void resume()
     {
+        Acted(ReplayActionKind.Resume);
         AdMobManager.Instance?.bannerShow_1();
         SetPaused(false);
     }

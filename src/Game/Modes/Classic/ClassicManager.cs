@@ -2,6 +2,7 @@ using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
@@ -46,9 +47,10 @@ public sealed class ClassicManager : ContinueController
     public void gameInit()
     {
         startLine = 1;
-        makeLine();
+        // The row is drawn once the game has started, so a replay's seed draws the same rows.
         BeginGame(() =>
         {
+            makeLine();
             makeStage();
             makeMoreBlock();
         });
@@ -127,6 +129,9 @@ public sealed class ClassicManager : ContinueController
     }
 
     protected override void OnGameLost() => resultTxt.Text = "GAME  OVER";
+
+    /// <summary>The rows come from the game's seed: a replay needs no board of its own.</summary>
+    public override ReplayBoard DescribeBoard() => new(0, null, null);
 
     private void ShowBest() => ShowBest(Vars.classicBest, bestTxt, topBestTxt);
 

@@ -16,7 +16,7 @@ public static class ClassicScreen
         PlayScreenLayout.Corners(cm);
         cm.topBestTxt = Ui.Text(ui, "topBestTxt", "BEST 0", Ui.Small, new Vector2(0, 512), Palette.Accent);
         cm.turnTxt = Ui.Text(ui, "turnTxt", "TURN 1", Ui.Body, new Vector2(0, 410), Palette.Muted);
-        PlayScreenLayout.PausePanel(cm, PlayScreenLayout.TextImage(ui, "pauseTitle", "txt_paused"));
+        PlayScreenLayout.PausePanel(cm, PlayScreenLayout.TextImage(cm, ui, "pauseTitle", "txt_paused"));
 
         var panel = PlayScreenLayout.ResultPanel(cm);
         cm.resultTxt = Ui.Text(panel, "resultTxt", "CONTINUE?", Ui.Title, new Vector2(0, 300), Palette.Accent);

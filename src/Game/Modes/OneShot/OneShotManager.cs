@@ -4,6 +4,7 @@ using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Turn;
@@ -55,7 +56,10 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
     /// <summary>Draws one of the seven boards and reads it; the loader answers with <see cref="gameInit(LevelData)"/>.</summary>
     public void loadStage()
     {
-        mapNum = World!.Random.Range(FirstBoard, LastBoard + 1);
+        // A replay of a one-shot game plays the board it was played on.
+        mapNum = ReplayHub.Waiting is { Mode: GameMode.OneShot, Stage: >= FirstBoard and <= LastBoard } replay
+            ? replay.Stage
+            : World!.Random.Range(FirstBoard, LastBoard + 1);
         loadFailedPanel.SetActive(false);
         LevelLoader.Instance!.Load(mapNum);
     }
@@ -158,6 +162,7 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
         ShowBest();
         curTxt.Text = NumberText.Of(score);
         gameEnd = true;
+        EndGame();
         InvokeReal(showResultPanel, 1f);
     }
 
@@ -169,6 +174,9 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
     }
 
     private void ShowBest() => ShowBest(Vars.oneShotBest, bestTxt, topBestTxt);
+
+    /// <summary>A replay plays the board drawn for the game.</summary>
+    public override ReplayBoard DescribeBoard() => new(mapNum, null, null);
 
     /// <summary>A new game on a newly drawn board, after an interstitial.</summary>
     public void replay()

@@ -18,10 +18,10 @@ public static class OneShotScreen
         PlayScreenLayout.Corners(om);
         om.topBestTxt = Ui.Text(ui, "topBestTxt", "BEST 0", Ui.Small, new Vector2(0, 512), Palette.Accent);
         Ui.Text(ui, "ruleTxt", "One shot. Make it count.", Ui.Small, new Vector2(0, 402), Palette.Muted);
-        PlayScreenLayout.PausePanel(om, PlayScreenLayout.TextImage(ui, "pauseTitle", "txt_paused"));
+        PlayScreenLayout.PausePanel(om, PlayScreenLayout.TextImage(om, ui, "pauseTitle", "txt_paused"));
 
         var panel = PlayScreenLayout.ResultPanel(om);
-        PlayScreenLayout.Place(PlayScreenLayout.TextImage(panel, "resultTitle", "txt_oneshot"), panel, new Vector2(0, 290));
+        PlayScreenLayout.Place(PlayScreenLayout.TextImage(om, panel, "resultTitle", "txt_oneshot"), panel, new Vector2(0, 290));
         Ui.Text(panel, "curWord", "SCORE", Ui.Body, new Vector2(0, 190), Palette.Muted);
         om.curTxt = Ui.Text(panel, "curTxt", "0", Ui.Huge, new Vector2(0, 110), Palette.Text);
         om.newBest = Ui.Text(panel, "newBest", "NEW BEST!", Ui.Body, new Vector2(0, 40), Palette.Good);

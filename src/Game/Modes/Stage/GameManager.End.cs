@@ -3,6 +3,7 @@ using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
@@ -26,11 +27,13 @@ public sealed partial class GameManager
         gameResultTxt.SetActive(false);
         localImgs[14].SetActive(false);
         rewardAdBtn.SetActive(false);
+        watchReplayBtn.SetActive(false);
     }
 
     /// <summary>The failed result names the stage and offers coins for an advert when one is ready.</summary>
     protected override void OnGameLost()
     {
+        ShowWatchButton();
         ShowResultTitle();
         if (AdMobManager.Instance?.isRewardAdsReady() == true) rewardAdBtn.SetActive(true);
     }
@@ -74,6 +77,7 @@ public sealed partial class GameManager
         var ads = AdMobManager.Instance;
         if (ads?.isRewardAdsReady() == true) rewardAdBtn.SetActive(true);
         Sfx.Play("snd_win");
+        EndWithReplay();
         ShowResultTitle();
         World!.Time.timeScale = Vars.startTimeScale;
         gameEnd = true;

@@ -7,6 +7,7 @@ using Brickshot.Game.Field;
 using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Turn;
@@ -112,6 +113,8 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     public void gameInit()
     {
         isAddBallReward = false;
+        // A player who has cleared nothing yet is told how to shoot, until the first launch.
+        aimHint.SetActive(Vars.starCount == 0);
         var ads = AdMobManager.Instance;
         if (ads != null && ads.isRewardAdsReady())
         {
@@ -256,7 +259,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     }
 
     /// <summary>The back key closes the review prompt before it pauses.</summary>
-    protected override void BackKey()
+    protected override void HandleBackKey()
     {
         if (!gameEnd && isReview)
         {
@@ -265,7 +268,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
         }
         else
         {
-            base.BackKey();
+            base.HandleBackKey();
         }
     }
 
@@ -316,19 +319,20 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     {
         isAddBallReward = false;
         rewardAdBtn.SetActive(false);
-        AdMobManager.Instance?.rewardAdsShow();
+        AdMobManager.Instance?.rewardAdsShow(this);
     }
 
     public void showAddBallRewardAd()
     {
         isAddBallReward = true;
         addBallRewardBtn.SetActive(false);
-        AdMobManager.Instance?.rewardAdsShow();
+        AdMobManager.Instance?.rewardAdsShow(this);
     }
 
     /// <summary>The reward of a completed advert: 30 coins, or 30 balls for the coming launch.</summary>
     public void showAdComplete()
     {
+        Acted(isAddBallReward ? ReplayActionKind.RewardBalls : ReplayActionKind.RewardCoins);
         if (!isAddBallReward)
         {
             PlayerProfile.Earn(30);
@@ -344,7 +348,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
 
     public void showRewardBtn()
     {
-        World!.Log.Info("showRewardBtn");
+        World!.Log.Debug("showRewardBtn");
         rewardAdBtn.SetActive(true);
     }
 
@@ -355,12 +359,9 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// <summary>Swaps the text images for the region's variants in Korea and Japan.</summary>
     public override void setLocal()
     {
+        base.setLocal();
         if (Region.Current is not { } region) return;
-        for (int i = 0; i < localImgs.Length; i++)
-        {
-            Region.Rename(localImgs[i], localImgs[i].SpriteName + "_" + region);
-            if (i <= 2) localImgs[i].LocalScale = new Vector3(1.2f, 1.2f, 1);
-        }
+        Region.SwapList(localImgs, region, i => i <= 2);
         Region.Rename(rewardTxtImg, "watchad_" + region);
         Region.LogApplied(World!, region);
     }

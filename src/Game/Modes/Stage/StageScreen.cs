@@ -11,11 +11,14 @@ namespace Brickshot.Game.Modes.Stage;
 /// its controller, named "GameManager" so the loader and the services find it.</summary>
 public static class StageScreen
 {
-    /// <summary>The text images of the screen, in the order the regional swap relies on.</summary>
-    private static readonly string[] TextImages =
+    /// <summary>The text images of the screen, in the order the regional swap relies on: the three
+    /// result titles first (a region draws them larger), the header's word at 4, the result
+    /// panel's at 14.</summary>
+    public static readonly string[] TextImages =
     {
         "txt_continue", "txt_failed", "txt_clear", "txt_paused", "txt_stage", "txt_resume", "txt_home", "txt_next",
-        "txt_replay", "txt_review", "txt_yes", "txt_no", "txt_watch", "txt_coins", "txt_stage",
+        "txt_replay", "txt_review", "txt_rate", "txt_not_now", "txt_no_thanks", "txt_continue_hint", "txt_stage",
+        "txt_retry", "txt_home", "txt_home", "txt_back", "txt_review_ask",
     };
 
     public static void Build(World world)
@@ -45,14 +48,15 @@ public static class StageScreen
         BuildPausePanel(gm, ui);
         BuildResultPanel(gm, ui);
         BuildReviewPanel(gm, ui);
-        PlayScreenLayout.LoadFailedPanel(gm);
-        gm.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", "+30 balls", gm.showAddBallRewardAd, Palette.Good.WithAlpha(1));
+        PlayScreenLayout.LoadFailedPanel(gm, Word(gm, 18));
+        gm.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", Img_local.On(ui, "addBallTxt", "txt_add_balls_en", Vector2.Zero), gm.showAddBallRewardAd, Palette.Good.WithAlpha(1));
         gm.addBallRewardBtn.SetActive(false);
 
         gm.OnScreenCreated();
     }
 
-    private static void BuildPausePanel(GameManager gm, Node ui) => PlayScreenLayout.PausePanel(gm, gm.localImgs[3]);
+    private static void BuildPausePanel(GameManager gm, Node ui) =>
+        PlayScreenLayout.PausePanel(gm, TitleImage(gm, 3, ui, Vector2.Zero), Word(gm, 5), Word(gm, 6));
 
     private static void BuildResultPanel(GameManager gm, Node ui)
     {
@@ -61,13 +65,15 @@ public static class StageScreen
         resultTitle.SetParent(panel);
         gm.gameResultTxt = Ui.Text(panel, "gameResultTxt", "", Ui.Large, new Vector2(0, 195), Palette.Accent, TextAlign.Left);
 
-        PlayScreenLayout.ContinueOffer(gm, panel, gm.localImgs[0]);
+        var hint = TitleImage(gm, 13, panel, Vector2.Zero);
+        hint.Color = Palette.Muted;
+        PlayScreenLayout.ContinueOffer(gm, panel, TitleImage(gm, 0, panel, Vector2.Zero), hint, Word(gm, 12));
 
         // Failed.
         var fail = gm.result_fail = new Node("result_fail", panel);
         TitleImage(gm, 1, fail, new Vector2(0, 300));
-        Ui.Pill(fail, "replayBtn", new Vector2(-130, -170), new Vector2(230, 96), "icon_replay", "Retry", gm.replay, Palette.Good);
-        Ui.Pill(fail, "homeBtn", new Vector2(130, -170), new Vector2(230, 96), "icon_home", "Home", gm.goHome);
+        Ui.Pill(fail, "replayBtn", new Vector2(-130, -170), new Vector2(230, 96), "icon_replay", Word(gm, 15), gm.replay, Palette.Good);
+        Ui.Pill(fail, "homeBtn", new Vector2(130, -170), new Vector2(230, 96), "icon_home", Word(gm, 16), gm.goHome);
 
         // Cleared: three stars, next, replay, home.
         var clear = gm.result_star = new Node("result_star", panel);
@@ -84,9 +90,12 @@ public static class StageScreen
                 node.LocalScale = new Vector3(s, s, 1);
             }));
         }
-        Ui.Pill(clear, "next", new Vector2(0, -110), new Vector2(360, 100), "icon_next", "Next", gm.nextStage, Palette.Good);
-        Ui.Pill(clear, "replayBtn", new Vector2(-130, -230), new Vector2(230, 84), "icon_replay", "Replay", gm.replay);
-        Ui.Pill(clear, "homeBtn", new Vector2(130, -230), new Vector2(230, 84), "icon_home", "Home", gm.goHome);
+        Ui.Pill(clear, "next", new Vector2(0, -110), new Vector2(360, 100), "icon_next", Word(gm, 7), gm.nextStage, Palette.Good);
+        Ui.Pill(clear, "replayBtn", new Vector2(-130, -230), new Vector2(230, 84), "icon_replay", Word(gm, 8), gm.replay);
+        Ui.Pill(clear, "homeBtn", new Vector2(130, -230), new Vector2(230, 84), "icon_home", Word(gm, 17), gm.goHome);
+
+        // The game just played, to watch again.
+        gm.watchReplayBtn = Ui.Pill(panel, "watchReplayBtn", new Vector2(196, 352), new Vector2(170, 64), "icon_play", "Watch", gm.watchReplay);
 
         gm.rewardTxtImg = new Sprite("rewardTxtImg", "watchad") { Width = 200, Height = 40 };
         gm.rewardTxtImg.SetNativeSize();
@@ -98,13 +107,28 @@ public static class StageScreen
     {
         var panel = gm.reviewPanel = Ui.Overlay(ui, "reviewPanel", new Vector2(560, 440));
         TitleImage(gm, 9, panel, new Vector2(0, 130));
-        Ui.Text(panel, "reviewText", "A few words in the store\nhelp a small team a lot.", Ui.Body, new Vector2(0, 40), Palette.Muted);
-        Ui.Pill(panel, "reviewYesBtn", new Vector2(-125, -110), new Vector2(220, 90), "icon_check", "Rate", gm.reviewYes, Palette.Good);
-        Ui.Pill(panel, "reviewNoBtn", new Vector2(125, -110), new Vector2(220, 90), "", "Not now", gm.reviewNo);
+        TitleImage(gm, 19, panel, new Vector2(0, 40)).Color = Palette.Muted;
+        Ui.Pill(panel, "reviewYesBtn", new Vector2(-125, -110), new Vector2(220, 90), "icon_check", Word(gm, 10), gm.reviewYes, Palette.Good);
+        Ui.Pill(panel, "reviewNoBtn", new Vector2(125, -110), new Vector2(220, 90), "icon_close", Word(gm, 11), gm.reviewNo);
         Ui.Circle(panel, "reviewCloseBtn", new Vector2(245, 185), 60, "icon_close", gm.closeReview);
     }
 
     /// <summary>Shows text image <paramref name="index"/> centred at a point of a panel.</summary>
-    private static void TitleImage(GameManager gm, int index, Node parent, Vector2 centre) =>
-        PlayScreenLayout.Place(gm.localImgs[index], parent, centre);
+    private static Sprite TitleImage(GameManager gm, int index, Node parent, Vector2 centre)
+    {
+        var image = gm.localImgs[index];
+        // Centred on its point, so a regional picture of another width stays centred.
+        image.Pivot = new Vector2(0.5f, 0.5f);
+        PlayScreenLayout.Place(image, parent, centre);
+        return image;
+    }
+
+    /// <summary>Text image <paramref name="index"/> as a button's word: the pill centres it.</summary>
+    private static Sprite Word(GameManager gm, int index)
+    {
+        var image = gm.localImgs[index];
+        image.Pivot = new Vector2(0.5f, 0.5f);
+        image.SetActive(true);
+        return image;
+    }
 }

@@ -223,7 +223,8 @@ public class BallBounceTests
         // A floor that turns the balls back up keeps them all in flight.
         _ = new TriggerEnter("floor", TriggerEnter.Top, new Vector3(0, -468 - 60, 0), 840, 120, panel);
         Vars.bricksArr = Grid.NewBricks();
-        int[] kinds = [1, 2, 3, 4, 5, 21, 22, 23, 24, 25, 26, 27, 28, 29];
+        // Every kind but the hole, which takes balls out of play.
+        int[] kinds = [1, 2, 3, 4, 5, 11, 12, 13, 14, 15, 21, 22, 23, 24, 25, 26, 27, 28, 29];
         const int sturdy = 9999;
         var cells = new List<BRICK>();
         for (int x = 0; x < Grid.gridX; x++)

@@ -47,9 +47,11 @@ public static class DesktopCommandLine
         var services = new Option<string?>("--services") { Description = "The services server to use (default: this machine's own, started or joined on the loopback port).", HelpName = "URL" };
         var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG", CustomParser = OptionValues.Heading() };
 
+        var taps = new Option<string[]>("--tap") { Description = $"Tap a canvas point (origin at the centre, 720 wide, y up) at frame N, or {Window.ScriptedTap.Spacing} frames after the previous tap (repeatable); for screenshots of panels.", HelpName = "X,Y[@N]" };
+
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
-            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, services, frameStats,
+            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, services, frameStats, taps,
         };
         var result = root.Parse(args);
         var errors = result.Errors.Select(e => e.Message).ToList();
@@ -60,6 +62,12 @@ public static class DesktopCommandLine
         {
             if (BoardCell.TryParse(text, out var cell, out var reason)) board.Add(cell);
             else errors.Add($"--cell {Printable.Escape(reason!)}");
+        }
+        var tapList = new List<Window.ScriptedTap>();
+        foreach (var text in result.ValueOrDefault(taps) ?? [])
+        {
+            if (TryParseTap(text, tapList.Count > 0 ? tapList[^1].Frame : 0, out var tap)) tapList.Add(tap);
+            else errors.Add($"--tap \"{Printable.Escape(text)}\" is not X,Y or X,Y@FRAME");
         }
         (int, int)? windowSize = null;
         if (result.ValueOrDefault(size) is { } sizeText)
@@ -92,10 +100,26 @@ public static class DesktopCommandLine
             Balls = result.GetValue(balls),
             WindowSize = windowSize,
             AimDegrees = result.GetValue(aim),
+            Taps = tapList,
             FrameStats = result.GetValue(frameStats),
             ServicesUrl = servicesUrl,
         };
         return new ParsedCommandLine(result, options, errors);
+    }
+
+    private static bool TryParseTap(string text, int previousFrame, out Window.ScriptedTap tap)
+    {
+        tap = default;
+        var at = text.Split('@');
+        var parts = at[0].Split(',');
+        int frame = previousFrame + Window.ScriptedTap.Spacing;
+        if (at.Length > 2 || parts.Length != 2
+            || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            || (at.Length == 2 && (!int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out frame) || frame < 1)))
+            return false;
+        tap = new Window.ScriptedTap(new System.Numerics.Vector2(x, y), frame);
+        return true;
     }
 
     private static bool TryParseSize(string text, out (int Width, int Height) size)

@@ -36,6 +36,9 @@ public sealed record DesktopOptions
     /// <summary>A shot fired by itself once the play screen is ready, to see a turn in a screenshot.</summary>
     public float? AimDegrees { get; init; }
 
+    /// <summary>Canvas points tapped at given frames, to show a panel in a screenshot.</summary>
+    public IReadOnlyList<Window.ScriptedTap> Taps { get; init; } = Array.Empty<Window.ScriptedTap>();
+
     /// <summary>Frame times are written to the standard output once a second.</summary>
     public bool FrameStats { get; init; }
 

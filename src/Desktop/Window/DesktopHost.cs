@@ -30,7 +30,9 @@ public sealed class DesktopHost
     /// (the window then says so until it is closed).</summary>
     public int Run()
     {
-        if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow() || !GameWindow.Open(options.WindowSize))
+        // Held until the window has closed; see DisplayConnection for why it must not close first.
+        using var display = DisplayCheck.HasDisplay() ? DisplayConnection.Open() : null;
+        if (display == null || !GameWindow.Open(options.WindowSize))
         {
             errors.WriteLine(DisplayCheck.NoDisplay);
             return 2;
@@ -69,6 +71,8 @@ public sealed class DesktopHost
             int code = Loop(world, viewport, fonts, null);
             return code == 0 ? 2 : code;
         }
+        // The log file belongs to the game that holds the profile, so it is opened once that is this one.
+        using var logFile = LogFile.Open(dataFolder, world.Log);
         var services = GameServicesHost.Start(world, options.ServicesUrl, assets);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
@@ -108,6 +112,7 @@ public sealed class DesktopHost
         var background = new BackgroundWatch();
         int frameRate = -1, frames = 0;
         var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
+        var scriptedTaps = options.Taps.Count > 0 ? new ScriptedTaps(options.Taps) : null;
         int? limit = options.FrameLimit;
         var stats = options.FrameStats ? new FrameStats(Console.Out) : null;
 
@@ -124,6 +129,7 @@ public sealed class DesktopHost
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);
             scriptedAim?.Pump(world);
+            scriptedTaps?.Pump(world);
             if (world.TargetFrameRate != frameRate)
             {
                 frameRate = world.TargetFrameRate;

@@ -60,6 +60,25 @@ public class Node
     /// <summary>Survives scene loads (only meaningful on root nodes).</summary>
     public bool Persistent { get; set; }
 
+    /// <summary>A root drawn and hit above every root that is not, even those of screens
+    /// loaded later (only meaningful on root nodes).</summary>
+    public bool OnTop
+    {
+        get => onTop;
+        set
+        {
+            if (onTop == value) return;
+            onTop = value;
+            if (parent == null && World is { } world)
+            {
+                world.RemoveRoot(this);
+                world.AddRoot(this);
+            }
+        }
+    }
+
+    private bool onTop;
+
     public bool ActiveSelf => activeSelf;
 
     /// <summary>This node and all its ancestors are active and none is destroyed.</summary>

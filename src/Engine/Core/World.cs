@@ -205,7 +205,7 @@ public sealed class World
 
     internal void Register(Node node)
     {
-        roots.Add(node);
+        AddRoot(node);
         var callbacks = CallbackCache.GetOrAdd(node.GetType(), static type => CallbacksOf(type));
         if ((callbacks & Callbacks.Update) != 0) updaters.Add(node);
         if ((callbacks & Callbacks.FixedUpdate) != 0) fixedUpdaters.Add(node);
@@ -226,7 +226,14 @@ public sealed class World
         type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
             ?.DeclaringType != typeof(Node);
 
-    internal void AddRoot(Node node) => roots.Add(node);
+    /// <summary>Adds a root last, below the roots that stay on top unless it is one of them.</summary>
+    internal void AddRoot(Node node)
+    {
+        int at = roots.Count;
+        if (!node.OnTop)
+            while (at > 0 && roots[at - 1].OnTop) at--;
+        roots.Insert(at, node);
+    }
 
     internal void RemoveRoot(Node node) => roots.Remove(node);
 

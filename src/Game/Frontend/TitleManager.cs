@@ -50,6 +50,9 @@ public sealed class TitleManager : Node
     public Button moreGameBtn = null!;
     public Button saveBtn = null!;
     public Button loadBtn = null!;
+
+    /// <summary>The line that says why the ranking, awards and cloud buttons are dimmed.</summary>
+    public Sprite noServicesTxt = null!;
     public Button quitBtn = null!;
     public Button closeOptionBtn = null!;
     public Button exitYesBtn = null!;
@@ -86,14 +89,18 @@ public sealed class TitleManager : Node
         Ui.SetEnabled(classicBtn, scenes.IsRegistered(Screens.Classic));
         Ui.SetEnabled(oneShotBtn, scenes.IsRegistered(Screens.OneShot));
         Ui.SetEnabled(battleBtn, scenes.IsRegistered(Screens.Multi));
+        // Buttons with nothing behind them are dimmed, and the line under them says why.
+        bool services = NativeManager.HasServices;
+        foreach (var button in new[] { rankBtn, achieveBtn, saveBtn, loadBtn }) Ui.SetEnabled(button, services);
+        noServicesTxt.SetActive(!services);
+        Ui.SetEnabled(moreGameBtn, SettingLinks.AnySet(Settings.MoreGamesUrl, Settings.DeveloperPageUrl));
         // The gift waits until the title has been drawn once.
         Invoke(checkDaily, 0);
     }
 
     protected override void Update()
     {
-        // A screen of the game services over the title takes the back key for itself.
-        if (!World!.Input.GetKeyDown(Key.Escape) || PlatformPanel.AnyOpen(World)) return;
+        if (!BackKey.Pressed(World!)) return;
         if (isDaily) closeDaily();
         else if (isOption) closeOption();
         else gameExit();
@@ -294,11 +301,7 @@ public sealed class TitleManager : Node
         Region.Rename(titleImg, "title_" + region);
         titleImg.SetActive(true);
         logo.SetActive(false);
-        for (int i = 0; i < localImgs.Length; i++)
-        {
-            Region.Rename(localImgs[i], localImgs[i].SpriteName + "_" + region);
-            if (i >= 9 && i <= 16 && i != 14 && i != 15) localImgs[i].LocalScale = new Vector3(1.2f, 1.2f, 1);
-        }
+        Region.SwapList(localImgs, region, i => i >= 9 && i <= 16 && i != 14 && i != 15);
         Region.LogApplied(World!, region);
     }
 }

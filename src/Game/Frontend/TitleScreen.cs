@@ -13,7 +13,7 @@ public static class TitleScreen
     /// entries 9 to 16 but 14 and 15 are the ones a region draws larger.</summary>
     public static readonly string[] TextImages =
     {
-        "txt_stage", "txt_classic", "txt_oneshot", "txt_versus", "txt_ranking", "txt_awards", "txt_more_games",
+        "txt_stage_mode", "txt_classic", "txt_oneshot", "txt_versus", "txt_ranking", "txt_awards", "txt_more_games",
         "txt_options", "txt_daily", "txt_cloud_save", "txt_cloud_load", "txt_quit", "txt_quit_game", "txt_collect",
         "txt_yes", "txt_no", "txt_close",
     };
@@ -82,6 +82,7 @@ public static class TitleScreen
         title.rankBtn = ServiceButton(panel, "rankBtn", -200, "icon_trophy", img[4], title.showRank);
         title.achieveBtn = ServiceButton(panel, "achieveBtn", 0, "icon_medal", img[5], title.showAchive);
         title.moreGameBtn = ServiceButton(panel, "moreGameBtn", 200, "icon_gift", img[6], title.moreGame);
+        title.noServicesTxt = Img_local.On(panel, "noServicesTxt", "txt_no_services_en", new Vector2(0, -588), Palette.Muted);
     }
 
     /// <summary>A round button of the bottom row with its word beneath it.</summary>

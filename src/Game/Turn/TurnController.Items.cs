@@ -30,17 +30,19 @@ public abstract partial class TurnController
         var coin = button.FindChild("coinImg");
         var label = button.FindChild<Label>("itemCountTxt");
         if (label == null) return;
+        // The price stands right of its coin; a stock takes the coin's place.
+        float coinX = coin?.LocalPosition.X ?? 0, y = label.LocalPosition.Y;
         if (held <= 0)
         {
             coin?.SetActive(true);
             label.Text = NumberText.Of(ItemPrice);
-            label.LocalPosition = new Vector3(15, -29, 0);
+            label.LocalPosition = new Vector3(coinX + 41, y, 0);
         }
         else
         {
             coin?.SetActive(false);
             label.Text = NumberText.Times(held);
-            label.LocalPosition = new Vector3(0, -29, 0);
+            label.LocalPosition = new Vector3(coinX + 26, y, 0);
         }
     }
 
@@ -67,6 +69,13 @@ public abstract partial class TurnController
     /// <summary>The coin balance changed; a mode shows it where it has a coin label.</summary>
     protected virtual void OnCoinsChanged() { }
 
+    /// <summary>Opacity of an item button whose item is bought for the coming launch.</summary>
+    public const float BoughtAlpha = 0.5f;
+
+    /// <summary>Shows an item as bought (the whole button, icon and count too, at half opacity)
+    /// or as on offer again.</summary>
+    protected static void ShowBought(Node item, bool bought) => Frontend.Ui.Fade(item, bought ? BoughtAlpha : 1f);
+
     /// <summary>Items are for the aim: not during a turn, nor once the game has ended, where the
     /// buttons stay in view until the offer or the result opens and while a continue clears rows.</summary>
     private bool ItemsWait => isShot || gameEnd;
@@ -80,7 +89,7 @@ public abstract partial class TurnController
         if (!Pay(ref Vars.powerUp, "powerUp")) return;
         isPowerUp = true;
         Vars.power = 2;
-        item_powerUp.Alpha = 0.5f;
+        ShowBought(item_powerUp, true);
         ballPos.Color = Color.Red;
         itemEffect.Color = Color.Red;
         itemEffectAnim.Play("addBall");
@@ -118,7 +127,7 @@ public abstract partial class TurnController
         if (isAdd30) return;
         if (!Pay(ref Vars.addBall, "addBall")) return;
         GrantThirtyBalls();
-        item_addBall.Alpha = 0.5f;
+        ShowBought(item_addBall, true);
     }
 
     /// <summary>Thirty more balls for one launch, taken away again at the turn end.</summary>
@@ -169,6 +178,8 @@ public abstract partial class TurnController
         btnShow(item_powerUp);
         btnShow(item_hpDown);
         btnShow(item_addBall);
+        // While the advert button stands in for the items, it comes back in their place.
+        btnShow(addBallRewardBtn);
         btnHide(callBallBtn);
         btnHide(undoBtn);
         CancelInvoke();

@@ -43,6 +43,9 @@ public abstract partial class TurnController : Node
     public Node danger = null!;
     public Button callBallBtn = null!;
     public Button undoBtn = null!;
+
+    /// <summary>The one-line hint for a new player (drag to aim, release to shoot), gone at the first launch.</summary>
+    public Sprite aimHint = null!;
     public Button item_powerUp = null!;
     public Button item_hpDown = null!;
     public Button item_addBall = null!;
@@ -126,9 +129,19 @@ public abstract partial class TurnController : Node
     /// <summary>What a mode reads each frame before the pointer: keys, countdowns.</summary>
     protected virtual void BeforePointer() { }
 
+    /// <summary>The press under way went down on a button or a card (an advert's close button,
+    /// say): it is not an aim, up to its release.</summary>
+    private bool pressOnWidget;
+
     private void HandlePointer()
     {
         var input = World!.Input;
+        if (input.PointerDown) pressOnWidget = World.Pointer.PressedWidget != null;
+        if (pressOnWidget)
+        {
+            if (input.PointerUp) pressOnWidget = false;
+            return;
+        }
         if (input.PointerUp)
         {
             f = input.PointerPosition;
@@ -176,6 +189,7 @@ public abstract partial class TurnController : Node
     {
         if (isShot) return;
         isShot = true;
+        aimHint.SetActive(false);
         TurnInFlight = true;
         guide.checkHide();
         c = null;
@@ -294,6 +308,8 @@ public abstract partial class TurnController : Node
         {
             c!.Stop();
             c = null;
+            // The unfired balls are not launched: the marker and its count leave as after a full launch.
+            ballPos.LocalPosition = new Vector3(ballPos.LocalPosition.X, Grid.ParkedY, 0);
         }
         var home = firstBall != null ? firstBall.LocalPosition : new Vector3(ballPos.LocalPosition.X, Grid.LaunchY, 0);
         foreach (var ball in ballList.ToArray()) ball.callHome(home);
@@ -334,14 +350,14 @@ public abstract partial class TurnController : Node
         {
             isPowerUp = false;
             Vars.power = 1;
-            item_powerUp.Alpha = 1;
+            ShowBought(item_powerUp, false);
             ballPos.Color = ColorManager.ballColor[ColorManager.Theme];
         }
         if (isAdd30)
         {
             isAdd30 = false;
             curBallCount -= addBallCount;
-            item_addBall.Alpha = 1;
+            ShowBought(item_addBall, false);
         }
         Vars.power = 1;
         CancelInvoke();

@@ -1,6 +1,7 @@
 using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
 
@@ -154,16 +155,31 @@ public class TitleTests
     }
 
     [Fact]
-    public void MoreGamesOpensTheDevelopersPageOrSaysThatNoneIsSet()
+    public void MoreGamesOpensTheDevelopersPageOrIsDimmedWhenNoneIsSet()
     {
         var front = BareTitle(settings: """{"moreGamesUrl": "https://example.org/dev"}""");
+        Assert.True(front.Title.moreGameBtn.Interactable);
         front.Press(front.Title.moreGameBtn);
         Assert.Equal(["https://example.org/dev"], ((RecordingUrlOpener)front.World.Urls).Opened);
 
         var unset = BareTitle();
+        Assert.False(unset.Title.moreGameBtn.Interactable);
+        Assert.Equal(Ui.DisabledAlpha, unset.Title.moreGameBtn.Alpha);
         unset.Press(unset.Title.moreGameBtn);
         Assert.Empty(((RecordingUrlOpener)unset.World.Urls).Opened);
-        Assert.True(unset.World.Log.Contains("no address is set", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Without_a_sign_in_service_the_ranking_awards_and_cloud_buttons_are_dimmed_and_a_line_says_why()
+    {
+        var offline = new Front(prefs: Front.GiftTakenOn(Front.March1), services: new OfflineGameServices());
+        var title = offline.Title;
+        Assert.All(new[] { title.rankBtn, title.achieveBtn, title.saveBtn, title.loadBtn }, b => Assert.False(b.Interactable));
+        Assert.True(title.noServicesTxt.ActiveSelf);
+
+        var online = new Front(prefs: Front.GiftTakenOn(Front.March1), services: new RecordingServices());
+        Assert.All(new[] { online.Title.rankBtn, online.Title.achieveBtn, online.Title.saveBtn, online.Title.loadBtn }, b => Assert.True(b.Interactable));
+        Assert.False(online.Title.noServicesTxt.ActiveSelf);
     }
 
     [Fact]

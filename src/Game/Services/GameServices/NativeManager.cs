@@ -43,14 +43,14 @@ public sealed class NativeManager : Singleton<NativeManager>
     public void Init()
     {
         autoLogin = World!.Prefs.GetInt("autoLogin");
-        World.Log.Info($"{autoLogin},{isLogin}");
+        World.Log.Debug($"{autoLogin},{isLogin}");
         if (autoLogin == 1 && !isLogin) login();
         getCountryCode();
     }
 
     public void login()
     {
-        World?.Log.Info("login");
+        World?.Log.Debug("login");
         if (Backend.IsAuthenticated) return;
         Backend.Authenticate(success =>
         {
@@ -84,6 +84,9 @@ public sealed class NativeManager : Singleton<NativeManager>
     }
 
     public bool isConnected() => Backend.IsAuthenticated && isLogin;
+
+    /// <summary>Whether the game has a platform to sign in to (rankings, awards, cloud copies).</summary>
+    public static bool HasServices => Backend.IsAvailable;
 
     public void sendStar(int starCount)
     {

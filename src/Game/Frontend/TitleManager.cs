@@ -1,10 +1,12 @@
 using System.Numerics;
 using Brickshot.Engine;
 using Brickshot.Engine.Input;
+using Brickshot.Engine.Platform;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
@@ -58,6 +60,10 @@ public sealed class TitleManager : Node
     public Button exitYesBtn = null!;
     public Button exitNoBtn = null!;
     public Button closeDailyBtn = null!;
+    public Button replaysBtn = null!;
+    public ReplayListPanel replayPanel = null!;
+    public VolumeControl musicVolume = null!;
+    public VolumeControl sfxVolume = null!;
 
     // ---- state ----
     public bool isOption;
@@ -102,6 +108,7 @@ public sealed class TitleManager : Node
     {
         if (!BackKey.Pressed(World!)) return;
         if (isDaily) closeDaily();
+        else if (replayPanel.ActiveSelf) closeReplays();
         else if (isOption) closeOption();
         else gameExit();
     }
@@ -165,6 +172,29 @@ public sealed class TitleManager : Node
         setSnd();
     }
 
+    public void musicQuieter() => StepVolume(SoundLevels.StepMusic, -1);
+
+    public void musicLouder() => StepVolume(SoundLevels.StepMusic, 1);
+
+    public void sfxQuieter() => StepVolume(SoundLevels.StepEffects, -1);
+
+    public void sfxLouder() => StepVolume(SoundLevels.StepEffects, 1);
+
+    /// <summary>The button sound follows the change, so the new effects volume is heard at once.</summary>
+    private void StepVolume(Action<IPreferenceStore, int> step, int direction)
+    {
+        step(World!.Prefs, direction);
+        showVolumes();
+        Sfx.Play("snd_btn");
+    }
+
+    /// <summary>Shows both volume rows as <see cref="Vars.musicVolume"/> and <see cref="Vars.sfxVolume"/> stand.</summary>
+    public void showVolumes()
+    {
+        musicVolume.Show(Vars.musicVolume);
+        sfxVolume.Show(Vars.sfxVolume);
+    }
+
     /// <summary>Shows the sound switch as <see cref="Vars.snd"/> stands.</summary>
     public void setSnd()
     {
@@ -212,6 +242,7 @@ public sealed class TitleManager : Node
     {
         Sfx.Play("snd_btn");
         optionPanel.SetActive(true);
+        showVolumes();
         isOption = true;
     }
 
@@ -228,6 +259,19 @@ public sealed class TitleManager : Node
         optionPanel.SetActive(false);
         isOption = false;
         exit();
+    }
+
+    /// <summary>The list of recent games, over the option panel.</summary>
+    public void openReplays()
+    {
+        Sfx.Play("snd_btn");
+        replayPanel.Show(ReplayHub.Shelf);
+    }
+
+    public void closeReplays()
+    {
+        Sfx.Play("snd_btn");
+        replayPanel.SetActive(false);
     }
 
     public void closeDaily()

@@ -3,6 +3,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 
 namespace Brickshot.Game.Turn;
@@ -87,6 +88,7 @@ public abstract partial class TurnController
         Sfx.Play("snd_btn");
         if (isPowerUp) return;
         if (!Pay(ref Vars.powerUp, "powerUp")) return;
+        Acted(ReplayActionKind.PowerUp);
         isPowerUp = true;
         Vars.power = 2;
         ShowBought(item_powerUp, true);
@@ -101,6 +103,7 @@ public abstract partial class TurnController
         if (ItemsWait) return;
         Sfx.Play("snd_btn");
         if (!Pay(ref Vars.hpDown, "hpDown")) return;
+        Acted(ReplayActionKind.HpDown);
         hpDownEffect(framePanel);
         var cells = brickArr.ToArray();
         foreach (var cell in cells)
@@ -126,6 +129,7 @@ public abstract partial class TurnController
         Sfx.Play("snd_btn");
         if (isAdd30) return;
         if (!Pay(ref Vars.addBall, "addBall")) return;
+        Acted(ReplayActionKind.Add30);
         GrantThirtyBalls();
         ShowBought(item_addBall, true);
     }
@@ -165,6 +169,7 @@ public abstract partial class TurnController
     {
         if (!TurnInFlight) return;
         if (!Pay(ref Vars.undo, "undo")) return;
+        Acted(ReplayActionKind.Undo);
         Sfx.Play("snd_call");
         if (c != null)
         {

@@ -5,6 +5,7 @@ using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 
 namespace Brickshot.Game.Turn;
@@ -112,7 +113,7 @@ public abstract partial class TurnController : Node
     {
         KeepBallCountInField();
         BeforePointer();
-        if (!gameEnd && !isPause && !isReview) HandlePointer();
+        if (!gameEnd && !isPause && !isReview && !IsPlayback) HandlePointer();
     }
 
     /// <summary>The ball count stands right of the launch marker; near the right wall it would run
@@ -153,6 +154,23 @@ public abstract partial class TurnController : Node
             f = input.PointerPosition;
             touchMove(f);
         }
+        // The pointer wins while it is in use; otherwise the keys may aim.
+        else if (!input.PointerUp)
+        {
+            keyboard.Handle(this, input, Clock.unscaledDeltaTime);
+        }
+    }
+
+    private readonly KeyboardAim keyboard = new();
+
+    /// <summary>The screen pixel of the point <paramref name="reach"/> units from the launch
+    /// marker at <paramref name="degrees"/>: where a pointer aims at that heading.</summary>
+    public Vector2 AimPixel(float degrees, float reach)
+    {
+        var marker = ballPos.LocalPosition;
+        float rad = degrees * MathF.PI / 180f;
+        var aim = new Vector2(marker.X + MathF.Cos(rad) * reach, marker.Y + MathF.Sin(rad) * reach);
+        return World!.Screen.CanvasToPixel(Vector2.Transform(aim, gamePanel.WorldMatrix));
     }
 
     /// <summary>Aim: converts the pointer to play-field coordinates and draws the guide.</summary>
@@ -188,6 +206,7 @@ public abstract partial class TurnController : Node
     public void shotBall()
     {
         if (isShot) return;
+        Acted(ReplayActionKind.Shot, shotAngle);
         isShot = true;
         aimHint.SetActive(false);
         TurnInFlight = true;
@@ -302,6 +321,7 @@ public abstract partial class TurnController : Node
     public virtual void callBall()
     {
         if (!TurnInFlight) return;
+        Acted(ReplayActionKind.Recall);
         Sfx.Play("snd_call");
         bool stoppedLaunch = c != null;
         if (stoppedLaunch)

@@ -2,6 +2,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
 using Brickshot.Game.Frontend;
+using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
 
@@ -65,6 +66,29 @@ public class TitleTests
             front.Press(title.soundBtn);
             Assert.Equal(1 - snd, front.Prefs.GetInt("snd"));
         }
+    }
+
+    [Fact]
+    public void TheOptionPanelStepsTheVolumesStoresThemAndDimsAButtonAtItsEnd()
+    {
+        var prefs = Front.GiftTakenOn(Front.March1);
+        prefs.SetInt(SoundLevels.EffectsKey, 10);
+        var front = new Front(prefs: prefs);
+        var title = front.Title;
+        Assert.Equal((100, 10), (Vars.musicVolume, Vars.sfxVolume));
+        front.Press(title.optionBtn);
+        Assert.False(title.musicVolume.louderBtn.Interactable);
+
+        front.Press(title.musicVolume.quieterBtn);
+        front.Press(title.musicVolume.quieterBtn);
+        front.Press(title.sfxVolume.quieterBtn);
+        front.Press(title.sfxVolume.quieterBtn);
+
+        Assert.Equal((80, 0), (prefs.GetInt(SoundLevels.MusicKey), prefs.GetInt(SoundLevels.EffectsKey)));
+        Assert.Equal(0.8f, title.musicVolume.fill.FillAmount, 4);
+        Assert.True(title.musicVolume.louderBtn.Interactable);
+        Assert.False(title.sfxVolume.quieterBtn.Interactable);
+        Assert.Equal(0, Vars.snd);
     }
 
     [Fact]

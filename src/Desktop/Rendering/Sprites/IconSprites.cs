@@ -228,6 +228,21 @@ internal static class IconSprites
         p.Line(new(c - r, r), new(c + r, -r), s * 0.06f, Pen.White());
     }
 
+    [Sprite("icon_minus")]
+    public static void Minus(Pen p, float w, float h)
+    {
+        float s = Side(w, h);
+        p.RoundRect(0, 0, s * 0.56f, s * 0.12f, s * 0.06f, Pen.White());
+    }
+
+    [Sprite("icon_plus")]
+    public static void Plus(Pen p, float w, float h)
+    {
+        float s = Side(w, h);
+        p.RoundRect(0, 0, s * 0.56f, s * 0.12f, s * 0.06f, Pen.White());
+        p.RoundRect(0, 0, s * 0.12f, s * 0.56f, s * 0.06f, Pen.White());
+    }
+
     private static void Speaker(Pen p, float s)
     {
         p.Rect(-s * 0.24f, 0, s * 0.14f, s * 0.22f, Pen.White());

@@ -7,6 +7,7 @@ using Brickshot.Game.Field;
 using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
@@ -111,6 +112,7 @@ public sealed partial class GameManager : TurnController
     /// <summary>Starts a game on the loaded level.</summary>
     public void gameInit()
     {
+        BeginGame();
         newGamePending = false;
         isAddBallReward = false;
         // A player who has cleared nothing yet is told how to shoot, until the first launch.
@@ -340,6 +342,7 @@ public sealed partial class GameManager : TurnController
     {
         var ads = AdMobManager.Instance;
         if ((ads?.isShowReward ?? false) || gameEnd) return;
+        Acted(ReplayActionKind.Pause);
         ads?.bannerShow_2();
         Vars.pause = true;
         isPause = true;
@@ -354,6 +357,7 @@ public sealed partial class GameManager : TurnController
 
     public void resume()
     {
+        Acted(ReplayActionKind.Resume);
         AdMobManager.Instance?.bannerShow_1();
         Vars.pause = false;
         isPause = false;
@@ -432,6 +436,7 @@ public sealed partial class GameManager : TurnController
     /// <summary>The reward of a completed advert: 30 coins, or 30 balls for the coming launch.</summary>
     public void showAdComplete()
     {
+        Acted(isAddBallReward ? ReplayActionKind.RewardBalls : ReplayActionKind.RewardCoins);
         if (!isAddBallReward)
         {
             Vars.coin += 30;

@@ -107,6 +107,9 @@ public static class StageScreen
         Ui.Pill(clear, "replayBtn", new Vector2(-130, -230), new Vector2(230, 84), "icon_replay", Word(gm, 8), gm.replay);
         Ui.Pill(clear, "homeBtn", new Vector2(130, -230), new Vector2(230, 84), "icon_home", Word(gm, 17), gm.goHome);
 
+        // The game just played, to watch again.
+        gm.watchReplayBtn = Ui.Pill(panel, "watchReplayBtn", new Vector2(196, 352), new Vector2(170, 64), "icon_play", "Watch", gm.watchReplay);
+
         gm.rewardTxtImg = new Sprite("rewardTxtImg", "watchad") { Width = 200, Height = 40 };
         gm.rewardTxtImg.SetNativeSize();
         gm.rewardAdBtn = Ui.Pill(panel, "rewardAdBtn", new Vector2(0, -400), new Vector2(340, 84), "icon_video", gm.rewardTxtImg, gm.showRewardAd, Palette.Accent.WithAlpha(1));

@@ -83,7 +83,9 @@ public sealed class NativeManager : Singleton<NativeManager>
         isLogin = false;
     }
 
-    public bool isConnected() => Backend.IsAuthenticated && isLogin;
+    /// <summary>Signed in, and no replay playing: a replay's clear and coins are not the player's now,
+    /// so it reports nothing and asks for no cloud copy.</summary>
+    public bool isConnected() => Backend.IsAuthenticated && isLogin && Replays.ReplayHub.Playing == null;
 
     /// <summary>Whether the game has a platform to sign in to (rankings, awards, cloud copies).</summary>
     public static bool HasServices => Backend.IsAvailable;
@@ -148,7 +150,7 @@ public sealed class NativeManager : Singleton<NativeManager>
     public byte[]? getScreenshot() => World!.ScreenCapture.CapturePng(CoverWidth, CoverHeight);
 
     /// <summary>The record of the profile as it stands, in its saved encoding.</summary>
-    public byte[] GetBytes() => CloudRecord.Encode(CloudRecord.Build(World!.Prefs));
+    public byte[] GetBytes() => CloudRecord.Encode(CloudRecord.Build(Replays.ReplayHub.PlayerPrefs(World!)));
 
     public static string GetString(byte[] bytes) => CloudRecord.Decode(bytes);
 

@@ -202,6 +202,8 @@ public sealed class SelectStagePanel : Node
 
     private void Release(StageBtn button)
     {
+        // A press held while the list scrolls must not end on the stage the button shows next.
+        button.CancelPress();
         button.SetActive(false);
         idleButtons.Push(button);
     }

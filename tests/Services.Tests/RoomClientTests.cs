@@ -81,12 +81,7 @@ public sealed class RoomClientTests
     public async Task On_the_embedded_server_the_room_connects_through_the_connection_that_proved_it()
     {
         var folder = Directory.CreateTempSubdirectory("brickshot-embedded-room-").FullName;
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int port = LoopbackPort.Free();
         var embedded = await Embedded.EmbeddedServices.StartOrJoinAsync(port, folder, logging => logging.ClearProviders());
         try
         {

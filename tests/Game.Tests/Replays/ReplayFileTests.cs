@@ -68,6 +68,36 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public async Task A_pipe_a_device_or_an_empty_file_is_refused_without_being_read()
+    {
+        var folder = Directory.CreateTempSubdirectory("brickshot-replays-").FullName;
+        try
+        {
+            string pipe = Path.Combine(folder, "pipe.replay"), empty = Path.Combine(folder, "empty.replay");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+            File.WriteAllText(empty, "");
+            foreach (var path in new[] { pipe, "/dev/zero", empty })
+            {
+                // A pipe with no writer would hold the reader for ever.
+                var load = Task.Run(() => (ReplayShelf.TryLoad(path, out _, out var why), why));
+                Assert.Equal((false, "it is empty, or not a plain file"), await load.WaitAsync(TimeSpan.FromSeconds(10)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_replay_of_a_stage_the_game_does_not_have_is_refused_before_it_plays()
+    {
+        var replay = new Replay { Version = Replay.CurrentVersion, Mode = GameMode.Stage, Stage = 99999, Seed = 1, FrameRate = 120, Wallet = default, Frames = 10 };
+        Assert.False(HeadlessReplay.TryPlay(replay, null, out _, out var why));
+        Assert.Equal("it plays stage 99999, which this game does not have", why);
+    }
+
+    [Fact]
     public void The_shelf_keeps_the_newest_replays_up_to_its_limit()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"brickshot-replays-{Guid.NewGuid():N}");

@@ -4,6 +4,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
@@ -154,8 +155,9 @@ public abstract partial class TurnController : Node
             f = input.PointerPosition;
             touchMove(f);
         }
-        // The pointer wins while it is in use; otherwise the keys may aim.
-        else if (!input.PointerUp)
+        // The pointer wins while it is in use; otherwise the keys may aim, unless an advert or a
+        // services screen over the field has them (the pointer is held off by its card).
+        else if (!input.PointerUp && !BackKey.OverlayOpen(World))
         {
             keyboard.Handle(this, input, Clock.unscaledDeltaTime);
         }

@@ -151,7 +151,9 @@ public static class ReplayFormat
             if (kind == ReplayActionKind.Shot)
             {
                 heading = action["heading"]?.GetValueKind() == JsonValueKind.Number ? action["heading"]!.GetValue<float>() : float.NaN;
-                if (!(heading > 0 && heading < 180)) throw new ReplayRefused($"its shot {i + 1} has no heading between 0 and 180 degrees");
+                // An aim never leaves the clamp; a shot outside it could only come from an edited file.
+                if (!(heading >= TurnController.LowestAim && heading <= TurnController.HighestAim))
+                    throw new ReplayRefused($"its action {i + 1} is a shot with no heading between {TurnController.LowestAim} and {TurnController.HighestAim} degrees");
             }
             replay.Actions.Add(new ReplayAction(frame, phase, kind, heading));
         }

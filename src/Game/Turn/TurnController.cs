@@ -63,6 +63,9 @@ public abstract partial class TurnController : Node
     public Vector2 f;
     public float px, py;
     public float shotAngle;
+
+    /// <summary>The flattest headings an aim can take, in degrees from the right-hand wall.</summary>
+    public const float LowestAim = 7f, HighestAim = 173f;
     public bool isShot;
     /// <summary>A launch was made and its turn end has not run yet: what recall and undo act on.
     /// <see cref="isShot"/> stays set longer, until the next turn may aim.</summary>
@@ -187,7 +190,7 @@ public abstract partial class TurnController : Node
         if (isShot) return;
         if (!AimAccepted) return;
         var marker = ballPos.LocalPosition;
-        shotAngle = Math.Clamp(MathF.Atan2(py - marker.Y, px - marker.X) * BallScript.RadToDeg, 7f, 173f);
+        shotAngle = Math.Clamp(MathF.Atan2(py - marker.Y, px - marker.X) * BallScript.RadToDeg, LowestAim, HighestAim);
         if (aaa != 0) shotAngle = aaa;
         guide.checkShow();
         guide.setAngle(shotAngle, marker.X);

@@ -130,6 +130,27 @@ public class ReplayTests
         Assert.Equal(live.Turns, replayed.Turns);
     }
 
+    [Fact]
+    public void A_game_with_a_rewarded_advert_replays_the_same()
+    {
+        var p = Play.Board(8, (5, 0, 1030), (3, 1, 1020), (7, 2, 1025));
+        var live = TurnLog.Follow(p.World);
+        HouseAds.WaitForVideo(p.Host);
+        p.Host.Tap(p.Gm.addBallRewardBtn.WorldPosition);
+        HouseAds.WatchAndClose(p.Host);
+        p.Host.RunFrames(90);
+        foreach (float heading in new float[] { 80, 100, 65 }) p.Shoot(heading);
+        p.Host.Tap(p.Gm.uipanel.FindChild<Button>("pauseBtn")!.WorldPosition);
+        p.Host.RunFrames(40);
+        p.Host.Tap(p.Gm.pausePanel.FindChild<Button>("homeBtn")!.WorldPosition);
+        p.Host.RunFrames(80);
+        live.Stop();
+        Assert.Contains(ReplayHub.LastGame!.Actions, a => a.Kind == ReplayActionKind.RewardBalls);
+
+        Assert.True(HeadlessReplay.TryPlay(ReplayHub.LastGame!, null, out var replayed, out var reason), reason);
+        Assert.Equal(live.Turns, replayed.Turns);
+    }
+
     /// <summary>The player's store, which tells of every write once it is watched.</summary>
     private sealed class WatchedStore : Engine.Platform.IPreferenceStore
     {

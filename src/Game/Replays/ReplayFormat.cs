@@ -139,13 +139,15 @@ public static class ReplayFormat
         if (replay.Frames < 0) throw new ReplayRefused($"it lasts {replay.Frames} frames");
         var actions = root["actions"] as JsonArray ?? throw new ReplayRefused("it has no list of actions");
         int last = 0;
+        var lastPhase = default(FramePhase);
         for (int i = 0; i < actions.Count; i++)
         {
             var action = actions[i] as JsonObject ?? throw new ReplayRefused($"its action {i + 1} is not an object");
             int frame = Int(action, "frame");
-            if (frame < 1 || frame < last || frame > replay.Frames) throw new ReplayRefused($"its action {i + 1} is at frame {frame}, out of order or outside the game's {replay.Frames} frames");
-            last = frame;
             var phase = ParsePhase(Text(action, "phase")!, i);
+            if (frame < 1 || frame < last || frame > replay.Frames || (frame == last && phase < lastPhase))
+                throw new ReplayRefused($"its action {i + 1} is at frame {frame}, out of order or outside the game's {replay.Frames} frames");
+            (last, lastPhase) = (frame, phase);
             var kind = ParseKind(Text(action, "act")!, i);
             float heading = 0;
             if (kind == ReplayActionKind.Shot)

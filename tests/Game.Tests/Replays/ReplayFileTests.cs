@@ -46,6 +46,7 @@ public class ReplayFileTests
     [InlineData("\"mode\":\"stage\"|\"mode\":\"golf\"", "mode \"golf\"")]
     [InlineData("\"act\":\"powerUp\"|\"act\":\"teleport\"", "\"teleport\", which is no action")]
     [InlineData("\"frame\":374|\"frame\":3", "frame 3, out of order")]
+    [InlineData("\"frame\":374,\"phase\":\"input\"|\"frame\":4,\"phase\":\"input\"", "action 2 is at frame 4, out of order")]
     [InlineData("\"frame\":440|\"frame\":9000", "outside the game's 800 frames")]
     [InlineData("\"heading\":100|\"heading\":190", "action 4 is a shot with no heading between 7 and 173")]
     [InlineData("\"heading\":100|\"heading\":0.0001", "action 4 is a shot with no heading between 7 and 173")]

@@ -105,11 +105,10 @@ public class ReplayTests
         Assert.Equal(live.Turns, replayed.Turns);
     }
 
-    [Fact]
-    public void A_bought_continue_and_a_declined_one_replay_the_same()
+    /// <summary>A game lost at once on a wallet that can pay a continue, the continue bought, and
+    /// the game lost again: the continue offer is open.</summary>
+    private static (Play Play, TurnLog Log) LoseBuyAContinueAndLoseAgain(Engine.Platform.IPreferenceStore wallet)
     {
-        var wallet = new Engine.Platform.MemoryPreferenceStore();
-        wallet.SetInt("coin", 500);
         var cells = new[] { (2, 11, 1050), (8, 11, 1050), (3, 6, 1040), (7, 0, 1030) }.Select(c => new Brickshot.Game.App.BoardCell(c.Item1, c.Item2, c.Item3));
         var p = new Play(cells, balls: 6, prefs: wallet);
         var live = TurnLog.Follow(p.World);
@@ -119,6 +118,15 @@ public class ReplayTests
         p.Host.RunUntil(() => !p.Gm.gameEnd, 120 * 3);
         for (int i = 0; !p.Gm.gameEnd && i < 12; i++) p.Shoot(i % 2 == 0 ? 70 : 115);
         p.Host.RunUntil(() => p.Gm.resultPanel.ActiveSelf, 120 * 3);
+        return (p, live);
+    }
+
+    [Fact]
+    public void A_bought_continue_and_a_declined_one_replay_the_same()
+    {
+        var wallet = new Engine.Platform.MemoryPreferenceStore();
+        wallet.SetInt("coin", 500);
+        var (p, live) = LoseBuyAContinueAndLoseAgain(wallet);
         p.Host.RunFrames(60);
         p.Host.Tap(p.Gm.result_continue.FindChild<Button>("closeContinueBtn")!.WorldPosition);
         p.Host.RunFrames(10);
@@ -176,13 +184,8 @@ public class ReplayTests
     {
         var store = new WatchedStore();
         store.SetInt("coin", 500);
-        var cells = new[] { (2, 11, 1050), (8, 11, 1050), (3, 6, 1040), (7, 0, 1030) }.Select(c => new Brickshot.Game.App.BoardCell(c.Item1, c.Item2, c.Item3));
-        var p = new Play(cells, balls: 6, prefs: store);
-        p.Shoot(88);
-        p.Host.RunUntil(() => p.Gm.resultPanel.ActiveSelf, 120 * 3);
-        p.Host.Tap(p.Gm.result_continue.FindChild<Button>("continueBtn")!.WorldPosition);
-        p.Host.RunUntil(() => !p.Gm.gameEnd, 120 * 3);
-        for (int i = 0; !p.Gm.gameEnd && i < 12; i++) p.Shoot(i % 2 == 0 ? 70 : 115);
+        var (p, live) = LoseBuyAContinueAndLoseAgain(store);
+        live.Stop();
         p.Host.RunUntil(() => p.Gm.watchReplayBtn.ActiveInHierarchy, 120 * 20);
         var wallet = ReplayWallet.FromVars();
         var stars = (int[])Vars.starArr.Clone();

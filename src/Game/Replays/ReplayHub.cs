@@ -59,7 +59,7 @@ public static class ReplayHub
         return reason.Length == 0;
     }
 
-    // Test builds read their stages from the map server, so only the shipped ones can be checked
+    // In test mode the stages come from the map server, so only the shipped ones can be checked
     // here; a missing one would otherwise open a screen that never starts the game.
     private static bool HasStage(World world, int stage)
     {

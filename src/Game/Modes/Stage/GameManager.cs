@@ -421,6 +421,7 @@ public sealed partial class GameManager : TurnController
 
     public void showRewardAd()
     {
+        if (!VideoReady) return;
         isAddBallReward = false;
         rewardAdBtn.SetActive(false);
         AdMobManager.Instance?.rewardAdsShow(this);
@@ -428,10 +429,15 @@ public sealed partial class GameManager : TurnController
 
     public void showAddBallRewardAd()
     {
+        if (!VideoReady) return;
         isAddBallReward = true;
         addBallRewardBtn.SetActive(false);
         AdMobManager.Instance?.rewardAdsShow(this);
     }
+
+    // A press while the video is still loading leaves its button where it is: hiding it would
+    // spend the offer on nothing.
+    private static bool VideoReady => AdMobManager.Instance?.isRewardLoaded ?? false;
 
     /// <summary>The reward of a completed advert: 30 coins, or 30 balls for the coming launch.</summary>
     public void showAdComplete()

@@ -113,8 +113,11 @@ public abstract partial class TurnController : Node
     {
         KeepBallCountInField();
         BeforePointer();
-        if (!gameEnd && !isPause && !isReview && !IsPlayback) HandlePointer();
+        if (!gameEnd && !isPause && !isReview && !IsPlayback && !HoldsAim) HandlePointer();
     }
+
+    /// <summary>Whether the mode keeps the pointer from aiming for now.</summary>
+    protected virtual bool HoldsAim => false;
 
     /// <summary>The ball count stands right of the launch marker; near the right wall it would run
     /// out of the field, so there it stands on the marker's left.</summary>

@@ -435,6 +435,10 @@ public sealed partial class GameManager : TurnController
         AdMobManager.Instance?.rewardAdsShow(this);
     }
 
+    // The thirty balls of a watched video arrive half a second after it closed; a launch fired
+    // meanwhile would go without them and lose them at its turn end.
+    protected override bool HoldsAim => isAddBallReward && (AdMobManager.Instance?.IsRewardOnItsWay ?? false);
+
     // A press while the video is still loading leaves its button where it is: hiding it would
     // spend the offer on nothing.
     private static bool VideoReady => AdMobManager.Instance?.isRewardLoaded ?? false;

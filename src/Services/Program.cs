@@ -2,11 +2,15 @@ using Brickshot.Services.Hosting;
 
 // The services on their own, for play between machines:
 //   dotnet run --project src/Services -- --urls http://0.0.0.0:47610 --data-dir DIR
-var config = new ConfigurationBuilder().AddCommandLine(args).Build();
+// On a shared PostgreSQL database instead of SQLite in DIR (the connection string holds a
+// password, so it is best kept in the environment rather than on the command line):
+//   BRICKSHOT_SERVICES_DATABASE="Host=...;Database=...;Username=...;Password=..." dotnet run --project src/Services
+var config = new ConfigurationBuilder().AddEnvironmentVariables("BRICKSHOT_SERVICES_").AddCommandLine(args).Build();
 var urls = (config["urls"] ?? "http://127.0.0.1:47610").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 var dataDir = Path.GetFullPath(config["data-dir"] ?? "services-data");
+var database = config["database"];
 
-await using var server = await ServicesServer.StartAsync(new ServicesOptions { DataFolder = dataDir, Urls = urls, OwnsProcessSignals = true });
-Console.WriteLine($"brickshot services listening on {string.Join(", ", urls)}; data in {dataDir}");
+await using var server = await ServicesServer.StartAsync(new ServicesOptions { DataFolder = dataDir, Database = database, Urls = urls, OwnsProcessSignals = true });
+Console.WriteLine($"brickshot services listening on {string.Join(", ", urls)}; data in {server.StoreDescription}");
 // Ctrl+C and SIGTERM end the wait and stop the server cleanly.
 await server.WaitForShutdownAsync();

@@ -14,9 +14,9 @@ namespace Brickshot.Services.Hosting;
 public sealed class ServicesServer : IAsyncDisposable
 {
     private readonly WebApplication app;
-    private readonly IServicesStore store;
+    private readonly SqlServicesStore store;
 
-    private ServicesServer(WebApplication app, IServicesStore store, Uri address)
+    private ServicesServer(WebApplication app, SqlServicesStore store, Uri address)
     {
         this.app = app;
         this.store = store;
@@ -25,6 +25,9 @@ public sealed class ServicesServer : IAsyncDisposable
 
     /// <summary>The first address the server listens on, with the port it was given.</summary>
     public Uri Address { get; }
+
+    /// <summary>Where the server keeps its data, for people to read (no password in it).</summary>
+    public string StoreDescription => store.Describe;
 
     /// <summary>Builds the server on <paramref name="options"/>; the store is SQLite in the
     /// data folder unless another is given.</summary>
@@ -80,7 +83,7 @@ public sealed class ServicesServer : IAsyncDisposable
     /// <summary>Starts a server and waits until it listens.</summary>
     public static async Task<ServicesServer> StartAsync(ServicesOptions options, Action<ILoggingBuilder>? logging = null)
     {
-        var store = SqliteServicesStore.Open(options.DataFolder);
+        var store = await ServicesStores.OpenAsync(options);
         try
         {
             var app = Build(options, store, logging);

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using Brickshot.Services.Cluster;
 using Brickshot.Services.Hosting;
 
 // The services on their own, for play between machines:
@@ -9,8 +12,22 @@ var config = new ConfigurationBuilder().AddEnvironmentVariables("BRICKSHOT_SERVI
 var urls = (config["urls"] ?? "http://127.0.0.1:47610").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 var dataDir = Path.GetFullPath(config["data-dir"] ?? "services-data");
 var database = config["database"];
+// A node of a cluster: every node on the same database and cluster id joins the others.
+//   --silo-port 11111 [--silo-address 10.0.0.5] [--cluster-id brickshot]
+ClusterSettings? cluster = config["silo-port"] is { } siloPort
+    ? new ClusterSettings
+    {
+        SiloPort = int.Parse(siloPort, CultureInfo.InvariantCulture),
+        Address = config["silo-address"] is { } address ? IPAddress.Parse(address) : IPAddress.Loopback,
+        ClusterId = config["cluster-id"] ?? new ClusterSettings().ClusterId,
+    }
+    : null;
 
-await using var server = await ServicesServer.StartAsync(new ServicesOptions { DataFolder = dataDir, Database = database, Urls = urls, OwnsProcessSignals = true });
-Console.WriteLine($"brickshot services listening on {string.Join(", ", urls)}; data in {server.StoreDescription}");
+await using var server = await ServicesServer.StartAsync(new ServicesOptions
+{
+    DataFolder = dataDir, Database = database, Cluster = cluster, Urls = urls, OwnsProcessSignals = true,
+});
+Console.WriteLine($"brickshot services listening on {string.Join(", ", urls)}; data in {server.StoreDescription}" +
+    (cluster == null ? "" : $"; cluster \"{cluster.ClusterId}\" node, silo on {cluster.Address}:{cluster.SiloPort}"));
 // Ctrl+C and SIGTERM end the wait and stop the server cleanly.
 await server.WaitForShutdownAsync();

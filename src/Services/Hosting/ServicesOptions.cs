@@ -11,6 +11,10 @@ public sealed class ServicesOptions
     /// cluster share it. Never logged.</summary>
     public string? Database { get; init; }
 
+    /// <summary>Set to run this server as one node of a cluster on <see cref="Database"/>;
+    /// none (the default) keeps everything in this process.</summary>
+    public Cluster.ClusterSettings? Cluster { get; init; }
+
     /// <summary>The addresses to listen on, as Kestrel takes them ("http://127.0.0.1:0" picks a free port).</summary>
     public IReadOnlyList<string> Urls { get; init; } = new[] { "http://127.0.0.1:0" };
 

@@ -1,3 +1,4 @@
+using Brickshot.Services.Cluster;
 using Brickshot.Services.Endpoints;
 using Brickshot.Services.Http;
 using Brickshot.Services.Protocol;
@@ -37,6 +38,7 @@ public sealed class ServicesServer : IAsyncDisposable
         builder.WebHost.UseUrls(options.Urls.ToArray());
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = Limits.SaveBodyBytes);
         logging?.Invoke(builder.Logging);
+        if (options.Cluster is { } cluster) builder.AddClusterSilo(options, cluster);
 
         var services = builder.Services;
         if (!options.OwnsProcessSignals) services.AddSingleton<IHostLifetime, GuestLifetime>();
@@ -83,9 +85,12 @@ public sealed class ServicesServer : IAsyncDisposable
     /// <summary>Starts a server and waits until it listens.</summary>
     public static async Task<ServicesServer> StartAsync(ServicesOptions options, Action<ILoggingBuilder>? logging = null)
     {
+        if (options.Cluster != null && string.IsNullOrWhiteSpace(options.Database))
+            throw new ArgumentException("a cluster node needs the PostgreSQL database the cluster shares", nameof(options));
         var store = await ServicesStores.OpenAsync(options);
         try
         {
+            if (options.Cluster != null) await MembershipSchema.EnsureAsync(options.Database!);
             var app = Build(options, store, logging);
             await app.StartAsync();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
@@ -97,6 +102,9 @@ public sealed class ServicesServer : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>The server's services, for tests that look inside.</summary>
+    internal IServiceProvider Services => app.Services;
 
     /// <summary>Completes once the process is asked to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();

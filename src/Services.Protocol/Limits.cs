@@ -26,6 +26,9 @@ public static class Limits
 
     public const int PageMax = 100;
 
+    /// <summary>The longest played time a saved game may carry: what a <see cref="TimeSpan"/> holds.</summary>
+    public static readonly long PlayedTimeMsMax = TimeSpan.MaxValue.Ticks / TimeSpan.TicksPerMillisecond;
+
     /// <summary>Why <paramref name="name"/> cannot be a display name, or none when it can.
     /// Versus messages reserve "$" and "^" as separators, so names never hold them.</summary>
     public static string? DisplayNameProblem(string? name)

@@ -111,6 +111,8 @@ public sealed class SecurityTests
         { "POST", Routes.Scores(Catalog.StarBoard), "{}", HttpStatusCode.BadRequest },
         { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"%%%\"}", HttpStatusCode.BadRequest },
         { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":-5,\"data\":\"\"}", HttpStatusCode.BadRequest },
+        // Longer than a TimeSpan holds: the game could neither list nor open such a save again.
+        { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":9223372036854775807,\"data\":\"\"}", HttpStatusCode.BadRequest },
         { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"\",\"cover\":\"AAAA\"}", HttpStatusCode.BadRequest },
         { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"\",\"cover\":\"" + Convert.ToBase64String(new byte[801 * 1024]) + "\"}", HttpStatusCode.BadRequest },
         { "PUT", Routes.Save("SAVE_GAME"), "{\"expectedVersion\":0,\"description\":\"d\",\"playedTimeMs\":1,\"data\":\"" + Convert.ToBase64String(new byte[3 * 1024 * 1024 + 3]) + "\"}", HttpStatusCode.BadRequest },
@@ -128,6 +130,18 @@ public sealed class SecurityTests
         // The server answers a body too large before reading it; the client waits for that answer instead of pushing the body into a closed connection.
         request.Headers.ExpectContinue = true;
         await Refusal(await ann.Http.SendAsync(request), status);
+    }
+
+    [Theory]
+    [InlineData("POST", Routes.SignIn, "text/plain", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("GET", Routes.SignIn, null, HttpStatusCode.MethodNotAllowed)]
+    [InlineData("GET", "/v1/nothing-here", null, HttpStatusCode.NotFound)]
+    public async Task Requests_the_api_does_not_take_are_refused_with_a_reason(string method, string path, string? contentType, HttpStatusCode status)
+    {
+        await using var server = await TestServer.StartAsync();
+        var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (contentType != null) request.Content = new StringContent("{\"displayName\":\"ann\",\"password\":\"correct horse\"}", Encoding.UTF8, contentType);
+        await Refusal(await server.Http.SendAsync(request), status);
     }
 
     [Fact]

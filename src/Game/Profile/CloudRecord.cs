@@ -86,7 +86,8 @@ public static class CloudRecord
             }
             return true;
         }
-        catch (JsonException e)
+        // Bytes that decode to a lone surrogate are refused by the parser before it reads them (ArgumentException).
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return Fail($"it is not JSON ({e.Message})", out problem);
         }

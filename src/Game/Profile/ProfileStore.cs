@@ -29,7 +29,7 @@ public static class ProfileStore
         ProfileLock? folderLock;
         try
         {
-            Directory.CreateDirectory(dataFolder);
+            CreateOwnFolder(dataFolder);
             path = Path.Combine(dataFolder, SqlitePreferenceStore.FileName);
             folderLock = ProfileLock.Take(dataFolder);
         }
@@ -49,6 +49,15 @@ public static class ProfileStore
             folderLock?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Makes the data folder if it is not there, for its user alone where the system has
+    /// such modes: the profile holds the services' device key, which signs the player in by itself.
+    /// A folder that exists keeps the modes it has.</summary>
+    private static void CreateOwnFolder(string dataFolder)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataFolder);
+        else Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     private static IPreferenceStore OpenFile(string path, Log log, DateTime now, ProfileLock? folderLock)

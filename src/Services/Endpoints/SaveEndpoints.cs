@@ -62,7 +62,8 @@ public static class SaveEndpoints
         write = default;
         problem = null;
         if (request.ExpectedVersion is not long expected || expected < 0) problem = "expectedVersion is needed: the version that was opened, 0 for a new slot";
-        else if (request.PlayedTimeMs is not long played || played < 0) problem = "playedTimeMs is needed and cannot be negative";
+        else if (request.PlayedTimeMs is not long played || played < 0 || played > Limits.PlayedTimeMsMax)
+            problem = $"playedTimeMs is needed and lies between 0 and {Limits.PlayedTimeMsMax}";
         else if (request.Description is not { } description || description.Length > Limits.DescriptionMax) problem = $"a description of up to {Limits.DescriptionMax} characters is needed";
         else if (request.Data == null) problem = "data is needed";
         else if (TryDecode(request.Data, Limits.DataBytes, "data", out var data, out problem))

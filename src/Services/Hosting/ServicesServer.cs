@@ -58,6 +58,7 @@ public sealed class ServicesServer : IAsyncDisposable
 
         var app = builder.Build();
         app.UseBadRequestReasons();
+        app.UseReasonsForBareRefusals();
         app.UseRouting();
         app.UseBodyLimits();
         app.UseAuthentication();

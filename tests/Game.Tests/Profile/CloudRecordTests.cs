@@ -58,6 +58,21 @@ public sealed class CloudRecordTests
     }
 
     [Fact]
+    public void Saved_bytes_that_are_not_text_restore_nothing_and_say_why()
+    {
+        var prefs = Front.GiftTakenOn(Front.March1);
+        prefs.SetInt("coin", 50);
+        var front = new Front(prefs: prefs);
+        // A lone high surrogate (0xD800) inside a member: the bytes of some other program's data.
+        var bytes = CloudRecord.Encode("{\"snd\":\"" + (char)0xD800 + "\"}");
+        NativeManager.Instance!.OnSavedGameDataRead(SavedGameStatus.Success, bytes);
+        front.Settle();
+        Assert.Equal((50, 50), (Vars.coin, front.Prefs.GetInt("coin")));
+        Assert.False(CloudRecord.TryRead(NativeManager.Instance.loadData, out _, out var problem));
+        Assert.StartsWith("it is not JSON", problem);
+    }
+
+    [Fact]
     public void A_restored_record_replaces_the_profile_and_reloads_the_title()
     {
         var prefs = Front.GiftTakenOn(Front.March1);

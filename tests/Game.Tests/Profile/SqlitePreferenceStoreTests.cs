@@ -164,6 +164,16 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_the_game_makes_is_readable_by_its_user_alone()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // The profile holds the services' device key, which signs the player in without a password.
+        string fresh = Path.Combine(folder.Path, "new", "brickshot");
+        using ((IDisposable)ProfileStore.Open(fresh, log)) { }
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(fresh));
+    }
+
+    [Fact]
     public void Warnings_and_refusals_about_a_folder_with_a_hostile_name_are_one_printable_line_each()
     {
         string hostile = Path.Combine(folder.Path, "line\nbreak\u202Eesrever\u001B[31m");

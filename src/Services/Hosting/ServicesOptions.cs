@@ -36,6 +36,9 @@ public sealed class ServicesOptions
     /// <summary>Writes (sign-ins included) one address may make in a minute.</summary>
     public int WritesPerMinutePerAddress { get; init; } = 600;
 
+    /// <summary>Message size, rate and heartbeats of the real-time rooms.</summary>
+    public Rooms.RoomLimits Rooms { get; init; } = new();
+
     /// <summary>Whether Ctrl+C and SIGTERM stop the server. Off inside the game, whose process
     /// is the window's to end.</summary>
     public bool OwnsProcessSignals { get; init; }

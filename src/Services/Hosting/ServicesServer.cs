@@ -47,6 +47,8 @@ public sealed class ServicesServer : IAsyncDisposable
         services.AddSingleton(store);
         services.AddSingleton<SignInService>();
         services.AddSingleton<SaveService>();
+        services.AddSingleton(options.Rooms);
+        services.AddSingleton<Rooms.Sockets.Matchmaker>();
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default));
         services.Configure<RouteHandlerOptions>(route => route.ThrowOnBadRequest = true);
         services.AddAuthentication(SessionAuthentication.SchemeName)
@@ -59,6 +61,8 @@ public sealed class ServicesServer : IAsyncDisposable
         var app = builder.Build();
         app.UseBadRequestReasons();
         app.UseReasonsForBareRefusals();
+        // The rooms keep their own heartbeats, which the game's client answers and checks too.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.UseRouting();
         app.UseBodyLimits();
         app.UseAuthentication();
@@ -70,6 +74,7 @@ public sealed class ServicesServer : IAsyncDisposable
         app.MapLeaderboards();
         app.MapAchievements();
         app.MapSaves();
+        app.MapRooms();
         return app;
     }
 

@@ -116,6 +116,39 @@ public sealed class ServicesClient : IDisposable
         return answer.IsSuccessStatusCode ? await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false) : null;
     }
 
+    // ---- rooms ----
+
+    /// <summary>Opens the room WebSocket at <paramref name="path"/> with this session's token.</summary>
+    public async Task<System.Net.WebSockets.ClientWebSocket> OpenRoomAsync(string path, CancellationToken cancel)
+    {
+        Uri baseAddress;
+        try
+        {
+            baseAddress = await address().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            throw new ServicesException(0, "the services cannot be reached", e);
+        }
+        await RefreshIfDueAsync(baseAddress, force: false).ConfigureAwait(false);
+        var socket = new System.Net.WebSockets.ClientWebSocket();
+        // The room has heartbeats of its own, which both sides check.
+        socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + (session ?? throw new ServicesException(401, "not signed in")).AccessToken);
+        var room = new UriBuilder(new Uri(baseAddress, path)) { Scheme = baseAddress.Scheme == Uri.UriSchemeHttps ? Uri.UriSchemeWss : Uri.UriSchemeWs }.Uri;
+        try
+        {
+            await socket.ConnectAsync(room, cancel).ConfigureAwait(false);
+            return socket;
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or HttpRequestException or IOException)
+        {
+            socket.Dispose();
+            unreachable?.Invoke(baseAddress);
+            throw new ServicesException(0, "the room cannot be reached", e);
+        }
+    }
+
     // ---- plumbing ----
 
     private static async Task<T?> NoneIfNotFound<T>(Task<T> request) where T : class

@@ -26,6 +26,11 @@ internal static class SiloHosting
                 c.ServiceId = ServiceId;
             });
             silo.ConfigureEndpoints(cluster.Address, cluster.SiloPort, gatewayPort: 0);
+            // The default directory may lose a room's entry when another node leaves, and the room
+            // with it; the distributed directory recovers its entries from the nodes that stay.
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
         });
     }
 }

@@ -2,6 +2,8 @@ using Brickshot.Services.Cluster;
 using Brickshot.Services.Endpoints;
 using Brickshot.Services.Http;
 using Brickshot.Services.Protocol;
+using Brickshot.Services.Rooms;
+using Brickshot.Services.Rooms.Cluster;
 using Brickshot.Services.Saves;
 using Brickshot.Services.Security;
 using Brickshot.Services.Storage;
@@ -48,7 +50,9 @@ public sealed class ServicesServer : IAsyncDisposable
         services.AddSingleton<SignInService>();
         services.AddSingleton<SaveService>();
         services.AddSingleton(options.Rooms);
-        services.AddSingleton<Rooms.Sockets.Matchmaker>();
+        // One machine matches in this process; a cluster node matches through the cluster's grains.
+        if (options.Cluster == null) services.AddSingleton<IRoomMatchmaker, Rooms.Sockets.Matchmaker>();
+        else services.AddSingleton<IRoomMatchmaker, ClusterMatchmaker>();
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default));
         services.Configure<RouteHandlerOptions>(route => route.ThrowOnBadRequest = true);
         services.AddAuthentication(SessionAuthentication.SchemeName)

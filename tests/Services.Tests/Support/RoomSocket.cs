@@ -15,11 +15,13 @@ public sealed class RoomSocket : IAsyncDisposable
 
     private RoomSocket() { }
 
-    public static async Task<RoomSocket> ConnectAsync(TestServer server, PlayerClient player)
+    public static Task<RoomSocket> ConnectAsync(TestServer server, PlayerClient player) => ConnectAsync(server.Address, player);
+
+    public static async Task<RoomSocket> ConnectAsync(Uri server, PlayerClient player)
     {
         var room = new RoomSocket();
         room.socket.Options.SetRequestHeader("Authorization", "Bearer " + player.Session.AccessToken);
-        var address = new UriBuilder(new Uri(server.Address, Routes.QuickMatch)) { Scheme = "ws" }.Uri;
+        var address = new UriBuilder(new Uri(server, Routes.QuickMatch)) { Scheme = "ws" }.Uri;
         await room.socket.ConnectAsync(address, CancellationToken.None);
         return room;
     }

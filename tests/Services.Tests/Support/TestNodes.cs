@@ -36,7 +36,7 @@ public sealed class TestNodes : IAsyncDisposable
                     PasswordIterations = 1000,
                 };
                 if (adjust != null) options = adjust(options);
-                cluster.nodes.Add(await ServicesServer.StartAsync(options, logging => logging.ClearProviders()));
+                cluster.nodes.Add(await ServicesServer.StartAsync(options, logging => { logging.ClearProviders(); if (Environment.GetEnvironmentVariable("BRICKSHOT_TEST_LOG") != null) logging.AddSimpleConsole().AddFilter("Microsoft", LogLevel.Warning).SetMinimumLevel(LogLevel.Debug); }));
             }
             await cluster.WaitForMembersAsync(count);
             return cluster;

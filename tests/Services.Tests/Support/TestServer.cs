@@ -42,13 +42,8 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Signs a new player in and gives a client that carries the player's token.</summary>
-    public async Task<PlayerClient> SignInAsync(string name, string password = "correct horse", string? deviceKey = null)
-    {
-        var answer = await Http.PostAsJsonAsync(Routes.SignIn, new SignInRequest(name, password, deviceKey), WireJson.Default.SignInRequest);
-        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        var session = (await answer.Content.ReadFromJsonAsync(WireJson.Default.SessionAnswer))!;
-        return new PlayerClient(Address, session);
-    }
+    public Task<PlayerClient> SignInAsync(string name, string password = "correct horse", string? deviceKey = null) =>
+        PlayerClient.SignInAsync(Address, name, password, deviceKey);
 
     /// <summary>A profile whose device key the server knows for a player of that name, set to
     /// sign in by itself, past its first sign-in (no picker).</summary>
@@ -116,6 +111,16 @@ public sealed class PlayerClient : IDisposable
         Session = session;
         Http = new HttpClient { BaseAddress = address };
         Http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", session.AccessToken);
+    }
+
+    /// <summary>Signs a player in at <paramref name="address"/> (a new one for a new name).</summary>
+    public static async Task<PlayerClient> SignInAsync(Uri address, string name, string password = "correct horse", string? deviceKey = null)
+    {
+        using var http = new HttpClient { BaseAddress = address };
+        var answer = await http.PostAsJsonAsync(Routes.SignIn, new SignInRequest(name, password, deviceKey), WireJson.Default.SignInRequest);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        var session = (await answer.Content.ReadFromJsonAsync(WireJson.Default.SessionAnswer))!;
+        return new PlayerClient(address, session);
     }
 
     public SessionAnswer Session { get; }

@@ -23,9 +23,15 @@ ClusterSettings? cluster = config["silo-port"] is { } siloPort
     }
     : null;
 
+// The per-address limits suit players on the internet; a load test from one address raises them.
+var defaults = new ServicesOptions { DataFolder = dataDir };
+int Setting(string key, int fallback) => config[key] is { } value ? int.Parse(value, CultureInfo.InvariantCulture) : fallback;
+
 await using var server = await ServicesServer.StartAsync(new ServicesOptions
 {
     DataFolder = dataDir, Database = database, Cluster = cluster, Urls = urls, OwnsProcessSignals = true,
+    SignInsPerMinutePerAddress = Setting("sign-ins-per-minute-per-address", defaults.SignInsPerMinutePerAddress),
+    WritesPerMinutePerAddress = Setting("writes-per-minute-per-address", defaults.WritesPerMinutePerAddress),
 });
 Console.WriteLine($"brickshot services listening on {string.Join(", ", urls)}; data in {server.StoreDescription}" +
     (cluster == null ? "" : $"; cluster \"{cluster.ClusterId}\" node, silo on {cluster.Address}:{cluster.SiloPort}"));

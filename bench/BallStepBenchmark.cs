@@ -12,14 +12,25 @@ namespace Brickshot.Bench;
 /// One physics step of every ball in flight: the game's own step (move, overlap detection,
 /// contact handling) against the bare loop that only moves the balls, and against the same
 /// overlap detection by a general physics engine's sensors; the game's detection alone is
-/// measured as well, moving the balls the way the engine moves its bodies. Two boards: "full" fills all 11 x 14
-/// cells, so every ball touches a cell at almost every step (the worst case); "stage" is a board
-/// in play, six full rows at the top with the balls flying below and into them.
+/// measured as well, moving the balls the way the engine moves its bodies, every ball's sensor
+/// on. Two boards: "full" fills all 11 x 14 cells, so every ball touches a cell at almost every
+/// step (the worst case); "stage" is a board in play, six full rows at the top with the balls
+/// flying below and into them. Every case counts the new contacts it found and the ball sensors
+/// that took part, and the summary shows them per ball and step beside the time.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(BallStepConfig))]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByParams)]
 public class BallStepBenchmark
 {
+    /// <summary>The physics engine is tuned for bodies of about a metre: it runs in metres, one
+    /// game unit being a centimetre, so a 24-unit ball is 0.24 m and 9.5 units a step is
+    /// 0.095 m, well under the engine's cap on how far a body may move in one step.</summary>
+    private const float Metre = 0.01f;
+
+    /// <summary>The game's step length and a ball's distance per step.</summary>
+    private const float StepSeconds = 0.008f, StepDistance = 9.5f;
+
     /// <summary>Hit points high enough that no cell breaks while the benchmark runs, low enough
     /// that their labels come from the cached numbers.</summary>
     private const int SturdyHp = 9999;
@@ -30,6 +41,9 @@ public class BallStepBenchmark
     [Params("full", "stage")]
     public string Board = "full";
 
+    /// <summary>Most threads the sensor detection may use.</summary>
+    public int Threads = int.MaxValue;
+
     private HeadlessHost host = null!;
     private readonly List<BallScript> balls = new();
     private readonly List<BRICK> cells = new();
@@ -38,6 +52,7 @@ public class BallStepBenchmark
     private Aether.Dynamics.World physics = null!;
     private readonly List<Aether.Dynamics.Body> bodies = new();
     private int physicsContacts;
+    private WorkTally gameWork, detectionWork, engineWork, bareWork;
 
     [GlobalSetup(Targets = new[] { nameof(GameStep), nameof(BareLoop), nameof(PhysicsEngineSensors) })]
     public void Setup()
@@ -46,6 +61,8 @@ public class BallStepBenchmark
         host = new HeadlessHost(seed: 1);
         var panel = new Node("gamePanel");
         TriggerEnter.AddWalls(panel);
+        Grid.AlignSensors(host.World);
+        host.World.Sensors.MaxThreads = Threads;
         // A floor that turns balls back up keeps them all in flight.
         _ = new TriggerEnter("floor", TriggerEnter.Top, new Vector3(0, -468 - 60, 0), 840, 120, panel);
         Vars.bricksArr = Grid.NewBricks();
@@ -75,7 +92,9 @@ public class BallStepBenchmark
             bare[i] = ball.LocalPosition;
             bareVelocity[i] = ball.velocity;
         }
-        // Warm up: every buffer grows to the size of the scene before anything is measured.
+        // Warm up: every buffer grows to the size of the scene before anything is measured, and
+        // every hit-point label the run can show is made (each is made once, at its first use).
+        for (int hp = 0; hp <= SturdyHp; hp++) NumberText.Of(hp);
         for (int i = 0; i < 50; i++) GameStep();
         SetupPhysicsEngine();
     }
@@ -85,6 +104,8 @@ public class BallStepBenchmark
     public void GameStep()
     {
         host.World.PhysicsStep();
+        var sensors = host.World.Sensors;
+        gameWork.Add(sensors.LastContactCount, sensors.LastProbeCount);
         // Keeps the board standing however long the benchmark runs.
         foreach (var cell in cells)
             if (cell.hp < SturdyHp / 2) cell.hp = SturdyHp;
@@ -99,13 +120,15 @@ public class BallStepBenchmark
         detectionVelocity = (Vector3[])bareVelocity.Clone();
         // Without reactions the balls meet cells in other numbers: let the buffers grow to them.
         for (int i = 0; i < 50; i++) SensorDetection();
+        detectionWork = default;
     }
 
     private Vector3[] detectionVelocity = Array.Empty<Vector3>();
 
     /// <summary>The game's overlap detection alone, like for like with the physics engine's
     /// sensors: the balls move and turn at the field's bounds exactly as the engine's bodies do,
-    /// and the sensor world finds and delivers the new overlaps; nothing reacts to them.</summary>
+    /// every ball's sensor is on (in the game a bounce switches it off for a step), and the sensor
+    /// world finds and delivers the new overlaps; nothing reacts to them.</summary>
     [Benchmark]
     public void SensorDetection()
     {
@@ -113,12 +136,15 @@ public class BallStepBenchmark
         for (int i = 0; i < balls.Count; i++)
         {
             var ball = balls[i];
-            var p = ball.LocalPosition + v[i] * 9.5f;
+            var p = ball.LocalPosition + v[i] * StepDistance;
             ball.LocalPosition = p;
+            ball.coll.Enabled = true;
             if (p.X < -360 || p.X > 360) v[i].X = -v[i].X;
             if (p.Y < -496 || p.Y > 345) v[i].Y = -v[i].Y;
         }
-        host.World.Sensors.Step();
+        var sensors = host.World.Sensors;
+        sensors.Step();
+        detectionWork.Add(sensors.LastContactCount, sensors.LastProbeCount);
     }
 
     /// <summary>The floor under every approach: add velocity to position, nothing else.</summary>
@@ -129,10 +155,11 @@ public class BallStepBenchmark
         var v = bareVelocity;
         for (int i = 0; i < p.Length; i++)
         {
-            p[i] += v[i] * 9.5f;
+            p[i] += v[i] * StepDistance;
             if (p[i].X < -360 || p[i].X > 360) v[i].X = -v[i].X;
             if (p[i].Y < -496 || p[i].Y > 345) v[i].Y = -v[i].Y;
         }
+        bareWork.Add(0, 0);
     }
 
     /// <summary>The same detection by sensors of a general 2D physics engine: the balls move as
@@ -140,34 +167,32 @@ public class BallStepBenchmark
     [Benchmark]
     public void PhysicsEngineSensors()
     {
-        physics.Step(0.008f);
+        physicsContacts = 0;
+        physics.Step(StepSeconds);
         foreach (var body in bodies)
         {
             var p = body.Position;
             var v = body.LinearVelocity;
-            if (p.X < -360 || p.X > 360) v.X = -v.X;
-            if (p.Y < -496 || p.Y > 345) v.Y = -v.Y;
+            if (p.X < -360 * Metre || p.X > 360 * Metre) v.X = -v.X;
+            if (p.Y < -496 * Metre || p.Y > 345 * Metre) v.Y = -v.Y;
             body.LinearVelocity = v;
         }
+        engineWork.Add(physicsContacts, bodies.Count);
     }
 
-    public int ContactsPerStep() => host.World.Sensors.LastContactCount;
+    /// <summary>Leaves what each case did where the summary's columns read it.</summary>
+    [GlobalCleanup]
+    public void ReportWork()
+    {
+        gameWork.Save(nameof(GameStep), Board, Balls);
+        detectionWork.Save(nameof(SensorDetection), Board, Balls);
+        engineWork.Save(nameof(PhysicsEngineSensors), Board, Balls);
+        bareWork.Save(nameof(BareLoop), Board, Balls);
+    }
 
-    public void SetReaction(int triggerType)
+    private void SetReaction(int triggerType)
     {
         foreach (var c in cells) c.triggerType = triggerType;
-    }
-
-    public void DetectOnly() => host.World.Sensors.Step();
-
-    public void MoveOnly()
-    {
-        foreach (var b in balls) b.Step();
-    }
-
-    public void SetSensors(bool on)
-    {
-        foreach (var c in cells) c.Sensors[0].Enabled = on;
     }
 
     private void SetupPhysicsEngine()
@@ -177,18 +202,18 @@ public class BallStepBenchmark
         const Aether.Dynamics.Category ballCategory = Aether.Dynamics.Category.Cat2;
         foreach (var cell in cells)
         {
-            var body = physics.CreateBody(new Aether.Common.Vector2(cell.LocalPosition.X, cell.LocalPosition.Y), 0, Aether.Dynamics.BodyType.Static);
-            var fixture = body.CreateRectangle(62, 62, 1, Aether.Common.Vector2.Zero);
+            var body = physics.CreateBody(new Aether.Common.Vector2(cell.LocalPosition.X, cell.LocalPosition.Y) * Metre, 0, Aether.Dynamics.BodyType.Static);
+            var fixture = body.CreateRectangle(62 * Metre, 62 * Metre, 1, Aether.Common.Vector2.Zero);
             fixture.IsSensor = true;
             fixture.CollisionCategories = cellCategory;
             fixture.CollidesWith = ballCategory;
         }
         foreach (var ball in balls)
         {
-            var body = physics.CreateBody(new Aether.Common.Vector2(ball.LocalPosition.X, ball.LocalPosition.Y), 0, Aether.Dynamics.BodyType.Dynamic);
+            var body = physics.CreateBody(new Aether.Common.Vector2(ball.LocalPosition.X, ball.LocalPosition.Y) * Metre, 0, Aether.Dynamics.BodyType.Dynamic);
             body.IgnoreGravity = true;
-            body.LinearVelocity = new Aether.Common.Vector2(ball.velocity.X, ball.velocity.Y) * (9.5f / 0.008f);
-            var fixture = body.CreateCircle(BallScript.SensorRadius, 1);
+            body.LinearVelocity = new Aether.Common.Vector2(ball.velocity.X, ball.velocity.Y) * (StepDistance / StepSeconds * Metre);
+            var fixture = body.CreateCircle(BallScript.SensorRadius * Metre, 1);
             fixture.IsSensor = true;
             fixture.CollisionCategories = ballCategory;
             fixture.CollidesWith = cellCategory;
@@ -200,5 +225,6 @@ public class BallStepBenchmark
             bodies.Add(body);
         }
         for (int i = 0; i < 10; i++) PhysicsEngineSensors();
+        gameWork = engineWork = bareWork = default;
     }
 }

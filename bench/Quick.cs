@@ -2,59 +2,53 @@ using System.Diagnostics;
 
 namespace Brickshot.Bench;
 
-/// <summary>A quick look without the harness: "dotnet run -c Release --project bench -- quick".</summary>
+/// <summary>A quick look without the harness, for profiling:
+/// "dotnet run -c Release --project bench -- step full 1000 10" runs the game step on the full
+/// board with 1,000 balls for 10 seconds and prints the time per ball and step.</summary>
 public static class Quick
 {
-    public static void Detect()
+    public static void Step(string board, int balls, double seconds, int threads)
     {
-        var b = new BallStepBenchmark { Balls = 100 };
+        var b = new BallStepBenchmark { Balls = balls, Board = board, Threads = threads };
         b.Setup();
-        b.SetSensors(false);
         var sw = Stopwatch.StartNew();
-        int steps = 0;
-        while (sw.ElapsedMilliseconds < 8000)
+        long steps = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
         {
-            b.DetectOnly();
+            b.GameStep();
             steps++;
         }
-        Console.WriteLine($"detect: {sw.Elapsed.TotalNanoseconds / steps / 100:0.0} ns/probe");
+        Console.WriteLine($"{board} {balls} balls: {sw.Elapsed.TotalNanoseconds / steps / balls:0.0} ns per ball and step over {steps} steps on {threads} threads at most");
     }
 
-    public static void Run()
+    /// <summary>"turn 20": plays the first turn of stage 900 in 20 fresh games and prints the time
+    /// and the process's CPU time per turn.</summary>
+    public static void Turn(int games)
     {
-        foreach (int n in new[] { 100, 1000, 10000 })
+        var process = Process.GetCurrentProcess();
+        var wall = new List<double>();
+        var cpu = new List<double>();
+        for (int i = 0; i < games; i++)
         {
-            var b = new BallStepBenchmark { Balls = n };
-            b.Setup();
-            int steps = n >= 10000 ? 100 : 1000;
-            for (int i = 0; i < 300; i++)
-            {
-                b.GameStep();
-                b.BareLoop();
-                b.DetectOnly();
-                b.MoveOnly();
-            }
+            var session = HeadlessTurnBenchmark.NewSession();
+            var cpuBefore = process.TotalProcessorTime;
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < steps; i++) b.GameStep();
-            double game = sw.Elapsed.TotalNanoseconds / steps / n;
-            sw.Restart();
-            for (int i = 0; i < steps; i++) b.BareLoop();
-            double bare = sw.Elapsed.TotalNanoseconds / steps / n;
-            Console.WriteLine($"{n,6} balls: game {game,8:0.0} ns/ball-step, bare {bare,6:0.0}, contacts/step {b.ContactsPerStep():0}");
-            b.SetReaction(0);
-            sw.Restart();
-            for (int i = 0; i < steps; i++) b.GameStep();
-            Console.WriteLine($"        no reaction: {sw.Elapsed.TotalNanoseconds / steps / n,8:0.0}  contacts/step {b.ContactsPerStep():0}");
-            b.SetSensors(false);
-            sw.Restart();
-            for (int i = 0; i < steps; i++) b.GameStep();
-            Console.WriteLine($"        no cell sensors: {sw.Elapsed.TotalNanoseconds / steps / n,8:0.0}");
-            sw.Restart();
-            for (int i = 0; i < steps; i++) b.DetectOnly();
-            Console.WriteLine($"        detection only (walls): {sw.Elapsed.TotalNanoseconds / steps / n,8:0.0}");
-            sw.Restart();
-            for (int i = 0; i < steps; i++) b.MoveOnly();
-            Console.WriteLine($"        ball steps only: {sw.Elapsed.TotalNanoseconds / steps / n,8:0.0}");
+            session.Shoot(HeadlessTurnBenchmark.Shot);
+            wall.Add(sw.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            cpu.Add((process.TotalProcessorTime - cpuBefore).TotalMilliseconds);
         }
+        wall.Sort();
+        cpu.Sort();
+        Console.WriteLine($"turn of stage {HeadlessTurnBenchmark.Stage}: median {wall[games / 2]:0.00} ms ({wall[0]:0.00} to {wall[^1]:0.00}), CPU median {cpu[games / 2]:0.00} ms over {games} games");
+    }
+
+    /// <summary>"fresh-stage": the first opening of stage select in this process, beside the first
+    /// opening of a screen of as many bare nodes as its list has at the top of the list (160:
+    /// 32 buttons of 5 nodes); run it in a few new processes.</summary>
+    public static void FreshStageSelect(int bareNodes = 160)
+    {
+        var (bare, stage) = StageListBenchmark.TimeFirstOpenings(bareNodes);
+        Console.WriteLine($"first opening in a fresh process: stage select {stage:0.00} ms, {bareNodes} bare nodes {bare:0.00} ms, share of a 120 fps frame {stage / (1000.0 / 120):0.00}");
     }
 }

@@ -1,6 +1,4 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
@@ -15,9 +13,11 @@ namespace Brickshot.Bench;
 
 /// <summary>
 /// The frame in which the stage-select screen opens: the title is discarded, the screen is built
-/// and its first frame builds the list of 1800 stage buttons. The baseline is the same frame
-/// opening a screen of as many bare nodes as the list has, so the ratio shows what the buttons
-/// themselves cost; the last column sets each against one frame at 120 frames per second.
+/// and its first frame works out the 1800 stages and dresses the buttons of the rows in view. The
+/// baseline is the same frame opening a screen of as many bare nodes as the list has, so the
+/// ratio shows what the buttons themselves cost; a column sets each against one frame at 120
+/// frames per second. "dotnet run -c Release --project bench -- fresh-stage" measures the same
+/// frame in a new process, before any of the screen's code has run.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(FrameShareConfig))]
@@ -42,6 +42,21 @@ public class StageListBenchmark
     }
 
     /// <summary>A new run at the title, with the stage-select screen about to open.</summary>
+    /// <summary>Times the first opening of the bare screen and then of stage select in this
+    /// process, for a figure from a fresh process.</summary>
+    public static (double BareMs, double StageMs) TimeFirstOpenings(int bareNodes)
+    {
+        var b = new StageListBenchmark { nodesInList = bareNodes };
+        b.OpenTitle();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        b.OpenBareNodes();
+        double bare = sw.Elapsed.TotalMilliseconds;
+        b.OpenTitle();
+        sw.Restart();
+        b.OpenStageSelect();
+        return (bare, sw.Elapsed.TotalMilliseconds);
+    }
+
     [IterationSetup]
     public void OpenTitle()
     {
@@ -76,34 +91,22 @@ public class StageListBenchmark
     }
 }
 
-/// <summary>Adds the share of a 120 frames-per-second frame to the summary.</summary>
+/// <summary>Adds the share of a 120 frames-per-second frame and the spread to the summary.</summary>
 public sealed class FrameShareConfig : ManualConfig
 {
-    public FrameShareConfig() => AddColumn(new FrameShareColumn());
+    public FrameShareConfig()
+    {
+        AddColumn(new FrameShareColumn());
+        AddColumn(new SpreadColumn());
+    }
 }
 
 /// <summary>A benchmark's mean time divided by 8.33 ms, one frame at 120 frames per second.</summary>
-public sealed class FrameShareColumn : IColumn
+public sealed class FrameShareColumn() : SummaryColumn("Share of 120 fps frame",
+    "Mean time divided by 8.33 ms (one frame at 120 frames per second); under 1 fits in the frame")
 {
     private const double FrameNanoseconds = 1e9 / 120;
 
-    public string Id => nameof(FrameShareColumn);
-    public string ColumnName => "Share of 120 fps frame";
-    public bool AlwaysShow => true;
-    public ColumnCategory Category => ColumnCategory.Custom;
-    public int PriorityInCategory => 0;
-    public bool IsNumeric => true;
-    public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "Mean time divided by 8.33 ms (one frame at 120 frames per second); under 1 fits in the frame";
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
-        summary[benchmarkCase]?.ResultStatistics?.Mean is double mean
-            ? (mean / FrameNanoseconds).ToString("0.000", CultureInfo.InvariantCulture)
-            : "NA";
-
-    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-
-    public bool IsAvailable(Summary summary) => true;
+    protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) =>
+        MeanOf(summary, benchmarkCase) is double mean ? Format(mean / FrameNanoseconds, "0.000") : null;
 }

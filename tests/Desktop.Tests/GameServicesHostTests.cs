@@ -1,51 +1,177 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Brickshot.Desktop.Services;
 using Brickshot.Engine;
+using Brickshot.Game.App;
 using Brickshot.Game.Services.GameServices.Online;
 
 namespace Brickshot.Desktop.Tests;
 
-public class GameServicesHostTests
+public sealed class GameServicesHostTests : IDisposable
 {
-    [Fact]
-    public async Task A_second_window_joins_the_first_ones_server_and_takes_over_when_that_window_closes()
+    private const string Board = "leaderboard_star_ranking";
+    private readonly int port = FreeLoopbackPort();
+    private readonly string servicesFolder = Directory.CreateTempSubdirectory("brickshot-services-").FullName;
+
+    /// <summary>The settings of every window of one user: the port and the services folder, never a game's own data folder.</summary>
+    private Settings UserSettings()
     {
-        int port = FreeLoopbackPort();
-        var folder = Path.Combine(Path.GetTempPath(), "brickshot-host-" + Guid.NewGuid().ToString("N"));
-        var first = GameServicesHost.StartOnPort(new World(), port, folder);
+        var settings = new Settings();
+        settings.Set(Settings.ServicesPort, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings.Set(Settings.ServicesDir, servicesFolder);
+        return settings;
+    }
+
+    [Fact]
+    public Task Two_games_share_one_server_and_when_its_window_closes_the_other_takes_over_with_its_player_still_signed_in() =>
+        // Two games of one user, each playing from a data folder of its own (one game per
+        // folder): the services know nothing of those folders, only the user's settings.
+        WithTwoWindowsAsync(async (first, second, game) =>
+        {
+            var player = await game.SignInAsync("ann", "correct horse", "device-key-of-the-second-window");
+            await game.SubmitScoreAsync(Board, 7);
+
+            await first.DisposeAsync();
+            // The first request finds nobody and fails; the second window starts the server again over the same services folder.
+            await Assert.ThrowsAsync<ServicesException>(() => game.MyRankAsync(Board));
+            Assert.False((await second.Current).Joined);
+            // Still signed in, on the same rows: the session made before the takeover holds.
+            Assert.Equal(7, (await game.MyRankAsync(Board))!.Value);
+            Assert.Equal(player.Id, (await game.DeviceSignInAsync("device-key-of-the-second-window")).Id);
+            Assert.True(File.Exists(Path.Combine(servicesFolder, "services.db")));
+        });
+
+    [Fact]
+    public async Task A_look_alike_listener_on_the_port_is_not_joined_and_hears_no_password()
+    {
+        using var impostor = new LookAlike(port);
+        var world = new World();
+        var host = GameServicesHost.Start(world, null, UserSettings());
+        try
+        {
+            await Assert.ThrowsAnyAsync<IOException>(() => host.Current);
+            var refused = await Assert.ThrowsAsync<ServicesException>(() => host.Services.Client.SignInAsync("ann", "correct horse", "device-key-of-anns-laptop"));
+            Assert.True(refused.Unreachable);
+            world.RunFrame(0.016);
+            Assert.True(world.Log.Contains("did not prove it is this user's services", LogLevel.Warning));
+            Assert.DoesNotContain("correct horse", impostor.Heard);
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public Task A_listener_that_takes_the_port_after_the_host_closed_gets_no_token_of_a_joined_game() =>
+        WithTwoWindowsAsync(async (first, second, game) =>
+        {
+            await game.SignInAsync("ann", "correct horse", null);
+            await first.DisposeAsync();
+
+            using var impostor = new LookAlike(port);
+            await Assert.ThrowsAsync<ServicesException>(() => game.SubmitScoreAsync(Board, 9));
+            await Assert.ThrowsAnyAsync<IOException>(() => second.Current);
+            Assert.DoesNotContain("Bearer", impostor.Heard);
+            Assert.DoesNotContain("refreshToken", impostor.Heard);
+        });
+
+    /// <summary>A window that starts the server, a second that joins it, and the second's client.</summary>
+    private async Task WithTwoWindowsAsync(Func<GameServicesHost, GameServicesHost, ServicesClient, Task> play)
+    {
+        var first = GameServicesHost.Start(new World(), null, UserSettings());
         Assert.False((await first.Current).Joined);
-        var second = GameServicesHost.StartOnPort(new World(), port, folder);
+        var second = GameServicesHost.Start(new World(), null, UserSettings());
         try
         {
             Assert.True((await second.Current).Joined);
-            var client = new ServicesClient(new Uri($"http://127.0.0.1:{port}/"));
-            await client.SignInAsync("ann", "correct horse", null);
-            await client.SubmitScoreAsync("leaderboard_star_ranking", 7);
-
-            await first.DisposeAsync();
-            // The first request finds nobody and fails; the second window starts its own server over the same data.
-            await Assert.ThrowsAsync<ServicesException>(() => client.TopAsync("leaderboard_star_ranking", 0, 10));
-            var takeover = second.Services.Client;
-            await Assert.ThrowsAsync<ServicesException>(() => takeover.TopAsync("leaderboard_star_ranking", 0, 10));
-            Assert.False((await second.Current).Joined);
-            var page = await takeover.TopAsync("leaderboard_star_ranking", 0, 10);
-            Assert.Equal("ann", Assert.Single(page.Entries).DisplayName);
-            // The session made before the takeover still holds.
-            Assert.Equal(7, (await client.MyRankAsync("leaderboard_star_ranking"))!.Value);
+            await play(first, second, second.Services.Client);
         }
         finally
         {
             await first.DisposeAsync();
             await second.DisposeAsync();
-            Directory.Delete(folder, recursive: true);
         }
     }
+
+    public void Dispose() => Directory.Delete(servicesFolder, recursive: true);
 
     private static int FreeLoopbackPort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>Another program on the port that answers every request as our health check
+    /// would be answered, and keeps what it was sent.</summary>
+    private sealed class LookAlike : IDisposable
+    {
+        private const string Health = "{\"service\":\"brickshot-services\",\"protocolVersion\":1}";
+        private readonly TcpListener listener;
+        private readonly StringBuilder heard = new();
+        private readonly CancellationTokenSource stop = new();
+
+        public LookAlike(int port)
+        {
+            listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            _ = Task.Run(AcceptAsync);
+        }
+
+        public string Heard
+        {
+            get
+            {
+                lock (heard) return heard.ToString();
+            }
+        }
+
+        private async Task AcceptAsync()
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                TcpClient client;
+                try
+                {
+                    client = await listener.AcceptTcpClientAsync(stop.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+                {
+                    return;
+                }
+                _ = Task.Run(() => ServeAsync(client));
+            }
+        }
+
+        private async Task ServeAsync(TcpClient client)
+        {
+            using (client)
+            {
+                var stream = client.GetStream();
+                var buffer = new byte[4096];
+                try
+                {
+                    int read;
+                    while ((read = await stream.ReadAsync(buffer, stop.Token)) > 0)
+                    {
+                        lock (heard) heard.Append(Encoding.ASCII.GetString(buffer, 0, read));
+                        var answer = $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {Health.Length}\r\n\r\n{Health}";
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes(answer), stop.Token);
+                    }
+                }
+                catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+                {
+                    // The game hung up, or the test is over.
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            listener.Stop();
+        }
     }
 }

@@ -115,6 +115,50 @@ public class TreeRendererTests
     }
 
     [Fact]
+    public void The_leading_flat_layers_are_set_apart_as_an_underlay_and_left_out_of_the_smoothed_pass()
+    {
+        var backdrop = new Color(0.1f, 0.1f, 0.3f);
+        var field = new Color(0.2f, 0.2f, 0.4f);
+        var canvas = new Node("Canvas");
+        _ = new Sprite("bg", "bg", canvas) { Width = 720, Height = 1280, Color = backdrop };
+        var framePanel = new Node("framePanel", canvas);
+        _ = new Sprite("frame", "frame", framePanel) { Width = 720, Height = 1010, Color = field };
+        // The first drawing that is not flat ends the underlay, even a flat one after it.
+        _ = new Label("empty", "", 30, canvas);
+        _ = new Sprite("ball", "ball", canvas) { Color = new Color(1, 0, 0) };
+        _ = new Sprite("late", "bg", canvas) { Width = 100, Height = 100, Color = new Color(0, 1, 0) };
+        var renderer = new TreeRenderer(surface, new SpriteAtlas(warnings.Add), RecordingSurface.HalfWidthText());
+
+        renderer.PlanUnderlay(host.World);
+        renderer.Draw(host.World, View);
+        Assert.DoesNotContain(surface.Shapes, s => s.Color == backdrop || s.Color == field);
+        Assert.Contains(surface.Shapes, s => s.Color == new Color(0, 1, 0));
+
+        surface.Shapes.Clear();
+        renderer.DrawUnderlay(View);
+        Assert.Equal(backdrop, surface.Shapes[0].Color);
+        Assert.Contains(surface.Shapes, s => s.Color == field);
+        Assert.DoesNotContain(surface.Shapes, s => s.Color == new Color(1, 0, 0) || s.Color == new Color(0, 1, 0));
+    }
+
+    [Theory]
+    [InlineData("turned")]
+    [InlineData("under a picture")]
+    public void A_flat_layer_stays_in_the_smoothed_pass_when_turned_or_over_another_drawing(string why)
+    {
+        var tint = new Color(0.1f, 0.1f, 0.3f);
+        if (why == "under a picture") _ = new Picture("cover") { Width = 100, Height = 100 };
+        _ = new Sprite("bg", "bg") { Width = 400, Height = 400, RotationZ = why == "turned" ? 10 : 0, Color = tint };
+        var renderer = new TreeRenderer(surface, new SpriteAtlas(warnings.Add), RecordingSurface.HalfWidthText());
+
+        renderer.PlanUnderlay(host.World);
+        renderer.DrawUnderlay(View);
+        Assert.Empty(surface.Shapes);
+        renderer.Draw(host.World, View);
+        Assert.Contains(surface.Shapes, s => s.Color == tint);
+    }
+
+    [Fact]
     public void Fill_amount_clips_from_the_left_or_from_the_bottom()
     {
         _ = new Sprite("h", "gauge_fill") { Width = 400, Height = 40, FillAmount = 0.25f };

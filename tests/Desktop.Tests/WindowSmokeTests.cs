@@ -19,13 +19,9 @@ public class WindowSmokeTests
     public void The_test_screen_opens_draws_and_saves_a_screenshot()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"brickshot-smoke-{Guid.NewGuid():N}.png");
-        // A profile of its own: the player's may be open in a game (it would be refused as in
-        // use), and a test has no business writing to it.
-        var profile = Directory.CreateTempSubdirectory("brickshot-smoke-profile-");
         try
         {
-            var run = Game.Run(new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Name },
-                "--screen", "TEST", "--screenshot", shot, "--frames", "10", "--size", "540x960", "--data-dir", profile.FullName);
+            var run = RunOnTestDisplay("--screen", "TEST", "--screenshot", shot, "--frames", "10", "--size", "540x960");
 
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
             Assert.True(File.Exists(shot), "no screenshot was written");
@@ -39,8 +35,64 @@ public class WindowSmokeTests
         finally
         {
             File.Delete(shot);
-            profile.Delete(recursive: true);
         }
+    }
+
+    [DisplayFact]
+    public void The_game_starts_and_ends_cleanly_several_times_in_a_row()
+    {
+        // Each game leaves the display with no clients, so the X server resets between them;
+        // a game must neither crash nor give up on a display that is coming back.
+        for (int start = 1; start <= 4; start++)
+        {
+            var run = RunOnTestDisplay("--screen", "TEST", "--frames", "2", "--size", "540x960");
+            Assert.True(run.ExitCode == 0, $"start {start}: exit {run.ExitCode}: {run.Errors}");
+        }
+    }
+
+    [DisplayFact]
+    public void While_the_game_holds_its_display_connection_the_server_answers_every_new_client_at_once()
+    {
+        // Without the held connection, a client that connects just after the last one left
+        // meets the server's reset and is turned away now and then.
+        using var held = DisplayConnection.Open(TestDisplay.Name);
+        Assert.NotNull(held);
+        for (int i = 0; i < 200; i++)
+        {
+            using var client = DisplayConnection.Open(TestDisplay.Name, attempts: 1);
+            Assert.True(client != null, $"connection {i} was refused");
+        }
+    }
+
+    /// <summary>Runs the game on the test display with a profile, a services folder and a
+    /// loopback port of its own: the player's profile may be open in a game (it would be refused
+    /// as in use), and a test has no business writing to it or to the user's services.</summary>
+    private static Game.Result RunOnTestDisplay(params string[] args)
+    {
+        var profile = Directory.CreateTempSubdirectory("brickshot-smoke-profile-");
+        var services = Directory.CreateTempSubdirectory("brickshot-smoke-services-");
+        try
+        {
+            return Game.Run(new Dictionary<string, string?>
+                {
+                    ["DISPLAY"] = TestDisplay.Name,
+                    ["BRICKSHOT_SERVICESDIR"] = services.FullName,
+                    ["BRICKSHOT_SERVICESPORT"] = FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                },
+                [.. args, "--data-dir", profile.FullName]);
+        }
+        finally
+        {
+            profile.Delete(recursive: true);
+            services.Delete(recursive: true);
+        }
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     [Theory]
@@ -53,6 +105,24 @@ public class WindowSmokeTests
 
         Assert.Equal(2, run.ExitCode);
         Assert.Equal(DisplayCheck.NoDisplay, run.Errors.Trim());
+    }
+
+    [Fact]
+    public void A_replay_that_does_not_play_is_refused_with_its_reason_before_a_window_opens()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"brickshot-{Guid.NewGuid():N}.replay");
+        File.WriteAllText(file, "{\"game\":\"brickshot-replay\",\"format\":1,\"version\":\"0.1\"}");
+        try
+        {
+            var run = Game.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--replay", file);
+
+            Assert.Equal(2, run.ExitCode);
+            Assert.StartsWith($"brickshot: the replay {file} does not play: it was recorded by Brickshot 0.1;", run.Errors.Trim());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]

@@ -55,6 +55,24 @@ public class NodeTests
     }
 
     [Fact]
+    public void AnOnTopRootStaysAboveTheRootsOfScreensLoadedAfterIt()
+    {
+        var host = new HeadlessHost();
+        host.World.Scenes.Register("A", _ => { new Node("screenA"); new Node("screenA2"); });
+        var overlay = new Node("overlay") { Persistent = true, OnTop = true };
+        var under = new Node("under") { Persistent = true };
+        host.World.Scenes.LoadNow("A");
+        var child = new Node("moved", new Node("holder"));
+        child.SetParent(null);
+
+        Assert.Equal(new[] { "under", "screenA", "screenA2", "holder", "moved", "overlay" }, host.World.Roots.Select(r => r.Name));
+        overlay.OnTop = false;
+        Assert.Equal("overlay", host.World.Roots[^1].Name);
+        under.OnTop = true;
+        Assert.Equal("under", host.World.Roots[^1].Name);
+    }
+
+    [Fact]
     public void StartRunsOnceBeforeTheFirstUpdate()
     {
         var host = new HeadlessHost();
@@ -70,6 +88,27 @@ public class NodeTests
         var panel = new Node("panel") { LocalPosition = new Vector3(10, 20, 0), LocalScale = new Vector3(2, 1, 1) };
         var child = new Node("child", panel) { LocalPosition = new Vector3(5, 5, 0) };
         Assert.Equal(new Vector2(20, 25), child.WorldPosition);
+    }
+
+    [Fact]
+    public void ActiveInHierarchyFollowsEveryChangeAboveTheNode()
+    {
+        var host = new HeadlessHost();
+        var root = new Node("root");
+        var middle = new Node("middle", root);
+        var leaf = new Node("leaf", middle);
+        var elsewhere = new Node("elsewhere");
+        Assert.True(leaf.ActiveInHierarchy);
+        root.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        leaf.SetParent(elsewhere);
+        Assert.True(leaf.ActiveInHierarchy);
+        elsewhere.Destroy();
+        Assert.False(leaf.ActiveInHierarchy);
+        host.RunFrame();
+        Assert.False(leaf.ActiveInHierarchy);
+        root.SetActive(true);
+        Assert.True(middle.ActiveInHierarchy);
     }
 
     [Fact]

@@ -156,4 +156,62 @@ public class SensorTests
         Assert.Equal(0, host.World.Sensors.LastContactCount);
         Assert.False(a.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(0, 0)] // inside one grid cell
+    [InlineData(32, 0)] // on a grid line
+    [InlineData(32, 32)] // on a grid corner, four cells
+    [InlineData(-200, 20)] // where the wide box spans several cells
+    public void AnAlignedGridReportsEachOverlapOnce(float x, float y)
+    {
+        var host = new HeadlessHost();
+        host.World.Sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
+        var panel = new Node("panel");
+        var log = new List<string>();
+        _ = new Target("cell", 1, panel, log, new BoxSensor(62, 62));
+        _ = new Target("wide", 2, panel, log, new BoxSensor(600, 40)) { LocalPosition = new Vector3(0, 20, 0) };
+        _ = new Target("sliding", 3, panel, log, new BoxSensor(62, 62)) { LocalPosition = new Vector3(30, 30, 0) };
+        var ball = new Ball("ball", 0, panel) { LocalPosition = new Vector3(x, y, 0) };
+        host.World.PhysicsStep();
+        var expected = new List<string>();
+        if (Math.Abs(x) < 31 + 12 && Math.Abs(y) < 31 + 12) expected.Add("ball>cell");
+        expected.Add("ball>wide");
+        if (Math.Abs(x - 30) < 31 + 12 && Math.Abs(y - 30) < 31 + 12) expected.Add("ball>sliding");
+        Assert.Equal(expected, log);
+        Assert.True(ball.Sensor.Enabled);
+    }
+
+    [Fact]
+    public void FindingOnManyThreadsDeliversWhatOneThreadDelivers()
+    {
+        List<string> Deliveries(bool manyThreads)
+        {
+            var host = new HeadlessHost();
+            host.World.Sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
+            host.World.Sensors.ParallelFrom = 1;
+            host.World.Sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
+            var panel = new Node("panel");
+            var log = new List<string>();
+            for (int x = 0; x < 11; x++)
+                for (int y = 0; y < 6; y++)
+                    _ = new Target($"c{x},{y}", x * 10 + y, panel, log, new BoxSensor(62, 62)) { LocalPosition = new Vector3(65 * x, 65 * y, 0) };
+            var random = new Random(3);
+            var balls = Enumerable.Range(0, 600).Select(i => new Ball($"b{i}", 600 - i, panel)).ToList();
+            for (int step = 0; step < 20; step++)
+            {
+                foreach (var ball in balls)
+                {
+                    ball.LocalPosition = new Vector3(random.Next(-20, 680), random.Next(-20, 360), 0);
+                    // Some sensors off, as a bounce leaves them, so overlaps are forgotten and found again.
+                    ball.Sensor.Enabled = random.Next(4) != 0;
+                }
+                host.World.PhysicsStep();
+            }
+            return log;
+        }
+
+        var one = Deliveries(manyThreads: false);
+        Assert.NotEmpty(one);
+        Assert.Equal(one, Deliveries(manyThreads: true));
+    }
 }

@@ -171,4 +171,40 @@ public sealed class SecurityTests
         var document = await server.Http.GetStringAsync("/openapi/v1.json");
         foreach (var path in new[] { Routes.SignIn, "/v1/leaderboards/{board}/scores", "/v1/saves/{slot}" }) Assert.Contains($"\"{path}\"", document);
     }
+
+    [Fact]
+    public async Task A_refresh_token_used_again_after_it_was_replaced_ends_its_session_and_no_other()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var laptop = await server.SignInAsync("ann");
+        using var phone = await server.SignInAsync("ann");
+        var stolen = laptop.Session.RefreshToken;
+        var first = await Refreshed(server, stolen);
+        var second = await Refreshed(server, first.RefreshToken);
+
+        // The copy shown again, two rotations late: refused, and every token of that session dies with it.
+        var reuse = await Refusal(await server.Http.PostAsJsonAsync(Routes.Refresh, new RefreshRequest(stolen), WireJson.Default.RefreshRequest), HttpStatusCode.Unauthorized);
+        Assert.Contains("used already", reuse.Reason);
+        using var current = new PlayerClient(server.Address, second);
+        await Refusal(await current.Http.GetAsync(Routes.Me), HttpStatusCode.Unauthorized);
+        await Refusal(await server.Http.PostAsJsonAsync(Routes.Refresh, new RefreshRequest(second.RefreshToken), WireJson.Default.RefreshRequest), HttpStatusCode.Unauthorized);
+        Assert.Equal(HttpStatusCode.OK, (await phone.Http.GetAsync(Routes.Me)).StatusCode);
+    }
+
+    [Fact]
+    public void A_stored_password_hash_keeps_the_iteration_count_it_was_made_with()
+    {
+        // Made when the server hashed with fewer rounds; a server with more still checks it with its own count.
+        var old = Security.PasswordHasher.Hash("correct horse", 1000);
+        Assert.StartsWith("pbkdf2-sha256$1000$", old);
+        Assert.True(Security.PasswordHasher.Verify("correct horse", old));
+        Assert.False(Security.PasswordHasher.Verify("correct horsE", old));
+    }
+
+    private static async Task<SessionAnswer> Refreshed(TestServer server, string refreshToken)
+    {
+        var answer = await server.Http.PostAsJsonAsync(Routes.Refresh, new RefreshRequest(refreshToken), WireJson.Default.RefreshRequest);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        return (await answer.Content.ReadFromJsonAsync(WireJson.Default.SessionAnswer))!;
+    }
 }

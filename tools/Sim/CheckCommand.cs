@@ -12,7 +12,7 @@ public static class CheckCommand
     public static Command Create()
     {
         var folder = new Argument<DirectoryInfo>("FOLDER") { Description = "the folder of level files N.txt", DefaultValueFactory = _ => new DirectoryInfo("assets/map"), CustomParser = r => OptionValues.FolderInfo()(r) ?? new DirectoryInfo("assets/map") };
-        var command = new Command("check", "Check every level file of a folder: readable, valid kinds, at most 11 codes a row and 12 rows shown, breakable counted cells, rising thresholds; warns about held-back rows that can come in only after the clear.") { folder };
+        var command = new Command("check", "Check every level file of a folder: readable, valid kinds, at most 11 codes a row and 12 rows shown, breakable counted cells, rising thresholds, a counted cell in the held-back row that comes in last; warns about held-back rows that can come in only after the clear.") { folder };
         command.SetAction(result => Run(result.GetValue(folder)!));
         return command;
     }
@@ -32,7 +32,7 @@ public static class CheckCommand
         {
             return SimCommandLine.Fail("check", Printable.Escape($"{folder.FullName} cannot be read ({e.Message})"));
         }
-        var progress = new Progress(files.Count, Console.IsErrorRedirected);
+        var progress = new ProgressBar("checked", files.Count);
         var failures = new List<string>();
         var warnings = new List<string>();
         for (int i = 0; i < files.Count; i++)
@@ -58,7 +58,7 @@ public static class CheckCommand
         if (LevelNumber(file) == null) return $"{file.Name}: not named after a level number";
         var (level, _, problem) = LevelFile.Read(file.FullName, source);
         if (level == null) return problem;
-        var problems = LevelCheck.Problems(level);
+        var problems = LevelCheck.ShippingProblems(level);
         if (problems.Count > 0) return $"{source}: {problems[0]}";
         warnings.AddRange(LevelCheck.Warnings(level).Select(w => $"{source}: {w}"));
         return null;
@@ -66,32 +66,4 @@ public static class CheckCommand
 
     private static int? LevelNumber(FileInfo file) =>
         int.TryParse(Path.GetFileNameWithoutExtension(file.Name), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
-
-    /// <summary>A bar redrawn in place on a terminal; a plain line every tenth of the way otherwise.</summary>
-    private sealed class Progress(int total, bool plain)
-    {
-        private const int Width = 30;
-        private int lastTenth = -1;
-
-        public void Show(int done)
-        {
-            if (total == 0) return;
-            int percent = done * 100 / total;
-            if (plain)
-            {
-                int tenth = percent / 10;
-                if (tenth == lastTenth) return;
-                lastTenth = tenth;
-                Console.Error.WriteLine($"checked {done} of {total} ({percent}%)");
-                return;
-            }
-            int filled = done * Width / total;
-            Console.Error.Write($"\r[{new string('#', filled)}{new string('.', Width - filled)}] {percent,3}% {done}/{total}");
-        }
-
-        public void Done()
-        {
-            if (!plain && total > 0) Console.Error.WriteLine();
-        }
-    }
 }

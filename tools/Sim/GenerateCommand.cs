@@ -1,10 +1,12 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Text.Json;
 using Brickshot.Desktop.CommandLine;
 using Brickshot.Game.App;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Turn;
 using Brickshot.Sim.LevelDesign;
+using Brickshot.Sim.Solving;
 
 namespace Brickshot.Sim;
 
@@ -27,10 +29,16 @@ public static class GenerateCommand
                 return stages;
             },
         };
-        var command = new Command("generate", "Write the stages 1..1800 and the one-shot boards 10001..10007.") { seed, output, sample };
+        var jobs = new Option<int>("--jobs") { Description = "worker processes that play the levels (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount, CustomParser = r => OptionValues.WholeNumber(1)(r) ?? 1 };
+        var plots = new Option<DirectoryInfo?>("--plots") { Description = "draw the difficulty, stars and cell-kind plots into this folder", DefaultValueFactory = _ => new DirectoryInfo("docs/levels") };
+        var plays = new Option<FileInfo?>("--plays") { Description = "also write how each level played, one JSON line per level, to this file" };
+        var only = new Option<int[]>("--stages") { Description = "design and play only these levels, to try a change of the design on a sample", AllowMultipleArgumentsPerToken = true, CustomParser = r => OptionValues.WholeNumbers(1)(r) };
+        var command = new Command("generate", "Write the stages 1..1800 and the one-shot boards 10001..10007, each played by the solver and the plain player: "
+            + "a stage the solver cannot win is designed again, and the star thresholds come from the scores.") { seed, output, sample, jobs, plots, only, plays };
         command.SetAction(result =>
         {
-            int code = Run(result.GetValue(seed), result.GetValue(output)!);
+            var sampled = result.GetValue(only) is { Length: > 0 } chosen ? chosen : null;
+            int code = Run(result.GetValue(seed), result.GetValue(output)!, Math.Max(1, result.GetValue(jobs)), result.GetValue(plots), sampled, result.GetValue(plays));
             var stages = result.GetValue(sample) ?? [];
             return code != 0 || stages.Length == 0 ? code : Report(stages, result.GetValue(output)!, result.GetValue(seed));
         });
@@ -78,7 +86,15 @@ public static class GenerateCommand
     private static int CountedCells(LevelData level) =>
         level.Cubes.Cast<int>().Count(code => code > 0 && CellCode.IsCounted(CellCode.Kind(code)));
 
-    private static int Run(int seed, DirectoryInfo output)
+    /// <summary>Plain plays per stage, one per seed, for the stars and the curve.</summary>
+    public const int PlainSeeds = 3;
+
+    /// <summary>Designs tried for a stage the solver cannot win before the generator gives up.</summary>
+    public const int MaxRedesigns = 8;
+
+    /// <summary>Designs every level, plays each with the solver and the plain player, designs
+    /// again each stage the solver could not win, and writes the thresholds from play.</summary>
+    public static int Run(int seed, DirectoryInfo output, int jobs, DirectoryInfo? plots, IReadOnlyList<int>? only = null, FileInfo? plays = null)
     {
         var clock = Stopwatch.StartNew();
         try
@@ -89,29 +105,71 @@ public static class GenerateCommand
         {
             return SimCommandLine.Fail("generate", $"--out {Printable.Escape(output.FullName)} cannot be made ({e.Message})");
         }
-        int written = 0;
+        var levels = new SortedDictionary<int, LevelData>();
         foreach (var (number, level) in LevelGenerator.All(seed))
+            if (only == null || only.Contains(number)) levels[number] = level;
+        foreach (var (number, level) in levels)
+            if (Write(output, number, level) is var written and not 0) return written;
+        Console.WriteLine($"designed {levels.Count} levels in {clock.Elapsed.TotalSeconds:0.0} s (seed {seed}); playing them on {jobs} process{(jobs == 1 ? "" : "es")}");
+
+        var farm = new SolveFarm(output, new SolverSettings(), PlainSeeds);
+        var reports = farm.Run(levels.Keys.ToList(), jobs, new ProgressBar("played", levels.Count));
+        var redesigns = new Dictionary<int, int>();
+        for (int attempt = 1; attempt <= MaxRedesigns; attempt++)
         {
-            var text = LevelText.Write(level);
-            var read = LevelParser.Parse(text);
-            var problems = read.Level is { } back ? LevelCheck.Problems(back) : [read.Error!.Value.ToString()];
-            if (problems.Count > 0)
+            var lost = reports.Values.Where(r => r.Number <= Schedule.Stages && !r.Solution.Won).Select(r => r.Number).ToList();
+            if (lost.Count == 0) break;
+            Console.WriteLine($"redesign {attempt}: {lost.Count} stage{(lost.Count == 1 ? "" : "s")} not won by the solver ({string.Join(", ", lost.Take(12))}{(lost.Count > 12 ? ", …" : "")})");
+            foreach (int n in lost)
             {
-                Console.Error.WriteLine($"brickshot-sim generate: level {number} came out wrong: {problems[0]}");
-                return 1;
+                levels[n] = LevelGenerator.Stage(n, seed, attempt);
+                redesigns[n] = attempt;
+                if (Write(output, n, levels[n]) is var written and not 0) return written;
             }
-            string path = Path.Combine(output.FullName, $"{number}.txt");
-            try
-            {
-                File.WriteAllText(path, text);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return SimCommandLine.Fail("generate", Printable.Escape($"{path} cannot be written ({e.Message})"));
-            }
-            written++;
+            foreach (var (n, report) in farm.Run(lost, jobs, new ProgressBar("played", lost.Count))) reports[n] = report;
         }
-        Console.WriteLine($"wrote {written} levels to {output.FullName} in {clock.Elapsed.TotalSeconds:0.0} s (seed {seed})");
+        var unwon = reports.Values.Where(r => r.Number <= Schedule.Stages && !r.Solution.Won).Select(r => r.Number).ToList();
+        if (unwon.Count > 0)
+        {
+            Console.Error.WriteLine($"brickshot-sim generate: {unwon.Count} stages still not won after {MaxRedesigns} designs: {string.Join(", ", unwon)}");
+            return 1;
+        }
+        foreach (var (number, report) in reports)
+        {
+            var stars = number <= Schedule.Stages ? StarsFromPlay.Stage(report) : StarsFromPlay.OneShot(report);
+            levels[number] = StarsFromPlay.With(levels[number], stars);
+            if (Write(output, number, levels[number]) is var written and not 0) return written;
+        }
+        var curve = new PlayedCurve(reports, levels);
+        Console.WriteLine($"wrote {levels.Count} levels to {output.FullName} in {clock.Elapsed.TotalSeconds:0} s (seed {seed}); {redesigns.Count} stages redesigned");
+        Console.WriteLine(curve.Summary());
+        if (plots != null) LevelPlots.Draw(plots, reports, levels, curve);
+        if (plays != null) File.WriteAllLines(plays.FullName, reports.Values.Select(r => JsonSerializer.Serialize(r)));
+        return 0;
+    }
+
+    /// <summary>Writes one level file after reading it back through the loader and the check: 0,
+    /// or the exit code to end with (1 for a level that came out wrong, 2 for a file that cannot
+    /// be written).</summary>
+    private static int Write(DirectoryInfo output, int number, LevelData level)
+    {
+        var text = LevelText.Write(level);
+        var read = LevelParser.Parse(text);
+        var problems = read.Level is { } back ? LevelCheck.ShippingProblems(back) : [read.Error!.Value.ToString()];
+        if (problems.Count > 0)
+        {
+            Console.Error.WriteLine($"brickshot-sim generate: level {number} came out wrong: {problems[0]}");
+            return 1;
+        }
+        string path = Path.Combine(output.FullName, $"{number}.txt");
+        try
+        {
+            File.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return SimCommandLine.Fail("generate", Printable.Escape($"{path} cannot be written ({e.Message})"));
+        }
         return 0;
     }
 }

@@ -31,13 +31,23 @@ public sealed class SimSession
         if (services != null) NativeManager.Backend = services(Host.World);
         Host.World.Log.Sink = (level, text) =>
         {
-            if (level != LogLevel.Info) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");
+            if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");
         };
         Vars.ResetToDefaults();
         Vars.selectStage = stage;
         BrickshotApp.Start(Host.World, options);
         Host.RunUntil(() => Game is { Started: true } && Game.scoreTxt != null, 10);
         Host.RunFrame();
+    }
+
+    /// <summary>A quiet session on a level given as text, played as level <paramref name="number"/>
+    /// on a fresh profile kept in memory.</summary>
+    public static SimSession OnLevel(int number, string levelText, int seed)
+    {
+        var assets = new OverlayAssets(FolderAssets.Locate(), $"map/{number}", levelText);
+        var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore(), StartScreen = Screens.Game }, seed, number);
+        session.Host.World.Log.Sink = null;
+        return session;
     }
 
     public HeadlessHost Host { get; }
@@ -49,28 +59,27 @@ public sealed class SimSession
 
     /// <summary>Fires a turn at <paramref name="degrees"/> through the pointer and plays it until the
     /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given,
-    /// and recall once the turn has run <see cref="RecallAfterSeconds"/>.</summary>
-    public TurnResult Shoot(float degrees, int? undoAfterFrames = null)
+    /// and recall once the turn has run <see cref="RecallAfterSeconds"/>. It stops early once
+    /// <paramref name="until"/> holds, and a turn still going after <paramref name="maxFrames"/>
+    /// frames is left as it stands and marked timed out.</summary>
+    public TurnResult Shoot(float degrees, int? undoAfterFrames = null, int maxFrames = MaxTurnFrames, Func<bool>? until = null)
     {
         var gm = Game;
-        var marker = gm.ballPos.LocalPosition;
-        float rad = degrees * MathF.PI / 180f;
-        var aim = new Vector2(marker.X + MathF.Cos(rad) * AimDistance, marker.Y + MathF.Sin(rad) * AimDistance);
-        var pixel = Host.CanvasToPixel(PanelToCanvas(gm, aim));
         int brokenBefore = gm.BricksBroken;
-        var result = new TurnResult { Shot = degrees, LaunchX = marker.X };
-
-        Host.PressPixel(pixel);
-        Host.RunFrame();
-        Host.ReleasePixel(pixel);
-        Host.RunFrame();
+        var result = new TurnResult { Shot = degrees, LaunchX = gm.ballPos.LocalPosition.X };
+        Fire(degrees);
         double start = Host.World.Time.time;
         int frames = 0;
-        bool undone = false, recalled = false;
+        bool undone = false, recalled = false, stopped = false;
         if (gm.isShot)
         {
-            while (!TurnOver(gm) && frames < MaxTurnFrames)
+            while (!TurnOver(gm) && frames < maxFrames)
             {
+                if (until != null && until())
+                {
+                    stopped = true;
+                    break;
+                }
                 if (undoAfterFrames is int u && frames == u && !undone)
                 {
                     Tap(gm.undoBtn);
@@ -89,7 +98,7 @@ public sealed class SimSession
                 frames++;
             }
         }
-        result.TimedOut = !TurnOver(gm);
+        result.TimedOut = !TurnOver(gm) && !stopped;
         result.Fired = gm.isShotCount;
         result.Landed = gm.removeBallCount;
         result.Combo = gm.combo;
@@ -101,6 +110,16 @@ public sealed class SimSession
         result.GameSeconds = Host.World.Time.time - start;
         result.Frames = frames;
         return result;
+    }
+
+    /// <summary>Drags from the launch marker toward <paramref name="degrees"/> and lets go: two frames.</summary>
+    private void Fire(float degrees)
+    {
+        var pixel = Game.AimPixel(degrees, AimDistance);
+        Host.PressPixel(pixel);
+        Host.RunFrame();
+        Host.ReleasePixel(pixel);
+        Host.RunFrame();
     }
 
     /// <summary>The next turn may begin, or the game has ended with nothing left to run: a clear
@@ -123,9 +142,6 @@ public sealed class SimSession
 
     /// <summary>Runs frames while something is still animating or pending on the screen.</summary>
     public void Settle(int frames) => Host.RunFrames(frames);
-
-    private static Vector2 PanelToCanvas(TurnController gm, Vector2 panelPoint) =>
-        Vector2.Transform(panelPoint, gm.gamePanel.WorldMatrix);
 }
 
 /// <summary>What one turn did.</summary>

@@ -6,7 +6,8 @@ namespace Brickshot.Desktop.Rendering;
 
 /// <summary>
 /// Draws each frame at twice the window's size and shrinks it onto the window, so every edge
-/// is smoothed whether or not the GPU offers multisampling (software GL does not).
+/// is smoothed whether or not the GPU offers multisampling (software GL does not). The frame
+/// starts clear: what it leaves uncovered shows what the window already holds.
 /// </summary>
 public sealed class SupersampledFrame : IDisposable
 {
@@ -17,8 +18,8 @@ public sealed class SupersampledFrame : IDisposable
     private RenderTexture2D target;
     private int width, height;
 
-    /// <summary>Starts drawing into the large frame, cleared to <paramref name="clear"/>.</summary>
-    public void Begin(int windowWidth, int windowHeight, Raylib_cs.Color clear)
+    /// <summary>Starts drawing into the large frame, cleared to nothing.</summary>
+    public void Begin(int windowWidth, int windowHeight)
     {
         if (windowWidth != width || windowHeight != height || target.Id == 0)
         {
@@ -29,9 +30,9 @@ public sealed class SupersampledFrame : IDisposable
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(clear);
-        // Colours blend as usual, but the frame's own opacity stays whole, so the frame
-        // covers the window exactly instead of letting the window's clear colour through.
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Over a clear frame, colours blend as usual while the opacity adds up: the frame holds
+        // premultiplied colours, which is how it is laid over the window.
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
@@ -46,7 +47,7 @@ public sealed class SupersampledFrame : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the large frame onto the window; call between BeginDrawing and EndDrawing.
+    /// <summary>Lays the large frame over the window; call between BeginDrawing and EndDrawing.
     /// Sampling halfway between texels averages each 2 x 2 block.</summary>
     public void Present()
     {
@@ -54,7 +55,9 @@ public sealed class SupersampledFrame : IDisposable
         // Render textures are stored bottom-up, hence the negative source height.
         var source = new Rectangle(0, 0, texture.Width, -texture.Height);
         var dest = new Rectangle(0, 0, width, height);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
     }
 
     /// <summary>The last frame drawn, fitted whole into <paramref name="width"/> x <paramref name="height"/>

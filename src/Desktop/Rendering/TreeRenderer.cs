@@ -9,7 +9,9 @@ namespace Brickshot.Desktop.Rendering;
 
 /// <summary>
 /// Draws a world's widget tree: the roots in order, each node before its children, later
-/// siblings on top. Destroyed and inactive nodes are skipped with everything under them.
+/// siblings on top. Destroyed and inactive nodes are skipped with everything under them. The
+/// flat layers the tree begins with (the backdrop, the field) can be set apart as an underlay,
+/// drawn straight into the window, while the rest goes through the smoothed frame.
 /// </summary>
 public sealed class TreeRenderer
 {
@@ -20,6 +22,7 @@ public sealed class TreeRenderer
     private readonly SpriteAtlas atlas;
     private readonly TextLayout text;
     private readonly Pen pen;
+    private readonly List<Sprite> underlay = new();
     private Matrix3x2 canvasToWindow;
 
     public TreeRenderer(IDrawSurface surface, SpriteAtlas atlas, TextLayout text)
@@ -28,6 +31,50 @@ public sealed class TreeRenderer
         this.atlas = atlas;
         this.text = text;
         pen = new Pen(text);
+    }
+
+    /// <summary>Sets apart the sprites the tree begins with that need no smoothing: flat drawings,
+    /// upright, whole and unpressed, before anything else is drawn. <see cref="Draw"/> leaves them
+    /// out until the next call; <see cref="DrawUnderlay"/> draws them.</summary>
+    public void PlanUnderlay(World world)
+    {
+        underlay.Clear();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (!CollectUnderlay(roots[i])) return;
+    }
+
+    /// <summary>Adds the leading flat sprites under <paramref name="node"/>; false at the first
+    /// node that draws anything else.</summary>
+    private bool CollectUnderlay(Node node)
+    {
+        if (node.IsDestroyed || !node.ActiveSelf) return true;
+        switch (node)
+        {
+            case Label label when !string.IsNullOrEmpty(label.Text):
+            case Picture:
+            case ScrollList:
+                return false;
+            case Sprite sprite when Draws(sprite):
+                var m = sprite.WorldMatrix;
+                if (sprite is Button || sprite.FillAmount < 1 || m.M12 != 0 || m.M21 != 0 || !SpriteAtlas.IsFlat(sprite.SpriteName)) return false;
+                underlay.Add(sprite);
+                break;
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!CollectUnderlay(children[i])) return false;
+        return true;
+    }
+
+    /// <summary>Draws the sprites <see cref="PlanUnderlay"/> set apart.</summary>
+    public void DrawUnderlay(Viewport viewport)
+    {
+        if (viewport.IsEmpty || underlay.Count == 0) return;
+        canvasToWindow = viewport.CanvasToWindowMatrix;
+        surface.PushClip(new PixelRect(viewport.X, viewport.Y, viewport.Width, viewport.Height));
+        foreach (var sprite in underlay) DrawSprite(sprite);
+        surface.PopClip();
     }
 
     public void Draw(World world, Viewport viewport)
@@ -54,7 +101,7 @@ public sealed class TreeRenderer
                 DrawPicture(picture);
                 break;
             case Sprite sprite:
-                DrawSprite(sprite);
+                if (!underlay.Contains(sprite)) DrawSprite(sprite);
                 break;
             case ScrollList list:
                 clipped = PushClip(list, list.LocalRect.Min, list.LocalRect.Size);
@@ -71,10 +118,13 @@ public sealed class TreeRenderer
         return true;
     }
 
+    private static bool Draws(Sprite sprite) =>
+        !string.IsNullOrEmpty(sprite.SpriteName) && sprite.Width > 0 && sprite.Height > 0 && sprite.Color.a > 0;
+
     private void DrawSprite(Sprite sprite)
     {
         var tint = sprite.Color;
-        if (string.IsNullOrEmpty(sprite.SpriteName) || sprite.Width <= 0 || sprite.Height <= 0 || tint.a <= 0) return;
+        if (!Draws(sprite)) return;
         var toWindow = sprite.WorldMatrix * canvasToWindow;
         if (MathF.Abs(toWindow.GetDeterminant()) < 1e-9f) return;
         if (sprite is Button { IsPressed: true }) tint = new Color(tint.r * PressedShade, tint.g * PressedShade, tint.b * PressedShade, tint.a);
@@ -113,14 +163,13 @@ public sealed class TreeRenderer
         var toWindow = label.WorldMatrix * canvasToWindow;
         if (MathF.Abs(toWindow.GetDeterminant()) < 1e-9f) return;
         surface.SetTransform(toWindow);
-        var metrics = text.Metrics(label.Bold);
         var lines = text.Lines(words);
         int count = lines.Count;
         for (int i = 0; i < count; i++)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            var topLeft = TextLayout.LineTopLeft(label.Align, metrics.LineWidth(line, label.FontSize), i, count, label.FontSize);
+            var topLeft = TextLayout.LineTopLeft(label.Align, text.Metrics(line, label.Bold).LineWidth(line, label.FontSize), i, count, label.FontSize);
             surface.DrawTextLine(line, label.Bold, label.FontSize, topLeft, label.Color);
         }
     }

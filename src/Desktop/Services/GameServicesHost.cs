@@ -3,7 +3,7 @@ using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Services.GameServices.Online;
-using Brickshot.Services.Hosting;
+using Brickshot.Services.Embedded;
 using Microsoft.Extensions.Logging;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
@@ -11,11 +11,12 @@ namespace Brickshot.Desktop.Services;
 
 /// <summary>
 /// Puts the game's services behind <see cref="NativeManager"/>: the server named on the command
-/// line, or the machine's own on the loopback port from the settings (joined when another window
-/// runs it, started in this process otherwise). When the window that ran the joined server
-/// closes, the next request that finds nobody there starts or joins one again, over the same
-/// data, so the session goes on. Nothing here waits: servers start in the background and
-/// requests wait for them.
+/// line, or the user's own on the loopback port from the settings (joined when another window
+/// runs it and proves it is this user's, started in this process otherwise), over the user's one
+/// services folder whatever data folder the window plays from. When the window that ran the
+/// joined server closes, the next request that finds nobody there starts or joins one again,
+/// over the same data, so the session goes on. Nothing here waits: servers start in the
+/// background and requests wait for them.
 /// </summary>
 public sealed class GameServicesHost : IAsyncDisposable
 {
@@ -29,36 +30,34 @@ public sealed class GameServicesHost : IAsyncDisposable
     private readonly List<Task<EmbeddedServices>> started = new();
     private readonly OnlineGameServices services;
     private readonly int port;
-    private readonly string dataFolder;
+    private readonly string servicesFolder;
     private Task<EmbeddedServices>? current;
     private DateTime lastTakeover = DateTime.MinValue;
 
-    private GameServicesHost(World world, Uri? fixedAddress, int port, string dataFolder)
+    private GameServicesHost(World world, Uri? fixedAddress, int port, string servicesFolder)
     {
         this.world = world;
         this.port = port;
-        this.dataFolder = dataFolder;
+        this.servicesFolder = servicesFolder;
         var client = fixedAddress != null
             ? new ServicesClient(fixedAddress)
-            : new ServicesClient(EmbeddedAddress, LostServer);
+            : new ServicesClient(EmbeddedAddress, LostServer, EmbeddedServices.ProvingHandler(servicesFolder, port));
         services = new OnlineGameServices(world, client);
         NativeManager.Backend = services;
     }
 
-    public static GameServicesHost Start(World world, Uri? url, IAssets assets, string dataFolder)
+    public static GameServicesHost Start(World world, Uri? url, IAssets assets) => Start(world, url, Settings.Load(assets, world.Log));
+
+    /// <summary>The server at <paramref name="url"/>, or the user's own on the port and in the
+    /// services folder the settings name.</summary>
+    internal static GameServicesHost Start(World world, Uri? url, Settings settings)
     {
         if (url != null)
         {
             world.Log.Info($"services: using {url}");
-            return new GameServicesHost(world, url, 0, dataFolder);
+            return new GameServicesHost(world, url, 0, "");
         }
-        return StartOnPort(world, Port(Settings.Load(assets, world.Log), world.Log), dataFolder);
-    }
-
-    /// <summary>The machine's own services on <paramref name="port"/>, started or joined.</summary>
-    internal static GameServicesHost StartOnPort(World world, int port, string dataFolder)
-    {
-        var host = new GameServicesHost(world, null, port, dataFolder);
+        var host = new GameServicesHost(world, null, Port(settings, world.Log), ServicesFolder.Resolve(settings.Get(Settings.ServicesDir)));
         host.StartOrJoin();
         return host;
     }
@@ -79,12 +78,12 @@ public sealed class GameServicesHost : IAsyncDisposable
     {
         lock (gate)
         {
-            var attempt = Task.Run(() => EmbeddedServices.StartOrJoinAsync(port, dataFolder,
+            var attempt = Task.Run(() => EmbeddedServices.StartOrJoinAsync(port, servicesFolder,
                 logging => logging.SetMinimumLevel(LogLevel.Warning)));
             _ = attempt.ContinueWith(t => world.Post(() =>
             {
                 if (t.IsFaulted) world.Log.Warning($"services: none could be started or joined on port {port} ({t.Exception!.GetBaseException().Message}); signing in will fail");
-                else world.Log.Info(t.Result.Joined ? $"services: joined the server on port {port}" : $"services: started on port {port}");
+                else world.Log.Info(t.Result.Joined ? $"services: joined the server on port {port}" : $"services: started on port {port}, data in {servicesFolder}");
             }), TaskScheduler.Default);
             started.Add(attempt);
             current = attempt;

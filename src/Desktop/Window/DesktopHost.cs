@@ -8,6 +8,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Raylib_cs;
 
 namespace Brickshot.Desktop.Window;
@@ -30,46 +31,79 @@ public sealed class DesktopHost
     /// (the window then says so until it is closed).</summary>
     public int Run()
     {
-        if (!DisplayCheck.HasDisplay() || !DisplayCheck.CanOpenWindow() || !GameWindow.Open(options.WindowSize))
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath && !ReplayShelf.TryLoad(replayPath, out replay, out var refused))
+        {
+            errors.WriteLine($"brickshot: the replay {replayPath} does not play: {refused}");
+            return 2;
+        }
+        // Held until the window has closed; see DisplayConnection for why it must not close first.
+        using var display = DisplayCheck.HasDisplay() ? DisplayConnection.Open() : null;
+        if (display == null)
         {
             errors.WriteLine(DisplayCheck.NoDisplay);
             return 2;
         }
-        try
-        {
-            return RunOpenWindow();
-        }
-        finally
-        {
-            GameWindow.Close();
-        }
-    }
-
-    private int RunOpenWindow()
-    {
         var world = new World(options.Seed).MakeCurrent();
-        var assets = FolderAssets.Locate();
-        using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
-        world.TextMeasurer = fonts.Layout;
-
         // The profile store copes with a damaged file or an unusable folder itself (it warns and
         // goes on); a profile another game has open is not opened at all.
         string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
-        IPreferenceStore prefs;
+        IPreferenceStore? prefs = null;
+        ProfileInUseException? inUse = null;
         try
         {
             prefs = ProfileStore.Open(dataFolder, world.Log);
         }
         catch (ProfileInUseException e)
         {
-            errors.WriteLine($"brickshot: {e.Message}");
+            inUse = e;
+        }
+        try
+        {
+            // A size given on the command line is for this run only: it neither uses nor replaces
+            // the place the player left the window at.
+            bool remembers = options.WindowSize == null && prefs != null;
+            var opened = GameWindow.Open(options.WindowSize, remembers ? WindowPlacement.Load(prefs!) : null);
+            if (opened == null)
+            {
+                errors.WriteLine(DisplayCheck.NoDisplay);
+                return 2;
+            }
+            var placement = new PlacementWatch(opened.Value);
+            try
+            {
+                return RunOpenWindow(world, prefs, inUse, dataFolder, placement, replay);
+            }
+            finally
+            {
+                if (remembers) placement.Current.Save(prefs!);
+                GameWindow.Close();
+            }
+        }
+        finally
+        {
+            (prefs as IDisposable)?.Dispose();
+        }
+    }
+
+    private int RunOpenWindow(World world, IPreferenceStore? prefs, ProfileInUseException? inUse, string dataFolder, PlacementWatch placement, Replay? replay)
+    {
+        var assets = FolderAssets.Locate();
+        using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
+        world.TextMeasurer = fonts.Layout;
+
+        if (prefs == null)
+        {
+            errors.WriteLine($"brickshot: {inUse!.Message}");
             var viewport = ApplyViewport(world);
             ProfileInUseScreen.Register(world.Scenes, dataFolder);
             world.Scenes.LoadNow(ProfileInUseScreen.Name);
-            int code = Loop(world, viewport, fonts, null);
+            int code = Loop(world, viewport, fonts, null, placement);
             return code == 0 ? 2 : code;
         }
-        var services = GameServicesHost.Start(world, options.ServicesUrl, assets, dataFolder);
+        // The log file belongs to the game that holds the profile, so it is opened once that is this one.
+        using var logFile = LogFile.Open(dataFolder, world.Log);
+        var services = GameServicesHost.Start(world, options.ServicesUrl, assets);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try
@@ -77,7 +111,7 @@ public sealed class DesktopHost
             world.Audio = audio;
             var viewport = ApplyViewport(world);
             TestScene.Register(world.Scenes);
-            var gameOptions = options.ToGameOptions(assets, prefs);
+            var gameOptions = options.ToGameOptions(assets, prefs, dataFolder);
             try
             {
                 BrickshotApp.Start(world, gameOptions);
@@ -87,17 +121,32 @@ public sealed class DesktopHost
                 errors.WriteLine($"brickshot: there is no screen called \"{gameOptions.StartScreen}\"");
                 return 2;
             }
-            return Loop(world, viewport, fonts, audio as RaylibAudioOutput);
+            if (replay != null)
+            {
+                if (!ReplayHub.CanWatch(world, replay, out var reason))
+                {
+                    errors.WriteLine($"brickshot: the replay {options.ReplayPath} does not play: {reason}");
+                    return 2;
+                }
+                ReplayHub.Watch(world, replay);
+            }
+            try
+            {
+                return Loop(world, viewport, fonts, audio as RaylibAudioOutput, placement);
+            }
+            finally
+            {
+                ReplayHub.KeepGameInProgress();
+            }
         }
         finally
         {
             (audio as IDisposable)?.Dispose();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            (prefs as IDisposable)?.Dispose();
         }
     }
 
-    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio)
+    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio, PlacementWatch placement)
     {
         using var frame = new SupersampledFrame();
         var backdropColour = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
@@ -106,9 +155,12 @@ public sealed class DesktopHost
         var renderer = new TreeRenderer(surface, new SpriteAtlas(world.Log.Warning), fonts.Layout);
         var input = new InputPump();
         var background = new BackgroundWatch();
+        var stepper = new FrameStepper();
         int frameRate = -1, frames = 0;
         var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
+        var scriptedTaps = options.Taps.Count > 0 ? new ScriptedTaps(options.Taps) : null;
         int? limit = options.FrameLimit;
+        var stats = options.FrameStats ? new FrameStats(Console.Out) : null;
 
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
@@ -118,34 +170,55 @@ public sealed class DesktopHost
                 viewport = ApplyViewport(world);
                 input.Invalidate();
             }
+            stats?.BeginFrame();
             if (background.WentToBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);
+            if (input.FullscreenAsked) GameWindow.ToggleFullscreen();
+            placement.Observe();
             scriptedAim?.Pump(world);
+            scriptedTaps?.Pump(world);
             if (world.TargetFrameRate != frameRate)
             {
                 frameRate = world.TargetFrameRate;
                 Raylib.SetTargetFPS(frameRate);
             }
 
-            world.RunFrame(Raylib.GetFrameTime());
+            // Frames of one fixed length, so a game here runs frame for frame as it does headless.
+            for (int due = stepper.FramesDue(Raylib.GetFrameTime(), world.TargetFrameRate, world.FramesPerTick); due > 0; due--)
+            {
+                world.PrepareFrame();
+                world.RunFrame(FrameStepper.FrameTime(world.TargetFrameRate));
+            }
             audio?.Poll();
 
             var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
-            frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), backdrop);
+            // Flat layers gain nothing from the large frame and fill most of it: they go
+            // straight into the window, the rest is smoothed and laid over them.
+            renderer.PlanUnderlay(world);
+            frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             surface.BeginFrame();
             renderer.Draw(world, SupersampledFrame.Enlarge(viewport));
             surface.EndFrame();
             frame.End();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(backdrop);
+            surface.BeginFrame();
+            renderer.DrawUnderlay(viewport);
+            surface.EndFrame();
             frame.Present();
+            stats?.FrameDrawn();
             frames++;
             bool last = limit is int n && frames >= n;
             bool saved = !last || options.ScreenshotPath == null || SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
-            if (last) return saved ? 0 : 1;
+            if (last)
+            {
+                stats?.Report();
+                return saved ? 0 : 1;
+            }
         }
+        stats?.Report();
         return 0;
     }
 

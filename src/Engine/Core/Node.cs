@@ -16,6 +16,12 @@ public class Node
     private Node? parent;
     private bool activeSelf = true;
 
+    /// <summary>Bumped by every change that can change some node's <see cref="ActiveInHierarchy"/>;
+    /// a node's cached answer holds while the count it was worked out at is current.</summary>
+    private static int treeVersion;
+    private int activeVersion = -1;
+    private bool activeInHierarchy;
+
     /// <summary>Creates a node in the current world as a root, or under <paramref name="parent"/>.</summary>
     public Node(string name = "", Node? parent = null)
     {
@@ -50,17 +56,48 @@ public class Node
     /// <summary>Survives scene loads (only meaningful on root nodes).</summary>
     public bool Persistent { get; set; }
 
+    /// <summary>A root drawn and hit above every root that is not, even those of screens
+    /// loaded later (only meaningful on root nodes).</summary>
+    public bool OnTop
+    {
+        get => onTop;
+        set
+        {
+            if (onTop == value) return;
+            onTop = value;
+            if (parent == null && World is { } world)
+            {
+                world.RemoveRoot(this);
+                world.AddRoot(this);
+            }
+        }
+    }
+
+    private bool onTop;
+
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>This node and all its ancestors are active and none is destroyed.</summary>
     public bool ActiveInHierarchy
     {
         get
         {
+            int version = treeVersion;
+            if (activeVersion == version) return activeInHierarchy;
+            bool active = true;
             for (Node? n = this; n != null; n = n.parent)
-                if (!n.activeSelf || n.IsDestroyed) return false;
-            return true;
+                if (!n.activeSelf || n.IsDestroyed)
+                {
+                    active = false;
+                    break;
+                }
+            activeInHierarchy = active;
+            activeVersion = version;
+            return active;
         }
     }
+
+    private static void TreeChanged() => treeVersion++;
 
     /// <summary>Start has run (or the node has none).</summary>
     public bool Started { get; internal set; }
@@ -72,6 +109,7 @@ public class Node
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        TreeChanged();
         World?.Sensors.OnActivityChanged(this);
     }
 
@@ -85,6 +123,7 @@ public class Node
         if (parent != null) parent.children.Remove(this);
         else World?.RemoveRoot(this);
         parent = newParent;
+        TreeChanged();
         if (parent != null) parent.children.Add(this);
         else World?.AddRoot(this);
     }
@@ -107,6 +146,7 @@ public class Node
     private void MarkDestroyed()
     {
         IsDestroyed = true;
+        TreeChanged();
         if (sensors != null)
             foreach (var s in sensors) s.Detach();
         World?.Animations.Kill(this);
@@ -120,6 +160,7 @@ public class Node
         if (parent != null) parent.children.Remove(this);
         else World?.RemoveRoot(this);
         parent = null;
+        TreeChanged();
     }
 
     /// <summary>Destroys every child of this node.</summary>

@@ -81,6 +81,8 @@ public sealed class CircleSensor : Sensor
     private int overlapCount;
     private long[] next = new long[4];
     private int nextCount;
+    private long[] found = new long[4];
+    private int foundCount;
 
     public CircleSensor(float radius, bool isProbe = false)
     {
@@ -110,20 +112,44 @@ public sealed class CircleSensor : Sensor
 
     internal void ClearOverlaps() => overlapCount = 0;
 
-    internal bool WasOverlapping(Sensor other)
+    internal bool WasOverlapping(long identity)
     {
-        long identity = other.Identity;
         for (int i = 0; i < overlapCount; i++)
             if (overlaps[i] == identity) return true;
         return false;
     }
 
-    internal void BeginStep() => nextCount = 0;
+    internal void BeginStep()
+    {
+        nextCount = 0;
+        foundCount = 0;
+    }
 
-    internal void Keep(Sensor other)
+    /// <summary>New overlaps of this step, kept in delivery order.</summary>
+    internal int FoundCount => foundCount;
+
+    /// <summary>Where the <paramref name="k"/>th new overlap stands in its world's list.</summary>
+    internal int FoundIndex(int k) => (int)(uint)found[k];
+
+    /// <summary>Adds a new overlap by its delivery key (high half the owner's order, low half the
+    /// sensor's place in its world's list); a probe meets a handful at most, so they are sorted as
+    /// they come.</summary>
+    internal void AddFound(long key)
+    {
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        int j = foundCount++;
+        while (j > 0 && found[j - 1] > key)
+        {
+            found[j] = found[j - 1];
+            j--;
+        }
+        found[j] = key;
+    }
+
+    internal void Keep(long identity)
     {
         if (nextCount == next.Length) Array.Resize(ref next, next.Length * 2);
-        next[nextCount++] = other.Identity;
+        next[nextCount++] = identity;
     }
 
     internal void EndStep()

@@ -6,57 +6,89 @@ namespace Brickshot.Engine.Physics;
 /// Finds which probe sensors began to overlap other sensors in a physics step, through a uniform
 /// grid, and delivers the enters in a fixed order: probe by probe (lowest
 /// <see cref="Node.SensorOrder"/> first), and for one probe the entered sensors by their owners'
-/// order. Nothing here allocates once its buffers have grown to the size of the scene.
+/// order, ties by the order the sensors were added. Finding only reads the scene, so with many
+/// probes it runs on several threads; delivery always runs on the caller's, in that order, so the
+/// outcome does not depend on the number of threads. Nothing here allocates once its buffers
+/// have grown to the size of the scene.
 /// </summary>
 public sealed class SensorWorld
 {
     private const float CellSize = 64f;
     private const int MaxCellsPerAxis = 128;
+    private const int MinBlock = 64;
 
     private readonly List<CircleSensor> probes = new();
     private readonly List<Sensor> others = new();
     private readonly Log log;
+    private readonly Finder finder;
 
     private Shape[] active = new Shape[64];
     private int activeCount;
-    private int[] visitedStamp = new int[64];
-    private int stamp;
+    /// <summary>The probes of this step in delivery order, untouched by sensors that come or go
+    /// while the step's contacts are delivered.</summary>
+    private CircleSensor[] stepProbes = new CircleSensor[64];
+    /// <summary>How many new overlaps each probe of the step found, beside it in
+    /// <see cref="stepProbes"/>, so delivery passes over the probes that found none quickly.</summary>
+    private int[] stepFound = new int[64];
+    private int stepProbeCount;
+    private int probesTakingPart;
     private int[] cellStart = new int[1];
     private int[] cellItems = new int[64];
-    private Contact[] contacts = new Contact[64];
-    private int contactCount;
     private long lastIdentity;
     private Vector2 gridMin;
     private int cols, rows;
     private float cell = CellSize;
     private float inverseCell = 1 / CellSize;
+    private Vector2? alignOrigin;
+    private float alignPitch;
+    private int blockSize;
 
-    public SensorWorld(Log log) => this.log = log;
+    public SensorWorld(Log log)
+    {
+        this.log = log;
+        finder = new Finder(this);
+    }
 
     /// <summary>Contacts delivered in the last step.</summary>
     public int LastContactCount { get; private set; }
+
+    /// <summary>Probe sensors that took part in the last step (switched on, on a live node).</summary>
+    public int LastProbeCount { get; private set; }
+
+    /// <summary>From how many probes in a step finding runs on several threads.</summary>
+    public int ParallelFrom { get; set; } = 1024;
+
+    /// <summary>Most threads finding may use, the caller's included; 1 keeps it on the caller's.</summary>
+    public int MaxThreads { get; set; } = int.MaxValue;
+
+    /// <summary>Threads finding used in the last step.</summary>
+    public int LastThreadCount { get; private set; } = 1;
+
+    /// <summary>Lays the broad-phase grid on lines <paramref name="pitch"/> apart through
+    /// <paramref name="origin"/>. A scene whose sensors sit in the cells of such a grid (a board)
+    /// then has each sensor in one grid cell, and a probe smaller than a cell meets at most four.</summary>
+    public void AlignGrid(Vector2 origin, float pitch)
+    {
+        if (!(pitch > 0)) throw new ArgumentOutOfRangeException(nameof(pitch), "the pitch must be positive");
+        alignOrigin = origin;
+        alignPitch = pitch;
+        activeCount = 0; // rebuild at the next step
+    }
 
     /// <summary>What a query needs of one sensor that takes part, side by side in one array.</summary>
     private struct Shape
     {
         public Vector2 Min;
         public Vector2 Max;
+        /// <summary>The grid cells the shape covers.</summary>
+        public int X0, Y0, X1, Y1;
         public bool IsBox;
+        /// <summary>The sensor's <see cref="Sensor.Identity"/> for this step.</summary>
+        public long Identity;
         /// <summary>The owner's <see cref="Node.SensorOrder"/>, read once per step.</summary>
         public int Order;
         public Sensor Sensor;
         public Node Owner;
-    }
-
-    private struct Contact : IComparable<Contact>
-    {
-        public long Key;
-        public int Sequence;
-        public CircleSensor Probe;
-        public Sensor Other;
-
-        public readonly int CompareTo(Contact other) =>
-            Key != other.Key ? Key.CompareTo(other.Key) : Sequence.CompareTo(other.Sequence);
     }
 
     /// <summary>A number no sensor of this world has had before.</summary>
@@ -91,24 +123,73 @@ public sealed class SensorWorld
     {
         int n = CollectOthers(out bool changed);
         if (changed) BuildGrid(n);
-        contactCount = 0;
-        int sequence = 0;
         OrderProbes();
-        for (int i = 0; i < probes.Count; i++)
+        TakeProbes();
+        LastThreadCount = 1;
+        if (n == 0) Find(0, stepProbeCount, hasShapes: false);
+        else FindAll();
+        Deliver();
+    }
+
+    private void TakeProbes()
+    {
+        int count = probes.Count;
+        if (stepProbes.Length < count)
         {
-            var probe = probes[i];
+            stepProbes = new CircleSensor[Math.Max(count, stepProbes.Length * 2)];
+            stepFound = new int[stepProbes.Length];
+        }
+        else if (stepProbeCount > count) Array.Clear(stepProbes, count, stepProbeCount - count);
+        probes.CopyTo(stepProbes);
+        stepProbeCount = count;
+    }
+
+    private void FindAll()
+    {
+        int count = stepProbeCount;
+        var pool = count >= ParallelFrom && MaxThreads > 1 ? WorkerPool.Shared : null;
+        if (pool == null || pool.Helpers == 0)
+        {
+            Find(0, count, hasShapes: true);
+            return;
+        }
+        int threads = Math.Min(MaxThreads, pool.Helpers + 1);
+        blockSize = Math.Max(MinBlock, count / (threads * 4));
+        LastThreadCount = threads;
+        pool.Run(finder, (count + blockSize - 1) / blockSize);
+    }
+
+    /// <summary>Finds the new overlaps of the probes from <paramref name="from"/> up to
+    /// <paramref name="to"/>; a probe that takes no part forgets its overlaps.</summary>
+    private void Find(int from, int to, bool hasShapes)
+    {
+        int takingPart = 0;
+        for (int i = from; i < to; i++)
+        {
+            var probe = stepProbes[i];
             if (!probe.TakesPart)
             {
                 if (probe.OverlapCount > 0) probe.ClearOverlaps();
+                stepFound[i] = 0;
                 continue;
             }
+            takingPart++;
             probe.BeginStep();
-            int first = contactCount;
-            if (n > 0) Query(probe, ref sequence);
-            if (contactCount - first > 1) SortProbeContacts(first);
+            if (hasShapes) Query(probe);
             probe.EndStep();
+            stepFound[i] = probe.FoundCount;
         }
-        Deliver();
+        Interlocked.Add(ref probesTakingPart, takingPart);
+    }
+
+    /// <summary>Blocks of probes for the worker pool.</summary>
+    private sealed class Finder(SensorWorld world) : IBlockWork
+    {
+        public void RunBlock(int block)
+        {
+            int from = block * world.blockSize;
+            world.Find(from, Math.Min(world.stepProbeCount, from + world.blockSize), hasShapes: true);
+        }
     }
 
     /// <summary>Gathers the sensors that take part and their bounds; tells whether anything
@@ -121,7 +202,7 @@ public sealed class SensorWorld
         {
             var s = others[i];
             if (!s.TakesPart) continue;
-            if (n == active.Length) Grow(n * 2);
+            if (n == active.Length) Array.Resize(ref active, n * 2);
             s.GetBounds(out var min, out var max);
             ref var shape = ref active[n];
             if (n >= activeCount || shape.Sensor != s || shape.Min != min || shape.Max != max)
@@ -134,18 +215,13 @@ public sealed class SensorWorld
                 shape.IsBox = s is BoxSensor;
             }
             shape.Order = s.Owner.SensorOrder;
+            shape.Identity = s.Identity;
             n++;
         }
         if (n != activeCount) changed = true;
         for (int i = n; i < activeCount; i++) active[i] = default;
         activeCount = n;
         return n;
-    }
-
-    private void Grow(int size)
-    {
-        Array.Resize(ref active, size);
-        Array.Resize(ref visitedStamp, size);
     }
 
     private void BuildGrid(int n)
@@ -162,12 +238,7 @@ public sealed class SensorWorld
             min = Vector2.Min(min, active[i].Min);
             max = Vector2.Max(max, active[i].Max);
         }
-        gridMin = min;
-        float extent = Math.Max(max.X - min.X, max.Y - min.Y);
-        cell = Math.Max(CellSize, extent / MaxCellsPerAxis);
-        inverseCell = 1 / cell;
-        cols = Math.Max(1, (int)((max.X - min.X) / cell) + 1);
-        rows = Math.Max(1, (int)((max.Y - min.Y) / cell) + 1);
+        PlaceGrid(min, max);
         int cellCount = cols * rows;
         if (cellStart.Length < cellCount + 1) cellStart = new int[cellCount + 1];
         else Array.Clear(cellStart, 0, cellCount + 1);
@@ -176,9 +247,10 @@ public sealed class SensorWorld
         int total = 0;
         for (int i = 0; i < n; i++)
         {
-            CellRange(active[i].Min, active[i].Max, out int x0, out int y0, out int x1, out int y1);
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
+            ref var shape = ref active[i];
+            CellRange(shape.Min, shape.Max, out shape.X0, out shape.Y0, out shape.X1, out shape.Y1);
+            for (int y = shape.Y0; y <= shape.Y1; y++)
+                for (int x = shape.X0; x <= shape.X1; x++)
                 {
                     cellStart[y * cols + x + 1]++;
                     total++;
@@ -188,9 +260,9 @@ public sealed class SensorWorld
         if (cellItems.Length < total) cellItems = new int[Math.Max(total, cellItems.Length * 2)];
         for (int i = 0; i < n; i++)
         {
-            CellRange(active[i].Min, active[i].Max, out int x0, out int y0, out int x1, out int y1);
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
+            ref readonly var shape = ref active[i];
+            for (int y = shape.Y0; y <= shape.Y1; y++)
+                for (int x = shape.X0; x <= shape.X1; x++)
                 {
                     // cellStart[c] runs ahead while filling and is moved back below.
                     int c = y * cols + x;
@@ -201,15 +273,48 @@ public sealed class SensorWorld
         cellStart[0] = 0;
     }
 
-    private void CellRange(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
+    /// <summary>Chooses the grid's corner, cell size and extent for sensors within the bounds: on
+    /// the aligned lines when they give a grid of a sensible size, else cells wide enough to keep
+    /// the grid within its size.</summary>
+    private void PlaceGrid(Vector2 min, Vector2 max)
     {
-        x0 = Math.Clamp((int)((min.X - gridMin.X) * inverseCell), 0, cols - 1);
-        y0 = Math.Clamp((int)((min.Y - gridMin.Y) * inverseCell), 0, rows - 1);
-        x1 = Math.Clamp((int)((max.X - gridMin.X) * inverseCell), 0, cols - 1);
-        y1 = Math.Clamp((int)((max.Y - gridMin.Y) * inverseCell), 0, rows - 1);
+        if (alignOrigin is Vector2 origin)
+        {
+            float pitch = alignPitch;
+            var corner = new Vector2(
+                origin.X + MathF.Floor((min.X - origin.X) / pitch) * pitch,
+                origin.Y + MathF.Floor((min.Y - origin.Y) / pitch) * pitch);
+            int alignedCols = (int)((max.X - corner.X) / pitch) + 1;
+            int alignedRows = (int)((max.Y - corner.Y) / pitch) + 1;
+            if (alignedCols <= MaxCellsPerAxis && alignedRows <= MaxCellsPerAxis)
+            {
+                gridMin = corner;
+                cell = pitch;
+                inverseCell = 1 / pitch;
+                cols = alignedCols;
+                rows = alignedRows;
+                return;
+            }
+        }
+        gridMin = min;
+        float extent = Math.Max(max.X - min.X, max.Y - min.Y);
+        cell = Math.Max(CellSize, extent / MaxCellsPerAxis);
+        inverseCell = 1 / cell;
+        cols = Math.Max(1, (int)((max.X - min.X) / cell) + 1);
+        rows = Math.Max(1, (int)((max.Y - min.Y) / cell) + 1);
     }
 
-    private void Query(CircleSensor probe, ref int sequence)
+    private void CellRange(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor((min.X - gridMin.X) * inverseCell), 0, cols - 1);
+        y0 = Math.Clamp((int)MathF.Floor((min.Y - gridMin.Y) * inverseCell), 0, rows - 1);
+        x1 = Math.Clamp((int)MathF.Floor((max.X - gridMin.X) * inverseCell), 0, cols - 1);
+        y1 = Math.Clamp((int)MathF.Floor((max.Y - gridMin.Y) * inverseCell), 0, rows - 1);
+    }
+
+    /// <summary>Finds what the probe overlaps. Reads the grid and the scene and writes only the
+    /// probe's own lists, so probes can be queried on several threads at once.</summary>
+    private void Query(CircleSensor probe)
     {
         var owner = probe.Owner;
         var p = owner.LocalPosition;
@@ -222,8 +327,7 @@ public sealed class SensorWorld
         CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
         var near = new Vector2(min.X - 1, min.Y - 1);
         var far = new Vector2(max.X + 1, max.Y + 1);
-        int visit = ++stamp;
-        long probeOrder = (long)owner.SensorOrder << 32;
+        var shapes = active;
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
@@ -231,44 +335,20 @@ public sealed class SensorWorld
                 for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
                 {
                     int i = cellItems[k];
-                    if (visitedStamp[i] == visit) continue;
-                    visitedStamp[i] = visit;
-                    ref readonly var shape = ref active[i];
+                    ref readonly var shape = ref shapes[i];
+                    // A shape over several grid cells is looked at in the first one it shares
+                    // with the probe only.
+                    if (x != Math.Max(shape.X0, x0) || y != Math.Max(shape.Y0, y0)) continue;
                     // Bounds first: most shapes in the probe's grid cells lie beside it. A unit of
                     // slack leaves every near case to the exact test.
                     if (shape.Max.X < near.X || shape.Min.X > far.X || shape.Max.Y < near.Y || shape.Min.Y > far.Y) continue;
                     if (shape.Owner == owner) continue;
                     if (shape.IsBox ? !BoxSensor.Overlaps(shape.Min, shape.Max, centre, radius) : !shape.Sensor.OverlapsCircle(centre, radius)) continue;
-                    var other = shape.Sensor;
-                    bool isNew = !probe.WasOverlapping(other);
-                    probe.Keep(other);
-                    if (!isNew) continue;
-                    if (contactCount == contacts.Length) Array.Resize(ref contacts, contacts.Length * 2);
-                    contacts[contactCount++] = new Contact
-                    {
-                        Key = probeOrder | (uint)shape.Order,
-                        Sequence = sequence++,
-                        Probe = probe,
-                        Other = other,
-                    };
+                    bool isNew = !probe.WasOverlapping(shape.Identity);
+                    probe.Keep(shape.Identity);
+                    if (isNew) probe.AddFound(((long)shape.Order << 32) | (uint)i);
                 }
             }
-    }
-
-    /// <summary>Orders a probe's new contacts, a handful at most, by their owners' order.</summary>
-    private void SortProbeContacts(int from)
-    {
-        for (int i = from + 1; i < contactCount; i++)
-        {
-            var item = contacts[i];
-            int j = i - 1;
-            while (j >= from && contacts[j].CompareTo(item) > 0)
-            {
-                contacts[j + 1] = contacts[j];
-                j--;
-            }
-            contacts[j + 1] = item;
-        }
     }
 
     /// <summary>Keeps the probes in delivery order; they change order only when balls are launched.</summary>
@@ -291,22 +371,27 @@ public sealed class SensorWorld
 
     private void Deliver()
     {
-        LastContactCount = contactCount;
-        if (contactCount == 0) return;
+        int delivered = 0;
         // Every contact found in the step is delivered, even if an earlier handler switched a
         // sensor off; a node that was destroyed or deactivated meanwhile takes part in nothing.
-        for (int i = 0; i < contactCount; i++)
+        var foundPerProbe = stepFound;
+        for (int i = 0; i < stepProbeCount; i++)
         {
-            ref var c = ref contacts[i];
-            var probe = c.Probe;
-            var other = c.Other;
-            c.Probe = null!;
-            c.Other = null!;
-            if (!Live(probe.Owner) || !Live(other.Owner)) continue;
-            try { other.Owner.OnSensorEnter(other, probe); }
-            catch (Exception e) { log.Error($"{other.Owner.Name}: sensor callback failed: {e}"); }
+            int found = foundPerProbe[i];
+            if (found == 0) continue;
+            var probe = stepProbes[i];
+            delivered += found;
+            for (int k = 0; k < found; k++)
+            {
+                var other = active[probe.FoundIndex(k)].Sensor;
+                if (!Live(probe.Owner) || !Live(other.Owner)) continue;
+                try { other.Owner.OnSensorEnter(other, probe); }
+                catch (Exception e) { log.Error($"{other.Owner.Name}: sensor callback failed: {e}"); }
+            }
         }
-        contactCount = 0;
+        LastContactCount = delivered;
+        LastProbeCount = probesTakingPart;
+        probesTakingPart = 0;
     }
 
     private static bool Live(Node n) => !n.IsDestroyed && n.ActiveInHierarchy;

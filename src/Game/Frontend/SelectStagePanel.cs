@@ -14,7 +14,9 @@ namespace Brickshot.Game.Frontend;
 /// <summary>
 /// The controller of the screen "STAGE": a scrolling grid of every stage in four columns that
 /// shows each one cleared (with its stars), current or locked, scrolls to the player's current
-/// stage and starts the chosen one; and a rewarded video that pays 30 coins.
+/// stage and starts the chosen one; and a rewarded video that pays 30 coins. Only the rows in and
+/// next to the view have buttons: a small pool of them is dressed for the stages there and
+/// dressed again as the list scrolls.
 /// </summary>
 public sealed class SelectStagePanel : Node
 {
@@ -52,7 +54,17 @@ public sealed class SelectStagePanel : Node
     public Button backBtn = null!;
 
     // ---- the list ----
-    public StageBtn[] stagebtns = Array.Empty<StageBtn>();
+
+    /// <summary>How each stage of the list looks, whether or not a button shows it now.</summary>
+    public StageLook[] stageLooks = Array.Empty<StageLook>();
+
+    /// <summary>The stages in the list.</summary>
+    public int StageCount => stageLooks.Length;
+
+    /// <summary>The buttons of the rows in and next to the view, by row from <see cref="shownFrom"/>.</summary>
+    private readonly List<StageBtn> shownButtons = new();
+    private readonly Stack<StageBtn> idleButtons = new();
+    private string regionSuffix = "";
 
     /// <summary>The last current stage of the list, 0 when every stage is cleared.</summary>
     public int currentStage;
@@ -76,52 +88,44 @@ public sealed class SelectStagePanel : Node
         if (Region.Current is { } region) Region.Rename(titleImg, titleImg.SpriteName + "_" + region);
         buildList();
         setRewardBtn();
+        Ui.SetEnabled(promotionBtn, SettingLinks.AnySet(Settings.PromotionUrl));
     }
 
-    /// <summary>Builds one button per stage, sets each one's state and sends the list to the
-    /// row of the last current stage.</summary>
+    /// <summary>Works out every stage's state, dresses buttons for the rows in view and sends
+    /// the list to the row of the last current stage.</summary>
     public void buildList()
     {
         if (Vars.isTest) Vars.maxStage = Vars.testStage;
         int count = Math.Max(0, Vars.maxStage);
         btns.DestroyChildren();
-        stagebtns = new StageBtn[count];
+        shownButtons.Clear();
+        idleButtons.Clear();
+        stageLooks = new StageLook[count];
         var stars = Vars.starArr ?? Array.Empty<int>();
-        var suffix = Region.Suffix(Region.Current);
+        regionSuffix = Region.Suffix(Region.Current);
         bool behindCurrent = false;
         currentStage = 0;
         for (int k = 0; k < count; k++)
         {
-            var button = btnPrefab(btns);
-            button.Name = "STAGE " + NumberText.Of(k + 1);
-            button.stageNum = k + 1;
-            button.regionSuffix = suffix;
-            stagebtns[k] = button;
             int s = k < stars.Length ? stars[k] : 0;
             if (s >= 1)
             {
-                button.stageSet(s, false, false);
+                stageLooks[k] = new StageLook(s, false, false);
                 behindCurrent = false;
             }
             else if (!behindCurrent)
             {
-                button.stageSet(0, false, true);
+                stageLooks[k] = new StageLook(0, false, true);
                 behindCurrent = true;
                 currentStage = k + 1;
             }
-            else
-            {
-                button.stageSet(0, true, false);
-                // The test switch lets every stage be played.
-                if (Vars.isTest) button.RaycastTarget = true;
-            }
-            button.LocalPosition = new Vector3(k % Columns * ColumnPitch - 240, FirstRowY - RowPitch * (k / Columns), 0);
+            else stageLooks[k] = new StageLook(0, true, false);
         }
 
         float totalY = count / Columns * RowPitch;
         dragBg.Height = totalY;
         dragBg.LocalPosition = new Vector3(0, FirstRowY + RowPitch / 2 - totalY / 2, 0);
-        World!.Log.Info("totalY " + totalY);
+        World!.Log.Debug("totalY " + totalY);
 
         float end = totalY - ViewSpan;
         int c = Vars.isTest ? TestCurrentStage : currentStage;
@@ -129,34 +133,91 @@ public sealed class SelectStagePanel : Node
         spring.MaxOffset = Math.Max(0, end);
         spring.SpringTo(scrollTarget);
         shownFrom = 0;
-        shownTo = (count + Columns - 1) / Columns - 1;
+        shownTo = -1;
         ShowRowsInView();
     }
+
+    /// <summary>The button that shows the stage at <paramref name="index"/> (from 0), none while
+    /// its row is away from the view.</summary>
+    public StageBtn? ButtonOf(int index)
+    {
+        int slot = index - shownFrom * Columns;
+        return index >= 0 && index < StageCount && slot >= 0 && slot < shownButtons.Count ? shownButtons[slot] : null;
+    }
+
+    /// <summary>The buttons of the rows in and next to the view, in stage order.</summary>
+    public IReadOnlyList<StageBtn> ShownButtons => shownButtons;
 
     protected override void Update()
     {
-        if (World!.Input.GetKeyDown(Key.Escape)) backMenu();
+        if (BackKey.Pressed(World!)) backMenu();
         ShowRowsInView();
     }
 
-    /// <summary>Only the rows in and next to the view take part in drawing and pointer tests;
-    /// the rest of the 1800 buttons wait, switched off, until the list brings them in.</summary>
+    /// <summary>Keeps buttons on the rows in and next to the view: rows that left it give their
+    /// buttons back to the pool, rows that came in take buttons from it.</summary>
     private void ShowRowsInView()
     {
-        int rows = (stagebtns.Length + Columns - 1) / Columns;
+        int rows = (StageCount + Columns - 1) / Columns;
         var (min, size) = spring.LocalRect;
         float offset = spring.Offset;
         // Row r's centre sits at FirstRowY − RowPitch·r + offset in the view's space.
         int from = Math.Max(0, (int)MathF.Floor((FirstRowY + offset - (min.Y + size.Y) - RowPitch) / RowPitch));
         int to = Math.Min(rows - 1, (int)MathF.Ceiling((FirstRowY + offset - min.Y + RowPitch) / RowPitch));
         if (from == shownFrom && to == shownTo) return;
-        for (int r = Math.Min(from, shownFrom); r <= Math.Max(to, shownTo); r++)
+        int first = from * Columns, last = Math.Min(StageCount, (to + 1) * Columns);
+        int shownFirst = shownFrom * Columns, shownLast = shownFirst + shownButtons.Count;
+        // Keep the buttons of stages that stay; release the others.
+        var kept = keptButtons;
+        kept.Clear();
+        for (int k = shownFirst; k < shownLast; k++)
         {
-            bool show = r >= from && r <= to;
-            for (int k = r * Columns; k < Math.Min(stagebtns.Length, (r + 1) * Columns); k++) stagebtns[k].SetActive(show);
+            var button = shownButtons[k - shownFirst];
+            if (k >= first && k < last) kept.Add(button);
+            else Release(button);
         }
+        shownButtons.Clear();
+        int keptFirst = Math.Max(first, shownFirst), keptIndex = 0;
+        for (int k = first; k < last; k++)
+        {
+            bool stays = k >= keptFirst && keptIndex < kept.Count && k < shownLast;
+            shownButtons.Add(stays ? kept[keptIndex++] : Dress(Take(), k));
+        }
+        kept.Clear();
         shownFrom = from;
         shownTo = to;
+    }
+
+    private readonly List<StageBtn> keptButtons = new();
+
+    private StageBtn Take()
+    {
+        if (idleButtons.TryPop(out var button))
+        {
+            button.SetActive(true);
+            return button;
+        }
+        return btnPrefab(btns);
+    }
+
+    private void Release(StageBtn button)
+    {
+        button.SetActive(false);
+        idleButtons.Push(button);
+    }
+
+    /// <summary>Makes <paramref name="button"/> the button of the stage at <paramref name="k"/>.</summary>
+    private StageBtn Dress(StageBtn button, int k)
+    {
+        button.Name = "STAGE " + NumberText.Of(k + 1);
+        button.stageNum = k + 1;
+        button.regionSuffix = regionSuffix;
+        var look = stageLooks[k];
+        button.stageSet(look.Stars, look.Locked, look.Current);
+        // The test switch lets every stage be played.
+        if (look.Locked && Vars.isTest) button.RaycastTarget = true;
+        button.LocalPosition = new Vector3(k % Columns * ColumnPitch - 240, FirstRowY - RowPitch * (k / Columns), 0);
+        return button;
     }
 
     // ---- leaving ----
@@ -194,7 +255,7 @@ public sealed class SelectStagePanel : Node
     public void showRewardAd()
     {
         SetRewardPressable(false);
-        AdMobManager.Instance?.rewardAdsShow();
+        AdMobManager.Instance?.rewardAdsShow(this);
     }
 
     /// <summary>The video was watched to its reward.</summary>
@@ -214,3 +275,6 @@ public sealed class SelectStagePanel : Node
         Ui.Fade(rewardAdBtn, pressable ? 1f : 0.3f);
     }
 }
+
+/// <summary>How one stage's button looks: cleared with its stars, the current stage, or locked.</summary>
+public readonly record struct StageLook(int Stars, bool Locked, bool Current);

@@ -31,6 +31,11 @@ public static class Grid
     public const float ItemShownY = -576f;
     public const float ItemHiddenY = -876f;
 
+    /// <summary>Lays the sensor grid of <paramref name="world"/> on the cell borders, so each cell's
+    /// sensor sits in one grid cell and a ball meets at most the four cells around it.</summary>
+    public static void AlignSensors(Brickshot.Engine.World world) =>
+        world.Sensors.AlignGrid(new Vector2(startX - Pitch / 2, startY + Pitch / 2), Pitch);
+
     /// <summary>The centre of cell (x, y).</summary>
     public static Vector3 CellCentre(int x, int y) => new(startX + Pitch * x, startY - Pitch * y, 0);
 

@@ -3,7 +3,7 @@ namespace Brickshot.Services.Hosting;
 /// <summary>How a services server is set up; the defaults suit play.</summary>
 public sealed class ServicesOptions
 {
-    /// <summary>Where "services.db" lives.</summary>
+    /// <summary>Where "services.db" lives: the user's services folder for the embedded server.</summary>
     public required string DataFolder { get; init; }
 
     /// <summary>A PostgreSQL connection string ("Host=...;Database=...;Username=...;Password=..."):
@@ -22,7 +22,7 @@ public sealed class ServicesOptions
 
     public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(30);
 
-    public int PasswordIterations { get; init; } = 100_000;
+    public int PasswordIterations { get; init; } = 600_000;
 
     /// <summary>Sign-ins one address may try in a minute.</summary>
     public int SignInsPerMinutePerAddress { get; init; } = 30;
@@ -45,4 +45,8 @@ public sealed class ServicesOptions
 
     /// <summary>The clock; tests move it.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The key the server proves it knows on every connection before HTTP (the
+    /// embedded server's); none for a server on its own.</summary>
+    public Embedded.OwnerKey? OwnerKey { get; init; }
 }

@@ -38,7 +38,11 @@ public sealed class ServicesServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls.ToArray());
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = Limits.SaveBodyBytes);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = Limits.SaveBodyBytes;
+            if (options.OwnerKey is { } key) kestrel.ConfigureEndpointDefaults(listen => Embedded.OwnerProof.AnswerOn(listen, key));
+        });
         logging?.Invoke(builder.Logging);
         if (options.Cluster is { } cluster) builder.AddClusterSilo(options, cluster);
 

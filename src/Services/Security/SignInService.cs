@@ -11,12 +11,14 @@ public sealed class SignInService
 {
     private readonly IServicesStore store;
     private readonly ServicesOptions options;
+    private readonly ILogger<SignInService> log;
     private readonly ConcurrentDictionary<string, FailureWindow> failures = new(StringComparer.Ordinal);
 
-    public SignInService(IServicesStore store, ServicesOptions options)
+    public SignInService(IServicesStore store, ServicesOptions options, ILogger<SignInService> log)
     {
         this.store = store;
         this.options = options;
+        this.log = log;
     }
 
     private DateTimeOffset Now => options.Clock.GetUtcNow();
@@ -60,19 +62,31 @@ public sealed class SignInService
         return SignInResult.Ok(await NewSessionAsync(player, false));
     }
 
+    /// <summary>Gives the session new tokens for its refresh token, which works once. A refresh
+    /// token shown again after it was replaced means someone else holds a copy of the session,
+    /// so the session ends for both.</summary>
     public async Task<SignInResult> RefreshAsync(RefreshRequest request)
     {
         if (string.IsNullOrEmpty(request.RefreshToken) || request.RefreshToken.Length > Limits.TokenMax)
             return SignInResult.Refused(400, "a refresh token is needed");
         string oldHash = Secrets.HashToken(request.RefreshToken);
         var session = await store.FindSessionByRefreshAsync(oldHash);
-        if (session == null || session.RefreshExpiresAt <= Now) return SignInResult.Refused(401, "the session has ended; sign in again");
+        if (session == null) return await RefusedAsSpentAsync(oldHash);
+        if (session.RefreshExpiresAt <= Now) return SignInResult.Refused(401, "the session has ended; sign in again");
         var player = await store.FindPlayerAsync(session.PlayerId);
         if (player == null) return SignInResult.Refused(401, "the session has ended; sign in again");
         var tokens = NewTokens();
         if (!await store.RotateSessionAsync(session.Id, oldHash, Secrets.HashToken(tokens.Access), tokens.AccessExpires, Secrets.HashToken(tokens.Refresh), tokens.RefreshExpires))
-            return SignInResult.Refused(401, "this refresh token was used already; sign in again");
+            return await RefusedAsSpentAsync(oldHash);
         return SignInResult.Ok(Answer(player, tokens, false));
+    }
+
+    private async Task<SignInResult> RefusedAsSpentAsync(string refreshHash)
+    {
+        var ended = await store.EndSessionBySpentRefreshAsync(refreshHash, Now);
+        if (ended == null) return SignInResult.Refused(401, "the session has ended; sign in again");
+        log.LogWarning("a refresh token was used again after it was replaced: session {Session} of player {Player} has ended", ended.Id, ended.PlayerId);
+        return SignInResult.Refused(401, "this refresh token was used already, so the session has ended; sign in again");
     }
 
     public Task SignOutAsync(long sessionId) => store.DeleteSessionAsync(sessionId);

@@ -19,16 +19,24 @@ public interface IServicesStore : IDisposable
 
     Task<PlayerRecord?> FindPlayerByDeviceAsync(string deviceKeyHash);
 
-    /// <summary>Stores a new session; the player's sessions that ended before <paramref name="now"/> may go.</summary>
+    /// <summary>Stores a new session; the player's sessions and spent refresh tokens that expired
+    /// before <paramref name="now"/> may go.</summary>
     Task<SessionRecord> CreateSessionAsync(long playerId, string accessHash, DateTimeOffset accessExpiresAt, string refreshHash, DateTimeOffset refreshExpiresAt, DateTimeOffset now);
 
     Task<SessionRecord?> FindSessionByAccessAsync(string accessHash);
 
     Task<SessionRecord?> FindSessionByRefreshAsync(string refreshHash);
 
-    /// <summary>Replaces a session's tokens, unless its refresh token was already used (false then).</summary>
+    /// <summary>Replaces a session's tokens, unless its refresh token was already used (false
+    /// then). The refresh token replaced is kept as spent, by its hash and with its expiry, for
+    /// <see cref="EndSessionBySpentRefreshAsync"/>.</summary>
     Task<bool> RotateSessionAsync(long sessionId, string oldRefreshHash, string accessHash, DateTimeOffset accessExpiresAt, string refreshHash, DateTimeOffset refreshExpiresAt);
 
+    /// <summary>Ends (deletes, with all its tokens) the session whose spent refresh token, not yet
+    /// past its expiry, has this hash; the session ended, or none.</summary>
+    Task<SessionRecord?> EndSessionBySpentRefreshAsync(string spentRefreshHash, DateTimeOffset now);
+
+    /// <summary>Ends a session: its tokens, spent ones included, are gone.</summary>
     Task DeleteSessionAsync(long sessionId);
 
     /// <summary>Keeps the better of the stored best and <paramref name="value"/>; an improvement

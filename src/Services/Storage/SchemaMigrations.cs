@@ -53,6 +53,15 @@ internal static class SchemaMigrations
                 data {d.BytesType} NOT NULL,
                 PRIMARY KEY (player_id, slot));
             """,
+        // Refresh tokens a rotation replaced, until they would have expired: one shown again
+        // means two holders of the session, so the session ends.
+        _ => """
+            CREATE TABLE spent_refresh_tokens (
+                refresh_hash TEXT PRIMARY KEY,
+                session_id BIGINT NOT NULL REFERENCES sessions(id) ON DELETE CASCADE,
+                expires BIGINT NOT NULL);
+            CREATE INDEX spent_refresh_tokens_session ON spent_refresh_tokens (session_id);
+            """,
     };
 
     public static async Task ApplyAsync(DbConnection connection, SqlDialect dialect)

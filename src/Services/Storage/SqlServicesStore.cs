@@ -75,6 +75,9 @@ public sealed class SqlServicesStore : IServicesStore
         // Every start signs in anew, so a player's ended sessions go when the next one begins.
         await ExecuteAsync(connection, tx, "DELETE FROM sessions WHERE player_id = @player AND refresh_expires <= @now",
             ("player", playerId), ("now", now.ToUnixTimeMilliseconds()));
+        await ExecuteAsync(connection, tx,
+            "DELETE FROM spent_refresh_tokens WHERE expires <= @now AND session_id IN (SELECT id FROM sessions WHERE player_id = @player)",
+            ("player", playerId), ("now", now.ToUnixTimeMilliseconds()));
         long id = (long)(await ScalarAsync(connection, tx,
             "INSERT INTO sessions (player_id, access_hash, access_expires, refresh_hash, refresh_expires) VALUES (@player, @access, @accessExp, @refresh, @refreshExp) RETURNING id",
             ("player", playerId), ("access", accessHash), ("accessExp", accessExpiresAt.ToUnixTimeMilliseconds()),
@@ -94,11 +97,32 @@ public sealed class SqlServicesStore : IServicesStore
     public async Task<bool> RotateSessionAsync(long sessionId, string oldRefreshHash, string accessHash, DateTimeOffset accessExpiresAt, string refreshHash, DateTimeOffset refreshExpiresAt)
     {
         await using var connection = await dialect.ConnectAsync();
-        int changed = await ExecuteAsync(connection, null,
+        await using var tx = await connection.BeginTransactionAsync();
+        await ExecuteAsync(connection, tx,
+            "INSERT INTO spent_refresh_tokens (refresh_hash, session_id, expires) SELECT refresh_hash, id, refresh_expires FROM sessions WHERE id = @id AND refresh_hash = @old ON CONFLICT DO NOTHING",
+            ("id", sessionId), ("old", oldRefreshHash));
+        int changed = await ExecuteAsync(connection, tx,
             "UPDATE sessions SET access_hash = @access, access_expires = @accessExp, refresh_hash = @refresh, refresh_expires = @refreshExp WHERE id = @id AND refresh_hash = @old",
             ("access", accessHash), ("accessExp", accessExpiresAt.ToUnixTimeMilliseconds()), ("refresh", refreshHash),
             ("refreshExp", refreshExpiresAt.ToUnixTimeMilliseconds()), ("id", sessionId), ("old", oldRefreshHash));
+        await tx.CommitAsync();
         return changed == 1;
+    }
+
+    public async Task<SessionRecord?> EndSessionBySpentRefreshAsync(string spentRefreshHash, DateTimeOffset now)
+    {
+        await using var connection = await dialect.ConnectAsync();
+        await using var tx = await connection.BeginTransactionAsync();
+        SessionRecord? session;
+        await using (var find = Command(connection, tx,
+            "SELECT s.id, s.player_id, s.access_hash, s.access_expires, s.refresh_hash, s.refresh_expires FROM spent_refresh_tokens t " +
+            "JOIN sessions s ON s.id = t.session_id WHERE t.refresh_hash = @hash AND t.expires > @now",
+            ("hash", spentRefreshHash), ("now", now.ToUnixTimeMilliseconds())))
+        await using (var reader = await find.ExecuteReaderAsync())
+            session = await reader.ReadAsync() ? ReadSession(reader) : null;
+        if (session != null) await ExecuteAsync(connection, tx, "DELETE FROM sessions WHERE id = @id", ("id", session.Id));
+        await tx.CommitAsync();
+        return session;
     }
 
     public async Task DeleteSessionAsync(long sessionId)

@@ -7,6 +7,8 @@ using Brickshot.Game.App;
 using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Services.Ads;
+using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Tests.Frontend;
@@ -47,28 +49,41 @@ public class StageSelectTests
     {
         var front = OpenWith(cleared);
         var panel = front.Stages;
-        Assert.Equal(1800, panel.stagebtns.Length);
+        Assert.Equal(1800, panel.StageCount);
+        var expected = new string[1800];
         bool previousCleared = true;
-        for (int k = 0; k < panel.stagebtns.Length; k++)
+        for (int k = 0; k < panel.StageCount; k++)
         {
-            var button = panel.stagebtns[k];
             int stars = Vars.starArr[k];
-            Assert.Equal(k + 1, button.stageNum);
-            Assert.Equal($"STAGE {k + 1}", button.Name);
-            Assert.Equal((k + 1).ToString(), button.stageTxt.Text);
-            string expected = stars > 0 ? "stage_01" : previousCleared ? "stage_02" : "stage_03";
-            Assert.Equal(expected, button.img.SpriteName);
-            Assert.Equal(expected == "stage_02", current.Contains(k + 1));
-            Assert.Equal(expected != "stage_03", button.RaycastTarget);
-            Assert.Equal(expected != "stage_02", button.lockTxtImg.ActiveSelf);
-            if (expected != "stage_02") Assert.Equal(expected == "stage_01" ? "clear02" : "lock", button.lockTxtImg.SpriteName);
+            expected[k] = stars > 0 ? "stage_01" : previousCleared ? "stage_02" : "stage_03";
+            Assert.Equal(new StageLook(stars, expected[k] == "stage_03", expected[k] == "stage_02"), panel.stageLooks[k]);
+            Assert.Equal(expected[k] == "stage_02", current.Contains(k + 1));
             previousCleared = stars > 0;
         }
+        void ButtonsInViewShowTheirStages()
+        {
+            Assert.InRange(panel.ShownButtons.Count, 4, 4 * 12);
+            for (int k = 0; k < panel.StageCount; k++)
+            {
+                if (panel.ButtonOf(k) is not { } button) continue;
+                Assert.Equal(k + 1, button.stageNum);
+                Assert.Equal($"STAGE {k + 1}", button.Name);
+                Assert.Equal((k + 1).ToString(), button.stageTxt.Text);
+                Assert.Equal(expected[k], button.img.SpriteName);
+                Assert.Equal(expected[k] != "stage_03", button.RaycastTarget);
+                Assert.Equal(expected[k] == "stage_02" ? 1f : 0.7f, button.stageTxt.Alpha);
+                Assert.Equal(expected[k] != "stage_02", button.lockTxtImg.ActiveSelf);
+                if (expected[k] != "stage_02") Assert.Equal(expected[k] == "stage_01" ? "clear02" : "lock", button.lockTxtImg.SpriteName);
+            }
+        }
+        ButtonsInViewShowTheirStages();
         Assert.Equal(current.LastOrDefault(), panel.currentStage);
         Assert.Equal(offset, panel.scrollTarget);
         Assert.Equal(450 * 170 - 1020, panel.spring.MaxOffset);
         front.Host.RunSeconds(3);
         Assert.Equal(offset, panel.spring.Offset, 0.5f);
+        ButtonsInViewShowTheirStages();
+        if (current.Length > 0) Assert.NotNull(panel.ButtonOf(current[^1] - 1));
         Assert.True(front.World.Log.Contains("totalY 76500"));
     }
 
@@ -76,7 +91,7 @@ public class StageSelectTests
     public void AButtonShowsItsStarsAndTheLookOfItsState()
     {
         var front = OpenWith("1-2");
-        var (cleared, current, locked) = (front.Stages.stagebtns[1], front.Stages.stagebtns[2], front.Stages.stagebtns[3]);
+        var (cleared, current, locked) = (front.Stages.ButtonOf(1)!, front.Stages.ButtonOf(2)!, front.Stages.ButtonOf(3)!);
         Assert.True(cleared.star.ActiveSelf);
         Assert.Equal("star_2", cleared.star.SpriteName);
         Assert.Equal(new Vector2(90, 30), cleared.star.Size);
@@ -94,11 +109,11 @@ public class StageSelectTests
     public void APlayableStageStartsTheGameAndALockedOneCannotBePressed()
     {
         var front = OpenWith("1-3");
-        front.Press(front.Stages.stagebtns[4]);
+        front.Press(front.Stages.ButtonOf(4)!);
         front.Settle();
         Assert.Equal(Screens.Stage, front.Screen);
 
-        front.Press(front.Stages.stagebtns[1]);
+        front.Press(front.Stages.ButtonOf(1)!);
         front.Settle();
         Assert.Equal(Screens.Game, front.Screen);
         Assert.Equal(2, Vars.selectStage);
@@ -122,7 +137,7 @@ public class StageSelectTests
     public void LeavingAStageShowsItsNewStarsInTheList()
     {
         var front = OpenWith("");
-        front.Press(front.Stages.stagebtns[0]);
+        front.Press(front.Stages.ButtonOf(0)!);
         front.Settle();
         var gm = Vars.gameManager!;
         // The stage is cleared with two stars, then the player pauses and goes home.
@@ -133,63 +148,96 @@ public class StageSelectTests
         front.Host.RunSeconds(0.2);
         front.Settle();
         Assert.Equal(Screens.Stage, front.Screen);
-        Assert.Equal("star_2", front.Stages.stagebtns[0].star.SpriteName);
-        Assert.Equal("stage_02", front.Stages.stagebtns[1].img.SpriteName);
+        Assert.Equal("star_2", front.Stages.ButtonOf(0)!.star.SpriteName);
+        Assert.Equal("stage_02", front.Stages.ButtonOf(1)!.img.SpriteName);
     }
 
     [Fact]
-    public void AWatchedVideoPaysThirtyCoinsOnceHalfASecondAfterItCloses()
+    public void AVideoWatchedToItsEndPaysThirtyCoinsOnceHalfASecondAfterItCloses()
     {
         var front = OpenWith("");
         var panel = front.Stages;
-        Assert.True(panel.rewardAdBtn.Interactable);
-        Assert.Equal("0", panel.goldTxt.Text);
         front.Host.FixedFrameTime = 0.01;
+        HouseAds.WaitForVideo(front.Host);
         front.Press(panel.rewardAdBtn);
+        Assert.True(HouseAds.View.Video.ActiveSelf);
+        Assert.True(front.Ads.isShowReward);
+
+        front.Host.RunSeconds(HouseAdView.VideoSeconds + 0.1);
+        Assert.Equal(0, Vars.coin);
+        front.Host.Tap(HouseAds.View.VideoClose.WorldPosition);
+        Assert.False(HouseAds.View.Video.ActiveSelf);
         front.Host.RunSeconds(0.45);
         Assert.Equal(0, Vars.coin);
         front.Host.RunSeconds(0.1);
         Assert.Equal(30, Vars.coin);
         Assert.Equal(30, front.Prefs.GetInt("coin"));
         Assert.Equal("30", panel.goldTxt.Text);
-        front.Host.RunSeconds(2);
+        Assert.True(front.World.Log.Contains("HandleRewardBasedVideoClosed", LogLevel.Debug));
+
+        // The next video is asked for as this one closes, and the button waits for it.
+        Assert.False(panel.rewardAdBtn.Interactable);
+        HouseAds.WaitForVideo(front.Host);
         Assert.Equal(30, Vars.coin);
-        // The next video loaded as the last one closed.
         Assert.True(panel.rewardAdBtn.Interactable);
         Assert.Equal(1f, panel.rewardAdBtn.Alpha);
     }
 
     [Fact]
-    public void AVideoClosedEarlyPaysNothing()
+    public void AVideoClosedBeforeItsEndPaysNothingAndANewOneLoads()
     {
         var front = OpenWith("");
-        front.AdNetwork.CloseVideosEarly = true;
+        HouseAds.WaitForVideo(front.Host);
         front.Press(front.Stages.rewardAdBtn);
-        front.Host.RunSeconds(2);
-        Assert.Equal(1, front.AdNetwork.VideosShown);
+        front.Host.RunSeconds(HouseAdView.VideoSeconds - 1);
+        front.Host.Tap(HouseAds.View.VideoClose.WorldPosition);
+        front.Host.RunSeconds(1);
+
+        Assert.Equal(1, HouseAds.Network.VideosShown);
         Assert.Equal(0, Vars.coin);
+        Assert.False(front.Ads.isShowReward);
+        HouseAds.WaitForVideo(front.Host);
+        Assert.True(front.Ads.isRewardLoaded);
+    }
+
+    [Fact]
+    public void PressingTheRewardButtonAgainAndAgainPaysNothingWithoutWatching()
+    {
+        var front = OpenWith("");
+        for (int i = 0; i < 10; i++)
+        {
+            front.Press(front.Stages.rewardAdBtn);
+            front.Host.RunSeconds(0.25);
+        }
+        // The video that loaded meanwhile is playing; nothing is paid before its end.
+        Assert.Equal(0, Vars.coin);
+        Assert.Equal(1, HouseAds.Network.VideosShown);
+        Assert.True(HouseAds.View.Video.ActiveSelf);
     }
 
     [Fact]
     public void WithoutAVideoToShowTheButtonStaysDimmedUntilTheNextOneLoads()
     {
         var front = OpenWith("");
-        front.Ads.isRewardLoaded = false;
         front.Press(front.Stages.rewardAdBtn);
         Assert.False(front.Stages.rewardAdBtn.Interactable);
         Assert.Equal(0.3f, front.Stages.rewardAdBtn.Alpha);
-        front.Host.RunSeconds(1);
-        Assert.Equal(0, front.AdNetwork.VideosShown);
-        front.AdNetwork.Events.RewardedLoaded();
+        Assert.Equal(0, HouseAds.Network.VideosShown);
+        HouseAds.WaitForVideo(front.Host);
         Assert.True(front.Stages.rewardAdBtn.Interactable);
     }
 
     [Fact]
-    public void ThePromotionButtonOpensThePromotedGamesPage()
+    public void ThePromotionButtonOpensThePromotedGamesPageOrIsDimmedWithoutOne()
     {
         var front = new Front(Screens.Stage, settings: """{"promotionUrl": "https://example.org/promoted"}""");
         front.Press(front.Stages.promotionBtn);
         Assert.Equal(["https://example.org/promoted"], ((RecordingUrlOpener)front.World.Urls).Opened);
+
+        var unset = new Front(Screens.Stage);
+        Assert.False(unset.Stages.promotionBtn.Interactable);
+        unset.Press(unset.Stages.promotionBtn);
+        Assert.Empty(((RecordingUrlOpener)unset.World.Urls).Opened);
     }
 
     [Fact]
@@ -197,12 +245,13 @@ public class StageSelectTests
     {
         var front = OpenWith("", beforeFirstFrame: _ => Vars.isTest = true);
         var panel = front.Stages;
-        Assert.Equal(2000, panel.stagebtns.Length);
-        Assert.Equal("stage_03", panel.stagebtns[4].img.SpriteName);
-        Assert.True(panel.stagebtns[4].RaycastTarget);
+        Assert.Equal(2000, panel.StageCount);
+        Assert.True(panel.stageLooks[4].Locked);
         Assert.Equal(1499 / 4 * 170 - 20, panel.scrollTarget);
         front.Host.RunSeconds(3);
-        var stage1500 = panel.stagebtns[1499];
+        var stage1500 = panel.ButtonOf(1499)!;
+        Assert.Equal("stage_03", stage1500.img.SpriteName);
+        Assert.True(stage1500.RaycastTarget);
         front.Press(stage1500);
         front.Settle();
         Assert.Equal(1500, Vars.selectStage);
@@ -214,14 +263,17 @@ public class StageSelectTests
         var front = OpenWith("");
         var panel = front.Stages;
         var inList = new Vector2(0, -100);
-        Assert.True(panel.stagebtns[0].ActiveSelf);
-        Assert.False(panel.stagebtns[120].ActiveSelf);
+        Assert.NotNull(panel.ButtonOf(0));
+        Assert.Null(panel.ButtonOf(120));
 
         front.Host.Wheel(inList, -30);
         front.Host.RunSeconds(3);
         Assert.Equal(30 * 170, panel.spring.Offset, 0.5f);
-        Assert.True(panel.stagebtns[120].ActiveSelf);
-        Assert.False(panel.stagebtns[0].ActiveSelf);
+        Assert.Equal("STAGE 121", panel.ButtonOf(120)!.Name);
+        Assert.True(panel.ButtonOf(120)!.ActiveSelf);
+        Assert.Null(panel.ButtonOf(0));
+        // The buttons are dressed again as the list scrolls, not made anew: a dozen rows' worth at most.
+        Assert.InRange(panel.btns.Children.Count, 1, 12 * SelectStagePanel.Columns);
 
         front.Host.Drag(inList, inList + new Vector2(0, 340), frames: 10);
         front.Host.RunSeconds(3);
@@ -239,9 +291,9 @@ public class StageSelectTests
         var panel = front.Stages;
         Assert.Equal("txt_select_stage_" + region, panel.titleImg.SpriteName);
         Assert.True(panel.titleImg.ActiveSelf);
-        Assert.Equal("txt_level_" + region, panel.stagebtns[0].levelTxtImg.SpriteName);
-        Assert.Equal("clear02_" + region, panel.stagebtns[0].lockTxtImg.SpriteName);
-        Assert.Equal("lock_" + region, panel.stagebtns[5].lockTxtImg.SpriteName);
+        Assert.Equal("txt_level_" + region, panel.ButtonOf(0)!.levelTxtImg.SpriteName);
+        Assert.Equal("clear02_" + region, panel.ButtonOf(0)!.lockTxtImg.SpriteName);
+        Assert.Equal("lock_" + region, panel.ButtonOf(5)!.lockTxtImg.SpriteName);
     }
 
     [Fact]
@@ -249,7 +301,7 @@ public class StageSelectTests
     {
         var front = OpenWith("1");
         Assert.Equal("txt_select_stage", front.Stages.titleImg.SpriteName);
-        Assert.Equal("txt_level", front.Stages.stagebtns[0].levelTxtImg.SpriteName);
-        Assert.Equal("clear02", front.Stages.stagebtns[0].lockTxtImg.SpriteName);
+        Assert.Equal("txt_level", front.Stages.ButtonOf(0)!.levelTxtImg.SpriteName);
+        Assert.Equal("clear02", front.Stages.ButtonOf(0)!.lockTxtImg.SpriteName);
     }
 }

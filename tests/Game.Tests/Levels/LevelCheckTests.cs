@@ -72,6 +72,19 @@ public class LevelCheckTests
     }
 
     [Theory]
+    [InlineData(1, "11000,0,15000,", "0,0,", "1001,", false)]  // only pickups come in last
+    [InlineData(2, "0,0,", "1001,", "1001,", false)]           // an empty row comes in last
+    [InlineData(2, "1001,", "11000,", "1001,", true)]          // a counted cell comes in last
+    [InlineData(0, "11000,", "0,0,", "1001,", true)]           // nothing is held back
+    public void Shipped_files_keep_a_counted_cell_in_the_row_that_comes_in_last(int held, string a, string b, string c, bool ships)
+    {
+        string header = $"{{\"w\":11,\"h\":3,\"show\":{3 - held}}}";
+        var level = LevelParser.Parse(string.Join("\n", header, Rising, a, b, c)).Level!;
+        Assert.Empty(LevelCheck.Problems(level));
+        Assert.Equal(ships ? [] : ["line 3: the held-back row that comes in last holds no counted cell, so the board can be cleared while it is still held back"], LevelCheck.ShippingProblems(level));
+    }
+
+    [Theory]
     [InlineData(2, "11000,", "0,0,", "1001,", new[] { 3 })]     // pickups held back above every counted cell
     [InlineData(2, "13000,", "0,12000,", "1001,", new[] { 3, 4 })]
     [InlineData(2, "1001,", "11000,", "1001,", new int[0])]     // a counted cell comes in last

@@ -32,7 +32,7 @@ public class ShippedLevelsTests
             }
             var read = LevelParser.Parse(File.ReadAllText(file));
             if (read.Level is not { } level) problems.Add(read.Error!.Value.Describe($"map/{number}"));
-            else problems.AddRange(LevelCheck.Problems(level).Select(p => $"map/{number}: {p}"));
+            else problems.AddRange(LevelCheck.ShippingProblems(level).Select(p => $"map/{number}: {p}"));
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
     }

@@ -83,8 +83,9 @@ public static class Showcases
         [17] = new(1, ["..#######..", "..#.....#..", "..#.+.+.#..", "..##DdD##.."]),
         // Fixed bricks never move: the pillars stay up while the row beneath comes down.
         [21] = new(0, [".#..#.#..#.", ".#..#.#..#.", "...........", ".F..F.F..F.", "..#.#.#.#.."]),
-        // Locks never break: the wall lets balls up only through its gaps.
-        [25] = new(0, ["###########", "###########", "...........", "LL.L.L.L.LL"]),
+        // Locks never break: a ceiling of them with gaps, which balls that got behind the wall
+        // rattle against. Nothing stands above a lock, so nothing can come to rest on one.
+        [25] = new(0, ["LL.L.L.L.LL", "...........", "###########", "###########"]),
         // Fixed doors in a wall of locks, open and closed by turns; open lanes at the sides.
         [29] = new(0, ["..#######..", "..#######..", "...........", "..LgLfLgL.."]),
         // Bounce-ups on the floor of a hall send the balls up at the roof.

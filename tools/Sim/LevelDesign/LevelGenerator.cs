@@ -19,15 +19,22 @@ public static class LevelGenerator
         foreach (var board in OneShotBoards.All()) yield return board;
     }
 
-    public static LevelData Stage(int n, int seed)
+    /// <summary>Each redesign of a stage the solver could not win draws it anew with a fifth
+    /// fewer turns' worth of hit points.</summary>
+    public const double RedesignEase = 0.8;
+
+    /// <summary>Stage <paramref name="n"/>; <paramref name="redesign"/> counts the designs before it
+    /// that play showed could not be won.</summary>
+    public static LevelData Stage(int n, int seed, int redesign = 0)
     {
-        var r = new Random(seed * 1_000_003 + n);
+        var r = new Random(seed * 1_000_003 + n + redesign * 104_729);
         var plan = Schedule.Plan(n, r);
+        if (redesign > 0) plan = plan with { TargetTurns = Math.Max(1.0, plan.TargetTurns * Math.Pow(RedesignEase, redesign)) };
         if (Showcases.ByStage.TryGetValue(n, out var drawing))
         {
             var drawn = Art.Read(drawing.Rows);
             KeepFixedCellsClear(drawn, drawing.Held);
-            return Finish(drawn, plan with { Shown = drawn.Rows - drawing.Held, Held = drawing.Held, TargetTurns = Math.Max(plan.TargetTurns, drawing.Held + 1.0) });
+            return Finish(drawn, plan with { Shown = drawn.Rows - drawing.Held, Held = drawing.Held, TargetTurns = Math.Max(plan.TargetTurns, redesign > 0 ? 1.0 : drawing.Held + 1.0) });
         }
         Shape shape;
         int attempt = 0;
@@ -54,13 +61,17 @@ public static class LevelGenerator
     }
 
     /// <summary>Drops empty rows at the bottom (they would only bring the game-over row nearer) and
-    /// at the top (a held-back row with nothing in it is a turn with nothing new).</summary>
+    /// at the top (a held-back row with nothing in it is a turn with nothing new), and held-back
+    /// rows at the top with nothing to break.</summary>
     private static Shape Trim(Shape s, ref StagePlan plan)
     {
         bool Empty(int y) => Enumerable.Range(0, Shape.Columns).All(x => s.Kinds[x, y] == 0);
+        bool Uncounted(int y) => Enumerable.Range(0, Shape.Columns).All(x => !CellCode.IsCounted(s.Kinds[x, y]));
         int top = 0, bottom = s.Rows - 1;
         while (bottom > top && Empty(bottom)) bottom--;
-        while (top < bottom && Empty(top)) top++;
+        // A held-back row with nothing to break would be the last to enter after the board was
+        // cleared, and nothing would clear the stage then.
+        while (top < bottom && (Empty(top) || (top < plan.Held && Uncounted(top)))) top++;
         int held = Math.Max(0, plan.Held - top);
         int shown = bottom - top + 1 - held;
         if (shown < 1) (held, shown) = (held + shown - 1, 1);

@@ -22,9 +22,7 @@ public static class PlayTester
 
     public static PlayOutcome Play(int stage, string levelText, int seed)
     {
-        var assets = new OverlayAssets(FolderAssets.Locate(), $"map/{stage}", levelText);
-        var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore() }, seed, stage);
-        session.Host.World.Log.Sink = null;
+        var session = SimSession.OnLevel(stage, levelText, seed);
         var gm = session.Game;
         int counted = gm.brickArr.Count;
         var aim = new Random(seed);
@@ -49,12 +47,10 @@ public static class PlayTester
     /// each on a fresh board, as the one-shot mode plays it: the score of each launch.</summary>
     public static IReadOnlyList<(float Heading, int Score, int Broken)> ScanOneShot(int number, string levelText, int seed, int step)
     {
-        var assets = new OverlayAssets(FolderAssets.Locate(), $"map/{number}", levelText);
         var scores = new List<(float, int, int)>();
         for (int heading = 10; heading <= 170; heading += step)
         {
-            var session = new SimSession(new GameOptions { Assets = assets, Prefs = new MemoryPreferenceStore() }, seed, number);
-            session.Host.World.Log.Sink = null;
+            var session = SimSession.OnLevel(number, levelText, seed);
             session.Shoot(heading);
             scores.Add((heading, session.Game.score, session.Game.BricksBroken));
         }

@@ -26,17 +26,19 @@ public sealed record StagePlan(
 /// <summary>
 /// The difficulty schedule.
 ///
-/// Difficulty d runs from 0 to 1. The trend is d = 0.04 + 0.9 (1 − e^(−n/350)): a gentle first
-/// hundred stages, most of the climb done by stage 800, a slow creep to the end. On top rides a
+/// Difficulty d runs from 0 to 1. The trend is d = 0.04 + 0.9 (n / 1800)^0.65: quick at first,
+/// then a steady climb that goes on to the last stage. On top rides a
 /// ten-stage wave: every tenth stage is a boss (+0.12), the two after it are breathers (−0.12,
-/// −0.06), the fifth is a bump (+0.06), the rest wobble by a few hundredths. The first twelve
+/// −0.06), the fifth is a bump (+0.06), the rest wobble by a few hundredths; a stage that
+/// introduces a cell kind is a breather (−0.12) wherever it falls. The first twelve
 /// stages ramp on their own (d = 0.02 n) so that the lessons stay easy.
 ///
 /// From d follow: balls 12 + 2.8 √n (a boss gets a tenth more); rows shown 2 + 4d (a boss one
 /// more, never above 6); rows held back above them 5d give or take a half at random, at least
 /// one on stages 2 to 12, all rows together at most 10 (9 for the versus maps); and the number
-/// of turns a plain player should need to clear, 1 + 6.5d, kept at least two turns inside the
-/// game-over horizon and at least one turn past the last held-back row. Hit points are then scaled until the scoring model needs that many turns.
+/// of turns a plain player should need to clear, 1 + 6.5d, kept inside the game-over horizon by
+/// 2.5 − 1.5d turns (so the hardest stages leave the least room) and at least one turn past the
+/// last held-back row. Hit points are then scaled until the scoring model needs that many turns.
 /// Up to d = 0.25 the body is also narrowed by a column or two at each side, so the first
 /// stages are a few weak bricks and plenty of balls.
 ///
@@ -76,13 +78,20 @@ public static class Schedule
 
     private static readonly Pattern[] Vocabulary = Enum.GetValues<Pattern>();
 
-    public static bool IsBoss(int n) => n % 10 == 0;
+    public static bool IsBoss(int n) => n % 10 == 0 && !IsIntroduction(n);
+
+    /// <summary>Where an introduction stage stands against the trend: as low as a breather.</summary>
+    private const double IntroductionEase = -0.12;
+
+    public static bool IsIntroduction(int n) => Introductions.Any(i => i.Stage == n);
 
     public static double Difficulty(int n)
     {
         if (n <= 12) return 0.02 * n;
-        double trend = 0.04 + 0.9 * (1 - Math.Exp(-n / 350.0));
-        return Math.Clamp(trend + Wave[n % 10], 0.02, 1.0);
+        double trend = 0.04 + 0.9 * Math.Pow((double)n / Stages, 0.65);
+        // A new cell kind is met first on a breather.
+        double wave = IsIntroduction(n) ? Math.Min(Wave[n % 10], IntroductionEase) : Wave[n % 10];
+        return Math.Clamp(trend + wave, 0.02, 1.0);
     }
 
     public static StagePlan Plan(int n, Random r)
@@ -101,7 +110,7 @@ public static class Schedule
         int limit = Grid.GameOverRow + 1 - shown;
         double target = 1.0 + 6.5 * d;
         if (versus) target = Math.Min(target, 4.5);
-        target = Math.Clamp(target, held + 1.0, Math.Max(held + 1.0, limit - 2.0));
+        target = Math.Clamp(target, held + 1.0, Math.Max(held + 1.0, limit - 2.5 + 1.5 * d));
 
         var pattern = Vocabulary[r.Next(Vocabulary.Length)];
         return new StagePlan(n, d, shown, held, balls, target, pattern, features);

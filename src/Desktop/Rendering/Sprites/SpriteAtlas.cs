@@ -12,6 +12,9 @@ public delegate void SpriteDrawing(Pen pen, float width, float height);
 public sealed class SpriteAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
+
+    /// <summary>The drawing is upright rectangles only: unrotated, it needs no smoothing.</summary>
+    public bool Flat { get; init; }
 }
 
 /// <summary>
@@ -19,13 +22,13 @@ public sealed class SpriteAttribute(string name) : Attribute
 /// it. The tint multiplies every drawing, so faces that screens colour themselves (bricks,
 /// buttons, the backdrop, the field, cards, the dimmer, gauges, single stars) are drawn in
 /// white and greys, while pictures with colours of their own (coins, rows of stars, stage
-/// buttons, beams, blasts, locks and doors) are drawn in those. A name with no drawing of its own is drawn as its caption when it is a text image, as
-/// its base picture when it only adds a region suffix, and otherwise as a neutral rounded
-/// rectangle (logged once).
+/// buttons, beams, blasts, locks and doors) are drawn in those. A text image is drawn as its
+/// caption; a name with no drawing at all shows as a neutral rounded rectangle (logged once).
 /// </summary>
 public sealed class SpriteAtlas
 {
     private static readonly Lazy<IReadOnlyDictionary<string, SpriteDrawing>> Registered = new(Discover);
+    private static readonly Lazy<IReadOnlySet<string>> FlatNames = new(DiscoverFlat);
 
     private readonly Dictionary<string, SpriteDrawing> resolved = new();
     private readonly Action<string>? warn;
@@ -36,6 +39,9 @@ public sealed class SpriteAtlas
     public static IReadOnlyDictionary<string, SpriteDrawing> Drawings => Registered.Value;
 
     public void Draw(Pen pen, string name, float width, float height) => Resolve(name)(pen, width, height);
+
+    /// <summary>Whether a name has a picture or a caption of its own, rather than the placeholder.</summary>
+    public static bool Knows(string name) => Drawings.ContainsKey(name) || TextImages.CaptionFor(name) != null;
 
     /// <summary>The drawing a name ends up with.</summary>
     public SpriteDrawing Resolve(string name)
@@ -50,7 +56,6 @@ public sealed class SpriteAtlas
     {
         if (Drawings.TryGetValue(name, out var own)) return own;
         if (TextImages.CaptionFor(name) is { } caption) return (pen, w, h) => TextImages.Draw(pen, caption, w, h);
-        if (TextImages.WithoutRegion(name) is { } baseName && Drawings.TryGetValue(baseName, out var shared)) return shared;
         warn?.Invoke($"sprite \"{name}\" has no drawing; it shows as a plain rounded rectangle");
         return Placeholder;
     }
@@ -59,17 +64,27 @@ public sealed class SpriteAtlas
     public static void Placeholder(Pen pen, float w, float h) =>
         pen.RoundRect(0, 0, w, h, Math.Min(w, h) * 0.18f, Pen.White(0.85f));
 
+    /// <summary>Whether the sprite's own drawing is marked flat: upright rectangles only.</summary>
+    public static bool IsFlat(string name) => FlatNames.Value.Contains(name);
+
+    private static IEnumerable<(MethodInfo Method, SpriteAttribute Mark)> Marked() =>
+        from type in typeof(SpriteAtlas).Assembly.GetTypes()
+        from method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
+        from mark in method.GetCustomAttributes<SpriteAttribute>()
+        select (method, mark);
+
     private static IReadOnlyDictionary<string, SpriteDrawing> Discover()
     {
         var found = new Dictionary<string, SpriteDrawing>(StringComparer.Ordinal);
-        foreach (var type in typeof(SpriteAtlas).Assembly.GetTypes())
-            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                foreach (var mark in method.GetCustomAttributes<SpriteAttribute>())
-                {
-                    if (found.ContainsKey(mark.Name))
-                        throw new InvalidOperationException($"sprite \"{mark.Name}\" is drawn twice ({type.Name}.{method.Name})");
-                    found[mark.Name] = method.CreateDelegate<SpriteDrawing>();
-                }
+        foreach (var (method, mark) in Marked())
+        {
+            if (found.ContainsKey(mark.Name))
+                throw new InvalidOperationException($"sprite \"{mark.Name}\" is drawn twice ({method.DeclaringType?.Name}.{method.Name})");
+            found[mark.Name] = method.CreateDelegate<SpriteDrawing>();
+        }
         return found;
     }
+
+    private static IReadOnlySet<string> DiscoverFlat() =>
+        Marked().Where(m => m.Mark.Flat).Select(m => m.Mark.Name).ToHashSet(StringComparer.Ordinal);
 }

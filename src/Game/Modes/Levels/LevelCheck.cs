@@ -102,6 +102,21 @@ public static class LevelCheck
 
     private static string Where(int column, int row) => $"line {row + 3} code {column + 1}";
 
+    /// <summary>
+    /// The check for the game's own files, which must play the same under either stage-clear
+    /// rule: beyond <see cref="Problems"/>, the held-back row that comes in last must hold a
+    /// counted cell. Otherwise the board can be emptied while only rows with nothing to break are
+    /// held back; the rule that clears once nothing counted is left anywhere ends the stage
+    /// there, the rule that waits for every row to come in never would.
+    /// </summary>
+    public static IReadOnlyList<string> ShippingProblems(LevelData level)
+    {
+        var problems = Problems(level).ToList();
+        if (problems.Count == 0 && level.StartLine > 0 && LevelData.FirstCountedRowOf(level.Cubes) > 0)
+            problems.Add("line 3: the held-back row that comes in last holds no counted cell, so the board can be cleared while it is still held back");
+        return problems;
+    }
+
     /// <summary>What a level can ship with but had better not: held-back rows that come in only
     /// after every counted cell, and that hold nothing but pickups and locks. The stage is cleared
     /// when the last counted cell goes, so such a row may never be seen.</summary>

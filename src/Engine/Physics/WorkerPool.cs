@@ -1,0 +1,82 @@
+namespace Brickshot.Engine.Physics;
+
+/// <summary>Work split into numbered blocks that may run on any thread, in any order.</summary>
+internal interface IBlockWork
+{
+    void RunBlock(int block);
+}
+
+/// <summary>
+/// A few background threads that share out the blocks of one piece of work with the calling
+/// thread, which waits until every block is done. The threads are made on first use and sleep
+/// between calls; nothing is allocated per call, so a physics step can use them.
+/// </summary>
+internal sealed class WorkerPool
+{
+    private static readonly Lazy<WorkerPool> shared = new(() => new WorkerPool(Math.Min(Environment.ProcessorCount, 8) - 1));
+
+    private readonly SemaphoreSlim go = new(0);
+    private readonly ManualResetEventSlim done = new(false);
+    private readonly object oneCallAtATime = new();
+    private IBlockWork? work;
+    private int blockCount;
+    private int nextBlock;
+    private int running;
+    private Exception? failure;
+
+    private WorkerPool(int helpers)
+    {
+        Helpers = Math.Max(0, helpers);
+        for (int i = 0; i < Helpers; i++)
+            new Thread(Serve) { IsBackground = true, Name = $"sensor worker {i + 1}" }.Start();
+    }
+
+    /// <summary>The pool of the process, one thread fewer than the cores it uses (at most 8).</summary>
+    public static WorkerPool Shared => shared.Value;
+
+    /// <summary>Threads besides the caller's.</summary>
+    public int Helpers { get; }
+
+    /// <summary>Runs every block of <paramref name="blocks"/> on this thread and the helpers and
+    /// returns when all are done.</summary>
+    public void Run(IBlockWork blocks, int count)
+    {
+        lock (oneCallAtATime)
+        {
+            work = blocks;
+            blockCount = count;
+            nextBlock = 0;
+            running = Helpers;
+            done.Reset();
+            go.Release(Helpers);
+            TakeBlocks(blocks, count);
+            if (Helpers > 0) done.Wait();
+            work = null;
+            if (failure is { } e)
+            {
+                failure = null;
+                throw new InvalidOperationException("a block of work failed on a helper thread", e);
+            }
+        }
+    }
+
+    private void TakeBlocks(IBlockWork blocks, int count)
+    {
+        for (int b = Interlocked.Increment(ref nextBlock) - 1; b < count; b = Interlocked.Increment(ref nextBlock) - 1)
+            blocks.RunBlock(b);
+    }
+
+    private void Serve()
+    {
+        while (true)
+        {
+            go.Wait();
+            try { TakeBlocks(work!, blockCount); }
+            catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+            finally
+            {
+                if (Interlocked.Decrement(ref running) == 0) done.Set();
+            }
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Brickshot.Sim.Solving;
+
+namespace Brickshot.Sim.Tests;
+
+public class SolverTests
+{
+    private const int Number = 1;
+
+    /// <summary>A level file: the rows top first, the last <paramref name="shown"/> of them on the board at the start.</summary>
+    private static string Level(int shown, int balls, params string[] rows) =>
+        string.Join("\n", [$"{{\"w\":11,\"h\":{rows.Length},\"show\":{shown},\"startBall\":{balls}}}", "{\"star_1\":10,\"star_2\":20,\"star_3\":30}", .. rows]) + "\n";
+
+    public static TheoryData<string, string, int> Boards => new()
+    {
+        // One weak brick in reach of the first launch.
+        { "one brick", Level(1, 5, "0,0,0,0,0,1001,"), 1 },
+        // The top row is held back and only enters after the first turn: two turns at the least.
+        { "a held-back row", Level(1, 10, "0,0,0,0,0,1001,", "0,0,0,0,1001,1001,1001,"), 2 },
+        // Two held-back rows: three turns at the least, and weak bricks to break in each.
+        { "two held-back rows", Level(1, 10, "0,0,0,1001,0,0,0,1001,", "0,0,0,0,0,1001,", "0,0,0,0,1001,0,1001,"), 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void The_solver_wins_a_small_board_in_the_fewest_turns_and_its_shots_replay_to_the_same_clear(string board, string level, int fewest)
+    {
+        var solution = new Solver(new SolverSettings()).Solve(Number, level, seed: 1);
+
+        Assert.True(solution.Won, board);
+        Assert.Equal(fewest, solution.Turns);
+        Assert.Equal(fewest, solution.Shots.Count);
+        var turns = Replay(level, solution.Shots);
+        Assert.Equal(fewest, turns.Count);
+        Assert.Equal("cleared", turns[^1].GetProperty("result").GetString());
+        Assert.Equal(solution.Score, turns[^1].GetProperty("score").GetInt32());
+    }
+
+    [Fact]
+    public void A_board_that_cannot_be_won_is_reported_as_not_won()
+    {
+        // A brick with more hit points than all the balls of the turns before it reaches the bottom can take.
+        var level = Level(10, 1, "0,0,0,0,0,999,", "0,0,", "0,0,", "0,0,", "0,0,", "0,0,", "0,0,", "0,0,", "0,0,", "0,0,");
+
+        var solution = new Solver(new SolverSettings(Step: 20, MaxTurns: 4)).Solve(Number, level, seed: 1);
+
+        Assert.False(solution.Won);
+    }
+
+    [Fact]
+    public void Solve_over_several_stages_answers_from_worker_processes_one_line_per_stage()
+    {
+        var folder = Directory.CreateTempSubdirectory("brickshot-solve-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "1.txt"), Level(1, 5, "0,0,0,0,0,1001,"));
+            File.WriteAllText(Path.Combine(folder.FullName, "2.txt"), Level(1, 10, "0,0,0,0,0,1001,", "0,0,0,0,1001,1001,1001,"));
+
+            var (exit, output, _) = SimRun.Run("solve", "--stage", "1", "2", "--folder", folder.FullName, "--jobs", "2", "--step", "20");
+            var (oneExit, one, _) = SimRun.Run("solve", "--stage", "2", "--folder", folder.FullName, "--step", "20");
+
+            Assert.Equal(0, exit);
+            Assert.Matches(@"stage 1: won in 1 turns, score \d+, shots \d+\n", output);
+            Assert.Matches(@"stage 2: won in 2 turns, score \d+, shots \d+ \d+\n", output);
+            Assert.Contains("2 of 2 stages won", output);
+            Assert.Equal(0, oneExit);
+            Assert.Matches(@"replay: play --stage 2 --shot \d+ --shot \d+", one);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The turns <c>sim play</c> prints for these shots on a fresh game.</summary>
+    private static List<JsonElement> Replay(string level, IEnumerable<float> shots)
+    {
+        var session = SimSession.OnLevel(Number, level, 1);
+        var steps = shots.Select(s => new PlayStep(PlayStepKind.Shot, s, null)).ToList();
+        var json = new PlayRun(session, steps, continues: 0).Run();
+        return JsonDocument.Parse(json).RootElement.GetProperty("turns").EnumerateArray().ToList();
+    }
+}

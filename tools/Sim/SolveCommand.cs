@@ -1,0 +1,84 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Brickshot.Desktop.CommandLine;
+using Brickshot.Game.App;
+using Brickshot.Sim.LevelDesign;
+using Brickshot.Sim.Solving;
+
+namespace Brickshot.Sim;
+
+/// <summary>"solve": finds for each stage the line of shots that clears it in the fewest turns,
+/// and for each one-shot board the launch that scores most.</summary>
+public static class SolveCommand
+{
+    public static Command Create()
+    {
+        var stages = new Option<int[]>("--stage") { Description = "a level to solve (a stage 1..1800 or a one-shot board 10001..10007); repeatable", AllowMultipleArgumentsPerToken = true, CustomParser = r => OptionValues.WholeNumbers(1)(r) };
+        var from = new Option<int?>("--from") { Description = "solve every stage from this one …", CustomParser = r => OptionValues.WholeNumber(1)(r) };
+        var to = new Option<int?>("--to") { Description = "… to this one (default: the last stage)", CustomParser = r => OptionValues.WholeNumber(1)(r) };
+        var folder = new Option<DirectoryInfo>("--folder") { Description = "the folder of level files N.txt", DefaultValueFactory = _ => new DirectoryInfo("assets/map"), CustomParser = r => OptionValues.FolderInfo()(r) ?? new DirectoryInfo("assets/map") };
+        var jobs = new Option<int>("--jobs") { Description = "worker processes (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount, CustomParser = r => OptionValues.WholeNumber(1)(r) ?? 1 };
+        var step = new Option<int>("--step") { Description = "degrees between the headings tried each turn", DefaultValueFactory = _ => (int)new SolverSettings().Step, CustomParser = r => OptionValues.WholeNumber(1, 80)(r) ?? 5 };
+        var beam = new Option<int>("--beam") { Description = "lines of play kept from one turn to the next", DefaultValueFactory = _ => new SolverSettings().Beam, CustomParser = r => OptionValues.WholeNumber(1, 100)(r) ?? 3 };
+        var plain = new Option<int>("--plain") { Description = "also play each stage with the plain player on this many seeds", DefaultValueFactory = _ => 0, CustomParser = r => OptionValues.WholeNumber(0, 100)(r) ?? 0 };
+        var output = new Option<FileInfo?>("--out") { Description = "write every report as one JSON line per level to this file" };
+        var serve = new Option<bool>("--serve") { Hidden = true, Arity = ArgumentArity.Zero };
+        var command = new Command("solve", "Search for the line of shots that clears each stage in the fewest turns, without items or continues; "
+            + "the shots replay with play --stage N --shot … (seed 1).")
+        {
+            stages, from, to, folder, jobs, step, beam, plain, output, serve,
+        };
+        command.SetAction(result =>
+        {
+            var map = result.GetValue(folder)!;
+            var settings = new SolverSettings(Step: result.GetValue(step), Beam: result.GetValue(beam));
+            var farm = new SolveFarm(map, settings, Math.Max(0, result.GetValue(plain)));
+            if (result.GetValue(serve))
+            {
+                farm.ServeStandardStreams();
+                return 0;
+            }
+            if (!map.Exists) return Fail($"{Printable.Escape(map.FullName)}: no such folder");
+            var numbers = (result.GetValue(stages) ?? []).ToList();
+            if (result.GetValue(from) is int first) numbers.AddRange(Enumerable.Range(first, Math.Max(0, (result.GetValue(to) ?? Schedule.Stages) - first + 1)));
+            if (numbers.Count == 0) return Fail("name the levels: --stage N, or --from A [--to B]");
+            numbers = numbers.Distinct().ToList();
+            if (numbers.FirstOrDefault(n => !File.Exists(Path.Combine(map.FullName, $"{n}.txt"))) is int absent and > 0)
+                return Fail($"{Path.Combine(map.FullName, $"{absent}.txt")}: no such level file");
+
+            int processes = numbers.Count == 1 ? 1 : Math.Max(1, result.GetValue(jobs));
+            var clock = Stopwatch.StartNew();
+            var reports = farm.Run(numbers, processes, numbers.Count > 1 ? new ProgressBar("solved", numbers.Count) : null);
+            foreach (var report in reports.Values) Console.WriteLine(Describe(report));
+            var stageReports = reports.Values.Where(r => r.Number <= Schedule.Stages).ToList();
+            int won = stageReports.Count(r => r.Solution.Won);
+            Console.WriteLine($"{won} of {stageReports.Count} stages won, {reports.Count - stageReports.Count} one-shot boards scored, "
+                + $"in {clock.Elapsed.TotalSeconds:0} s on {processes} process{(processes == 1 ? "" : "es")} ({reports.Values.Sum(r => r.Solution.TurnsPlayed)} turns played)");
+            if (numbers.Count == 1 && reports.Values.Single() is { Solution.Shots.Count: > 0 } only)
+                Console.WriteLine($"replay: play --stage {only.Number}{string.Concat(only.Solution.Shots.Select(s => " --shot " + Heading(s)))}");
+            if (result.GetValue(output) is { } file)
+                File.WriteAllLines(file.FullName, reports.Values.Select(r => JsonSerializer.Serialize(r)));
+            return won == stageReports.Count ? 0 : 1;
+        });
+        return command;
+    }
+
+    private static string Describe(StageReport report)
+    {
+        var s = report.Solution;
+        string shots = string.Join(' ', s.Shots.Select(Heading));
+        if (report.Number > Schedule.Stages)
+            return $"one-shot {report.Number}: score {s.Score} at {shots} degrees{(s.Won ? ", board cleared" : "")}";
+        string plain = report.Plain.Count == 0 ? ""
+            : $"; plain player cleared {report.Plain.Count(p => p.Cleared)} of {report.Plain.Count}, best score {report.Plain.Max(p => p.Score)}";
+        return s.Won
+            ? $"stage {report.Number}: won in {s.Turns} turns, score {s.Score}, shots {shots}{plain}"
+            : $"stage {report.Number}: NOT won (best line {s.Turns} turns, score {s.Score}, shots {shots}){plain}";
+    }
+
+    private static string Heading(float degrees) => degrees.ToString("0.#", CultureInfo.InvariantCulture);
+
+    private static int Fail(string message) => SimCommandLine.Fail("solve", message);
+}

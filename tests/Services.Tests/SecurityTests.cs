@@ -172,10 +172,11 @@ public sealed class SecurityTests
         foreach (var path in new[] { Routes.SignIn, "/v1/leaderboards/{board}/scores", "/v1/saves/{slot}" }) Assert.Contains($"\"{path}\"", document);
     }
 
-    [Fact]
-    public async Task A_refresh_token_used_again_after_it_was_replaced_ends_its_session_and_no_other()
+    [Theory]
+    [MemberData(nameof(TestStores.All), MemberType = typeof(TestStores))]
+    public async Task A_refresh_token_used_again_after_it_was_replaced_ends_its_session_and_no_other(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         using var laptop = await server.SignInAsync("ann");
         using var phone = await server.SignInAsync("ann");
         var stolen = laptop.Session.RefreshToken;

@@ -1,4 +1,6 @@
+using System.Net.Http.Json;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Brickshot.Engine.Hosting;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Services.GameServices.Online;
@@ -73,6 +75,50 @@ public sealed class RoomClientTests
         services.LeaveRoom();
         Until(host, () => listener.Heard.Count == 7, "left");
         Assert.Equal("left", listener.Heard[^1]);
+    }
+
+    [Fact]
+    public async Task On_the_embedded_server_the_room_connects_through_the_connection_that_proved_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("brickshot-embedded-room-").FullName;
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var embedded = await Embedded.EmbeddedServices.StartOrJoinAsync(port, folder, logging => logging.ClearProviders());
+        try
+        {
+            var host = new HeadlessHost(1);
+            var client = new ServicesClient(() => Task.FromResult(embedded.Address), null, Embedded.EmbeddedServices.ProvingHandler(folder, port));
+            await client.SignInAsync("Alice", "correct horse", null);
+            using var services = new OnlineGameServices(host.World, client);
+            var listener = new RecordingListener(host.World);
+            services.CreateQuickGame(1, 1, 0, listener);
+
+            using var signIn = new HttpClient { BaseAddress = embedded.Address };
+            var answer = await signIn.PostAsJsonAsync(Protocol.Routes.SignIn, new Protocol.SignInRequest("Bobby", "correct horse", null), Protocol.WireJson.Default.SignInRequest);
+            var bobby = new PlayerClient(embedded.Address, (await answer.Content.ReadFromJsonAsync(Protocol.WireJson.Default.SessionAnswer))!);
+            await using var other = await RoomSocket.ConnectAsync(embedded.Address, bobby);
+            await other.MatchedAsync();
+            Until(host, () => listener.Heard.Count == 2, "connected");
+            Assert.Equal(new[] { "peersConnected:1", "connected:True" }, listener.Heard);
+            services.LeaveRoom();
+            Until(host, () => listener.Heard.Count == 3, "left");
+
+            // With another key on file, the program on the port proves nothing: no room there.
+            Embedded.OwnerKey.New().WriteTo(Embedded.OwnerKey.FileFor(folder, port));
+            var refused = new RecordingListener(host.World);
+            services.CreateQuickGame(1, 1, 0, refused);
+            Until(host, () => refused.Heard.Count > 0, "the room was refused");
+            Assert.Equal(new[] { "connected:False" }, refused.Heard);
+        }
+        finally
+        {
+            await embedded.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

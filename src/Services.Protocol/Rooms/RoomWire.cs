@@ -5,8 +5,9 @@ namespace Brickshot.Services.Protocol.Rooms;
 // one the other participant sent.
 
 /// <summary>A control event of the room. <see cref="Participant"/> names the connection the
-/// event is about (its own one for "connected"); <see cref="Reason"/> says why a room ended.</summary>
-public sealed record RoomEvent(string Kind, string? Participant = null, IReadOnlyList<string>? Participants = null, string? Reason = null);
+/// event is about (its own one for "connected"). Why a participant was dropped is the reason of
+/// the WebSocket's close.</summary>
+public sealed record RoomEvent(string Kind, string? Participant = null, IReadOnlyList<string>? Participants = null);
 
 /// <summary>The kinds of <see cref="RoomEvent"/>.</summary>
 public static class RoomEventKinds

@@ -6,23 +6,24 @@ public sealed class PeerRules
 {
     private readonly RoomLimits limits;
     private readonly MessageBucket bucket;
-    private DateTimeOffset lastHeard;
+    // UTC ticks: read by the heartbeat while the reader writes it, so it is one atomic word.
+    private long lastHeardTicks;
 
     public PeerRules(RoomLimits limits, DateTimeOffset now)
     {
         this.limits = limits;
         bucket = new MessageBucket(limits.BurstMessages, limits.MessagesPerSecond, now);
-        lastHeard = now;
+        lastHeardTicks = now.UtcTicks;
     }
 
     /// <summary>Any frame at all from the participant, a heartbeat included.</summary>
     public void Heard(DateTimeOffset now)
     {
-        if (now > lastHeard) lastHeard = now;
+        if (now.UtcTicks > Interlocked.Read(ref lastHeardTicks)) Interlocked.Exchange(ref lastHeardTicks, now.UtcTicks);
     }
 
     /// <summary>Nothing heard for longer than the silence timeout.</summary>
-    public bool IsSilent(DateTimeOffset now) => now - lastHeard > limits.SilenceTimeout;
+    public bool IsSilent(DateTimeOffset now) => now.UtcTicks - Interlocked.Read(ref lastHeardTicks) > limits.SilenceTimeout.Ticks;
 
     /// <summary>Why a frame of <paramref name="bytes"/> bytes is refused before it is read, or none.</summary>
     public string? Admit(int bytes, DateTimeOffset now)

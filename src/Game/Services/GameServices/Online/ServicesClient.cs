@@ -29,6 +29,9 @@ public sealed class ServicesClient : IDisposable
     private readonly Func<Task<Uri>> address;
     private readonly Action<Uri>? unreachable;
     private readonly HttpClient http;
+    // The room socket connects through the same handler, so it reaches only a server the
+    // requests would (the embedded server proves itself on every connection the handler makes).
+    private readonly HttpMessageInvoker? roomConnector;
     private readonly SemaphoreSlim refreshing = new(1, 1);
     private readonly Func<DateTimeOffset> now;
     private volatile SessionAnswer? session;
@@ -41,6 +44,7 @@ public sealed class ServicesClient : IDisposable
         this.address = address;
         this.unreachable = unreachable;
         http = handler == null ? new HttpClient() : new HttpClient(handler);
+        roomConnector = handler == null ? null : new HttpMessageInvoker(handler, disposeHandler: false);
         http.Timeout = TimeSpan.FromSeconds(15);
         now = clock ?? (() => DateTimeOffset.UtcNow);
     }
@@ -138,7 +142,7 @@ public sealed class ServicesClient : IDisposable
         var room = new UriBuilder(new Uri(baseAddress, path)) { Scheme = baseAddress.Scheme == Uri.UriSchemeHttps ? Uri.UriSchemeWss : Uri.UriSchemeWs }.Uri;
         try
         {
-            await socket.ConnectAsync(room, cancel).ConfigureAwait(false);
+            await socket.ConnectAsync(room, roomConnector, cancel).ConfigureAwait(false);
             return socket;
         }
         catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or HttpRequestException or IOException)
@@ -271,6 +275,7 @@ public sealed class ServicesClient : IDisposable
 
     public void Dispose()
     {
+        roomConnector?.Dispose();
         http.Dispose();
         refreshing.Dispose();
     }

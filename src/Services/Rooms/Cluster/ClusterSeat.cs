@@ -142,30 +142,42 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
             seatedIn = room;
         }
         toRoom.Writer.TryComplete();
-        int mySeat = seat;
-        _ = seatedIn != null ? CallAsync(() => seatedIn.Gone(mySeat, byLeaving)) : CallAsync(() => Queue.Leave(ticket.ParticipantId));
+        _ = seatedIn != null ? GoneAfterSendsAsync(seatedIn, seat, byLeaving) : CallAsync(() => Queue.Leave(ticket.ParticipantId));
     }
 
+    /// <summary>What the player sent before leaving reaches the room before the leaving does.</summary>
+    private async Task GoneAfterSendsAsync(IRoomGrain seatedIn, int mySeat, bool byLeaving)
+    {
+        await sending;
+        await CallAsync(() => seatedIn.Gone(mySeat, byLeaving));
+    }
+
+    /// <summary>One call at a time keeps the messages in order; whatever queued up meanwhile
+    /// (a shot's burst) goes in the next call together, so a burst waits for one call, not one
+    /// each.</summary>
     private async Task SendLoopAsync()
     {
-        await foreach (var message in toRoom.Reader.ReadAllAsync())
+        var batch = new List<byte[]>();
+        while (await toRoom.Reader.WaitToReadAsync())
         {
+            while (toRoom.Reader.TryRead(out var message)) batch.Add(message);
             IRoomGrain target;
             lock (gate) target = room!;
-            var answer = await SendAsync(target, message);
+            var answer = await SendAsync(target, batch.ToArray());
+            batch.Clear();
             if (answer.DropReason is { } reason) connection.Drop(reason);
             else if (answer.RoomGone) await RoomLostAsync();
         }
     }
 
     /// <summary>A call can fail for a moment while the cluster changes (a node leaving hands its
-    /// share of the grain directory on), so a message gets a few tries before its room counts
+    /// share of the grain directory on), so messages get a few tries before its room counts
     /// as gone.</summary>
-    private async Task<RoomAnswer> SendAsync(IRoomGrain target, byte[] message)
+    private async Task<RoomAnswer> SendAsync(IRoomGrain target, byte[][] messages)
     {
         for (int attempt = 1; ; attempt++)
         {
-            try { return await target.Send(seat, message); }
+            try { return await target.Send(seat, messages); }
             catch (Exception e) when (e is not OutOfMemoryException && attempt < SendAttempts)
             {
                 log.LogDebug("room: {Participant}'s message did not reach its room, trying again ({Reason})", ticket.ParticipantId, e.Message);

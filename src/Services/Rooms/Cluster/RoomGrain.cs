@@ -38,18 +38,23 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    public Task<RoomAnswer> Send(int seat, byte[] message)
+    public Task<RoomAnswer> Send(int seat, byte[][] messages)
     {
         if (rules == null) return Task.FromResult(Lost());
         var me = seats[seat];
         var now = clock.GetUtcNow();
         me.HeardAt = now;
-        if (me.Gone) return Task.FromResult(RoomAnswer.Relayed);
-        var verdict = rules.Judge(seat, message, now);
         var other = seats[1 - seat];
-        if (verdict.Relay is { } relay && !other.Gone) other.Observer.Deliver(++other.Pushed, relay);
-        // The sender's node drops the socket, and its end comes back here as Gone.
-        return Task.FromResult(verdict.DropReason is { } reason ? new RoomAnswer(reason, false) : RoomAnswer.Relayed);
+        foreach (var message in messages)
+        {
+            if (me.Gone) break;
+            var verdict = rules.Judge(seat, message, now);
+            if (verdict.Relay is { } relay && !other.Gone) other.Observer.Deliver(++other.Pushed, relay);
+            // The sender's node drops the socket (the rest of its messages count no more), and
+            // its end comes back here as Gone.
+            if (verdict.DropReason is { } reason) return Task.FromResult(new RoomAnswer(reason, false));
+        }
+        return Task.FromResult(RoomAnswer.Relayed);
     }
 
     public Task<bool> Beat(int seat)

@@ -55,7 +55,9 @@ public interface IRoomGrain : IGrainWithGuidKey
 {
     Task Open(SeatTicket first, ISeatObserver firstSeat, SeatTicket second, ISeatObserver secondSeat);
 
-    Task<RoomAnswer> Send(int seat, byte[] message);
+    /// <summary>Judges the seat's messages in order and relays what passes; the first refused
+    /// one ends the call with its reason.</summary>
+    Task<RoomAnswer> Send(int seat, byte[][] messages);
 
     /// <summary>The seat's node is still there; false when the room is not (lost with its node).</summary>
     Task<bool> Beat(int seat);

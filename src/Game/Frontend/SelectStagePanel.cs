@@ -202,6 +202,8 @@ public sealed class SelectStagePanel : Node
 
     private void Release(StageBtn button)
     {
+        // A press held while the list scrolls must not end on the stage the button shows next.
+        button.CancelPress();
         button.SetActive(false);
         idleButtons.Push(button);
     }
@@ -261,8 +263,7 @@ public sealed class SelectStagePanel : Node
     /// <summary>The video was watched to its reward.</summary>
     public void showAdComplete()
     {
-        Vars.coin += RewardCoins;
-        World!.Prefs.SetInt("coin", Vars.coin);
+        PlayerProfile.Earn(RewardCoins);
         goldTxt.Text = NumberText.Of(Vars.coin);
     }
 

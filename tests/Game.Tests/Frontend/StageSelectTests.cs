@@ -283,6 +283,34 @@ public class StageSelectTests
     }
 
     [Theory]
+    [InlineData(-3, 3)] // away and back before the row's button is given up
+    [InlineData(-6, 6)] // away until the row's button shows other stages, then back
+    [InlineData(-12, 0)] // the finger now over another stage
+    [InlineData(-40, 0)] // far enough that the pressed button comes round again under the finger
+    public void AButtonScrolledAwayUnderAHeldPressStartsNoOtherStage(float away, float back)
+    {
+        var front = OpenWith("1-1800");
+        var panel = front.Stages;
+        var pressed = panel.ButtonOf(5)!;
+        var point = pressed.WorldPosition;
+        front.Host.Press(point);
+        front.Host.RunFrame();
+        front.Host.Wheel(point, away);
+        front.Host.RunSeconds(2);
+        if (back != 0)
+        {
+            front.Host.Wheel(point, back);
+            front.Host.RunSeconds(2);
+        }
+        front.Host.Release(point);
+        front.Host.RunFrame();
+        front.Settle();
+        // Only the stage that was pressed may start, and only when it is under the finger again.
+        if (front.Screen == Screens.Game) Assert.Equal(6, Vars.selectStage);
+        if (back == 0) Assert.Equal(Screens.Stage, front.Screen);
+    }
+
+    [Theory]
     [InlineData("kr")]
     [InlineData("jp")]
     public void ARegionTakesItsOwnCaptionImages(string region)

@@ -1,7 +1,7 @@
 using System.Security.Claims;
 using Brickshot.Services.Http;
 using Brickshot.Services.Protocol;
-using Brickshot.Services.Rooms.Sockets;
+using Brickshot.Services.Rooms;
 using Brickshot.Services.Security;
 using Brickshot.Services.Storage;
 
@@ -12,7 +12,7 @@ public static class RoomEndpoints
 {
     public static void MapRooms(this IEndpointRouteBuilder app)
     {
-        app.Map(Routes.QuickMatch, async (HttpContext context, ClaimsPrincipal user, IServicesStore store, Matchmaker matchmaker) =>
+        app.Map(Routes.QuickMatch, async (HttpContext context, ClaimsPrincipal user, IServicesStore store, IRoomMatchmaker matchmaker) =>
             {
                 if (!context.WebSockets.IsWebSocketRequest)
                 {

@@ -5,7 +5,7 @@ namespace Brickshot.Services.Rooms.Sockets;
 
 /// <summary>Quick match with exactly one opponent: the first player to come waits, the next one
 /// is matched with them.</summary>
-internal sealed class Matchmaker
+internal sealed class Matchmaker : IRoomMatchmaker
 {
     private readonly object gate = new();
     private readonly RoomLimits limits;
@@ -60,7 +60,7 @@ internal sealed class Matchmaker
         room?.Gone(connection, left);
     }
 
-    private static void Control(RoomConnection from, RoomEvent e)
+    internal static void Control(RoomConnection from, RoomEvent e)
     {
         switch (e.Kind)
         {

@@ -276,4 +276,62 @@ public class VersusModeTests
         play.Seconds(2);
         Assert.Equal((0, 0, false), (mm.youNum, mm.totlaYouRemoveBlockCount, mm.gameStarted));
     }
+
+    [Fact]
+    public void The_opponent_leaving_before_the_board_is_built_is_a_win_that_no_later_board_undoes()
+    {
+        var room = new ScriptedRoom();
+        var play = Play.Versus(room, cells: OneBrick);
+        var mm = play.Mm;
+        room.Connect();
+        room.Deliver("USER$Bobby^kr^7^");
+        play.Seconds(0.5);
+        room.OpponentGone();
+        int sent = room.Sent.Count;
+        play.Seconds(3);
+        Assert.False(mm.gameStarted);
+        Assert.Equal(("WIN", "PEER LEFT"), (mm.outcomeTxt.Text, mm.resultTxt.Text));
+        Assert.True(mm.resultPanel.ActiveSelf);
+        Assert.Equal(sent, room.Sent.Count);
+    }
+
+    [Fact]
+    public void The_opponent_leaving_while_the_next_map_is_agreed_brings_back_the_result_saying_peer_left()
+    {
+        var (play, room, mm) = Playing();
+        room.Deliver("END$LOSE");
+        mm.replay();
+        room.Deliver("REPLAY$1");
+        play.Seconds(1.1);
+        room.OpponentGone();
+        int sent = room.Sent.Count;
+        play.Seconds(3);
+        Assert.True(mm.resultPanel.ActiveSelf);
+        Assert.False(mm.connectPanel.ActiveSelf);
+        Assert.Equal(("PEER LEFT", true), (mm.resultTxt.Text, mm.resultTxt.ActiveSelf));
+        Assert.False(mm.replayBtn.Interactable);
+        Assert.Equal(sent, room.Sent.Count);
+        Assert.Equal(1, Vars.multiPoint);
+    }
+
+    [Theory]
+    [InlineData("END$")]
+    [InlineData("END$DRAW")]
+    [InlineData("REMOVE$99999999999")]
+    [InlineData("REMOVE$-5")]
+    [InlineData("USER$Bobby^xx^7^")]
+    [InlineData("REPLAY$1")]
+    [InlineData("$$$^^^$")]
+    public void A_hostile_message_mid_match_leaves_the_match_running(string text)
+    {
+        var (play, room, mm) = Playing((0, 0, 1005), (10, 0, 1005));
+        room.Deliver(text);
+        play.Seconds(1);
+        Assert.False(Vars.pause);
+        Assert.False(mm.gameEnd);
+        Assert.True(mm.gameTime < MultiManager.MatchSeconds - 0.9f);
+        play.Aim(60);
+        play.FinishTurn();
+        Assert.False(mm.gameEnd);
+    }
 }

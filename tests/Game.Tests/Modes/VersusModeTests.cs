@@ -246,6 +246,17 @@ public class VersusModeTests
     }
 
     [Fact]
+    public void A_recall_right_after_the_launch_puts_the_button_out_of_view_for_the_rest_of_the_turn()
+    {
+        var (play, _, mm) = Playing((0, 0, 1200), (10, 0, 1200));
+        play.Aim(60);
+        play.Seconds(0.1);
+        mm.callBall();
+        play.Seconds(0.4);
+        Assert.Equal(Grid.ItemHiddenY, mm.callBallBtn.LocalPosition.Y);
+    }
+
+    [Fact]
     public void Opened_signed_out_the_screen_asks_for_the_sign_in_once_and_looks_for_an_opponent_when_it_is_done()
     {
         var room = new ScriptedRoom { SignedIn = false };

@@ -362,6 +362,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
             if (Vars.coin < RecallPrice) Ui.SetEnabled(callBallBtn, false);
         }
         RecallBalls();
+        // A slide-in still running would bring the button back, and a second press would pay again.
+        World!.Animations.Kill(callBallBtn);
         callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
     }
 

@@ -41,7 +41,7 @@ public class ReplayTests
         float[] headings = { 95, 120, 50, 85, 140, 30, 100, 75, 60, 110 };
         for (int i = 0; !p.Gm.gameEnd && i < 40; i++) p.Shoot(headings[i % headings.Length]);
         // A lost game's offer runs out by itself; a cleared one shows its stars.
-        p.Host.RunUntil(() => p.Gm.watchReplayBtn.ActiveInHierarchy, 120 * 20);
+        p.Host.RunUntil(() => p.Gm.watchReplayBtn!.ActiveInHierarchy, 120 * 20);
         log.Stop();
         return (p, log);
     }
@@ -61,7 +61,7 @@ public class ReplayTests
 
         // Watched from the result panel, in the same run.
         var watched = TurnLog.Follow(p.World);
-        p.Host.Tap(p.Gm.watchReplayBtn.WorldPosition);
+        p.Host.Tap(p.Gm.watchReplayBtn!.WorldPosition);
         p.Host.RunFrames(3);
         // A cloud copy asked for while the replay plays is the player's profile, not the replay's.
         Assert.NotSame(p.Prefs, p.World.Prefs);
@@ -127,5 +127,41 @@ public class ReplayTests
 
         Assert.True(HeadlessReplay.TryPlay(replay, null, out var replayed, out var reason), reason);
         Assert.Equal(live.Turns, replayed.Turns);
+    }
+
+    [Theory]
+    [InlineData(Brickshot.Game.App.Screens.Classic)]
+    [InlineData(Brickshot.Game.App.Screens.OneShot)]
+    public void A_classic_or_one_shot_game_is_watched_from_its_result_panel_with_the_same_turns(string screen)
+    {
+        var p = screen == Brickshot.Game.App.Screens.Classic ? Play.Classic(seed: 11) : Play.OneShot(null, (5, 2, 1020), (3, 4, 12000), (7, 1, 1040));
+        var live = TurnLog.Follow(p.World);
+        // Shallow shots leave the rows standing, so a classic game is lost in a few turns.
+        float[] headings = { 12, 168, 20, 160 };
+        for (int i = 0; !p.Live.gameEnd && i < 60; i++) p.Shoot(headings[i % headings.Length]);
+        // The continue offer (there are no coins to take it) runs out by itself.
+        p.Host.RunUntil(() => p.Live.watchReplayBtn!.ActiveInHierarchy, 120 * 20);
+        live.Stop();
+        Assert.True(p.Live.watchReplayBtn!.ActiveInHierarchy, "the result panel offers no replay");
+        Assert.NotEmpty(live.Turns);
+        var replay = ReplayHub.LastGame!;
+        int coinsStored = p.Prefs.GetInt("coin");
+
+        var watched = TurnLog.Follow(p.World);
+        p.Host.Tap(p.Live.watchReplayBtn!.WorldPosition);
+        p.Host.RunUntil(() => ReplayHub.Playing is { Finished: true }, 120 * 600);
+        watched.Stop();
+        Assert.False(ReplayHub.Playing!.OutOfStep);
+        Assert.Equal(live.Turns, watched.Turns);
+        // A replay's own result panel offers no replay of itself.
+        Assert.False(p.Live.watchReplayBtn!.ActiveInHierarchy);
+
+        p.Host.PressKey(Key.Escape);
+        p.Host.RunFrames(2);
+        Assert.Null(ReplayHub.Playing);
+        Assert.Same(p.Prefs, p.World.Prefs);
+        Assert.Equal(coinsStored, p.Prefs.GetInt("coin"));
+        Assert.True(HeadlessReplay.TryPlay(replay, p.Assets, out var fromStart, out var reason), reason);
+        Assert.Equal(live.Turns, fromStart.Turns);
     }
 }

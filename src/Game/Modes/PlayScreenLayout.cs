@@ -194,7 +194,8 @@ public static class PlayScreenLayout
     public static Node ResultPanel(TurnController c)
     {
         var panel = c.resultPanel = Ui.Overlay(c.uipanel, "resultPanel", new Vector2(600, 720), new Vector2(0, 40));
-        c.watchReplayBtn = Ui.Pill(panel, "watchReplayBtn", new Vector2(196, 352), new Vector2(170, 64), "icon_play", "Watch", c.watchReplay);
+        var watchWord = Img_local.On(panel, "watchTxt", "txt_watch_replay_en", Vector2.Zero);
+        c.watchReplayBtn = Ui.Pill(panel, "watchReplayBtn", new Vector2(196, 352), new Vector2(170, 64), "icon_play", watchWord, c.watchReplay);
         c.watchReplayBtn.SetActive(false);
         return panel;
     }

@@ -164,4 +164,38 @@ public class ReplayTests
         Assert.True(HeadlessReplay.TryPlay(replay, p.Assets, out var fromStart, out var reason), reason);
         Assert.Equal(live.Turns, fromStart.Turns);
     }
+
+    [Fact]
+    public void Coins_spent_and_stars_won_inside_a_replay_ask_for_no_cloud_copy()
+    {
+        var wallet = new Engine.Platform.MemoryPreferenceStore();
+        wallet.SetInt("coin", 500);
+        var cells = new[] { (2, 11, 1050), (8, 11, 1050), (3, 6, 1040), (7, 0, 1030) }.Select(c => new Brickshot.Game.App.BoardCell(c.Item1, c.Item2, c.Item3));
+        var p = new Play(cells, balls: 6, prefs: wallet);
+        var cloud = NativeManager.Instance!;
+        p.Shoot(88);
+        p.Host.RunUntil(() => p.Gm.resultPanel.ActiveSelf, 120 * 3);
+        int before = cloud.SaveRequests;
+        p.Host.Tap(p.Gm.result_continue.FindChild<Button>("continueBtn")!.WorldPosition);
+        Assert.Equal(before + 1, cloud.SaveRequests);
+        p.Host.RunUntil(() => !p.Gm.gameEnd, 120 * 3);
+        for (int i = 0; !p.Gm.gameEnd && i < 12; i++) p.Shoot(i % 2 == 0 ? 70 : 115);
+        p.Host.RunUntil(() => p.Gm.watchReplayBtn!.ActiveInHierarchy, 120 * 20);
+        Assert.Contains(ReplayHub.LastGame!.Actions, a => a.Kind == ReplayActionKind.Continue);
+
+        int afterGame = cloud.SaveRequests;
+        p.Host.Tap(p.Gm.watchReplayBtn!.WorldPosition);
+        p.Host.RunFrames(3);
+        // The sandbox's stars improve too: the first clear of a stage with a board of its own.
+        PlayerProfile.TrySpend(1);
+        LoadVars.Instance!.saveStar(3, 1);
+        p.Host.RunUntil(() => ReplayHub.Playing is { Finished: true }, 120 * 600);
+        Assert.Equal(afterGame, cloud.SaveRequests);
+
+        p.Host.PressKey(Key.Escape);
+        p.Host.RunFrames(2);
+        Assert.False(ReplayHub.InSandbox);
+        Assert.True(PlayerProfile.TrySpend(1));
+        Assert.Equal(afterGame + 1, cloud.SaveRequests);
+    }
 }

@@ -104,13 +104,19 @@ public class ReplayTests
         Assert.Equal(live.Turns, replayed.Turns);
     }
 
-    [Fact]
-    public void A_bought_continue_and_a_declined_one_replay_the_same()
+    /// <summary>A board lost after its first shot, with 500 coins to buy a continue.</summary>
+    private static Play ABoardLostAtOnceWithCoinsToContinue()
     {
         var wallet = new Engine.Platform.MemoryPreferenceStore();
         wallet.SetInt("coin", 500);
         var cells = new[] { (2, 11, 1050), (8, 11, 1050), (3, 6, 1040), (7, 0, 1030) }.Select(c => new Brickshot.Game.App.BoardCell(c.Item1, c.Item2, c.Item3));
-        var p = new Play(cells, balls: 6, prefs: wallet);
+        return new Play(cells, balls: 6, prefs: wallet);
+    }
+
+    [Fact]
+    public void A_bought_continue_and_a_declined_one_replay_the_same()
+    {
+        var p = ABoardLostAtOnceWithCoinsToContinue();
         var live = TurnLog.Follow(p.World);
         p.Shoot(88);
         p.Host.RunUntil(() => p.Gm.resultPanel.ActiveSelf, 120 * 3);
@@ -168,10 +174,7 @@ public class ReplayTests
     [Fact]
     public void Coins_spent_and_stars_won_inside_a_replay_ask_for_no_cloud_copy()
     {
-        var wallet = new Engine.Platform.MemoryPreferenceStore();
-        wallet.SetInt("coin", 500);
-        var cells = new[] { (2, 11, 1050), (8, 11, 1050), (3, 6, 1040), (7, 0, 1030) }.Select(c => new Brickshot.Game.App.BoardCell(c.Item1, c.Item2, c.Item3));
-        var p = new Play(cells, balls: 6, prefs: wallet);
+        var p = ABoardLostAtOnceWithCoinsToContinue();
         var cloud = NativeManager.Instance!;
         p.Shoot(88);
         p.Host.RunUntil(() => p.Gm.resultPanel.ActiveSelf, 120 * 3);

@@ -40,6 +40,7 @@ public sealed class NativeManager : Singleton<NativeManager>
     /// <summary>The locale's country as given on the command line or by the system; none for unknown.</summary>
     public static string? DeviceCountry { get; set; }
 
+    /// <summary>The facade of this run; from then on the profile's changes ask it for cloud copies.</summary>
     public NativeManager()
     {
         // The profile's one write path tells every change; the cloud copy follows it from here

@@ -5,6 +5,7 @@ using Brickshot.Engine.Input;
 using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
@@ -66,6 +67,9 @@ public abstract partial class TurnController : Node
     public Vector2 f;
     public float px, py;
     public float shotAngle;
+
+    /// <summary>The flattest headings an aim can take, in degrees from the right-hand wall.</summary>
+    public const float LowestAim = 7f, HighestAim = 173f;
     public bool isShot;
     /// <summary>A launch was made and its turn end has not run yet: what recall and undo act on.
     /// <see cref="isShot"/> stays set longer, until the next turn may aim.</summary>
@@ -161,8 +165,9 @@ public abstract partial class TurnController : Node
             f = input.PointerPosition;
             touchMove(f);
         }
-        // The pointer wins while it is in use; otherwise the keys may aim.
-        else if (!input.PointerUp)
+        // The pointer wins while it is in use; otherwise the keys may aim, unless an advert or a
+        // services screen over the field has them (the pointer is held off by its card).
+        else if (!input.PointerUp && !BackKey.OverlayOpen(World))
         {
             keyboard.Handle(this, input, Clock.unscaledDeltaTime);
         }
@@ -192,7 +197,7 @@ public abstract partial class TurnController : Node
         if (isShot || !MayLaunch) return;
         if (!AimAccepted) return;
         var marker = ballPos.LocalPosition;
-        shotAngle = Math.Clamp(MathF.Atan2(py - marker.Y, px - marker.X) * BallScript.RadToDeg, 7f, 173f);
+        shotAngle = Math.Clamp(MathF.Atan2(py - marker.Y, px - marker.X) * BallScript.RadToDeg, LowestAim, HighestAim);
         if (aaa != 0) shotAngle = aaa;
         guide.checkShow();
         guide.setAngle(shotAngle, marker.X);

@@ -229,7 +229,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// pickups and locks leave nothing to clear.</summary>
     protected override bool ClearsWhenEmpty => !level.HoldsCountedCell(startLine);
 
-    protected override bool AcceptsPointer => base.AcceptsPointer && !isReview;
+    protected override bool AcceptsPointer => base.AcceptsPointer && !isReview && !ThirtyBallsOnTheirWay;
 
     protected override IEnumerable<Node> ItemButtons => [.. base.ItemButtons, addBallRewardBtn];
 
@@ -317,6 +317,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
 
     public void showRewardAd()
     {
+        if (!VideoReady) return;
         isAddBallReward = false;
         rewardAdBtn.SetActive(false);
         AdMobManager.Instance?.rewardAdsShow(this);
@@ -324,10 +325,19 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
 
     public void showAddBallRewardAd()
     {
+        if (!VideoReady) return;
         isAddBallReward = true;
         addBallRewardBtn.SetActive(false);
         AdMobManager.Instance?.rewardAdsShow(this);
     }
+
+    // The thirty balls of a watched video arrive half a second after it closed; a launch fired
+    // meanwhile would go without them and lose them at its turn end.
+    private bool ThirtyBallsOnTheirWay => isAddBallReward && (AdMobManager.Instance?.IsRewardOnItsWay ?? false);
+
+    // A press while the video is still loading leaves its button where it is: hiding it would
+    // spend the offer on nothing.
+    private static bool VideoReady => AdMobManager.Instance?.isRewardLoaded ?? false;
 
     /// <summary>The reward of a completed advert: 30 coins, or 30 balls for the coming launch.</summary>
     public void showAdComplete()

@@ -95,7 +95,8 @@ public static class StageScreen
         Ui.Pill(clear, "homeBtn", new Vector2(130, -230), new Vector2(230, 84), "icon_home", Word(gm, 17), gm.goHome);
 
         // The game just played, to watch again.
-        gm.watchReplayBtn = Ui.Pill(panel, "watchReplayBtn", new Vector2(196, 352), new Vector2(170, 64), "icon_play", "Watch", gm.watchReplay);
+        var watchWord = Img_local.On(panel, "watchTxt", "txt_watch_replay_en", Vector2.Zero);
+        gm.watchReplayBtn = Ui.Pill(panel, "watchReplayBtn", new Vector2(196, 352), new Vector2(170, 64), "icon_play", watchWord, gm.watchReplay);
 
         gm.rewardTxtImg = new Sprite("rewardTxtImg", "watchad") { Width = 200, Height = 40 };
         gm.rewardTxtImg.SetNativeSize();

@@ -120,6 +120,9 @@ public abstract partial class TurnController : Node
         if (AcceptsPointer && !IsPlayback) HandlePointer();
     }
 
+    /// <summary>Whether a board is up to aim at; a mode that first finds an opponent has none until then.</summary>
+    public virtual bool BoardReady => true;
+
     /// <summary>Whether the pointer aims now: not once the game has ended, nor while paused.</summary>
     protected virtual bool AcceptsPointer => !gameEnd && !isPause;
 
@@ -209,7 +212,7 @@ public abstract partial class TurnController : Node
         if (AimAccepted) shotBall();
     }
 
-    private bool AimAccepted => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < Grid.AimCeiling;
+    private bool AimAccepted => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimCeiling;
 
     // =====================================================================================
     // Launch
@@ -262,7 +265,7 @@ public abstract partial class TurnController : Node
         }
         ballPos.LocalPosition = new Vector3(ballPos.LocalPosition.X, Grid.ParkedY, 0);
         speedUpTime = 0;
-        InvokeReal(showSpeedUp, FirstSpeedUpDelay);
+        if (SpeedsUp) InvokeReal(showSpeedUp, FirstSpeedUpDelay);
         makeBall = null;
         c = null;
         // A hole can swallow the last ball before its wait ends: then no landing is left to end the turn.
@@ -332,13 +335,14 @@ public abstract partial class TurnController : Node
     public virtual void callBall()
     {
         if (!TurnInFlight) return;
-        Acted(ReplayActionKind.Recall);
         RecallBalls();
     }
 
     /// <summary>Stops the launch and sends every ball in flight home; each then lands by itself.</summary>
     protected void RecallBalls()
     {
+        // Recorded here, where every mode's recall goes, so no mode's replay misses one.
+        Acted(ReplayActionKind.Recall);
         Sfx.Play("snd_call");
         bool stoppedLaunch = c != null;
         if (stoppedLaunch)
@@ -368,8 +372,7 @@ public abstract partial class TurnController : Node
         {
             foreach (var button in ItemButtons) btnShow(button);
         }
-        btnHide(callBallBtn);
-        btnHide(undoBtn);
+        HideTurnButtons();
         if (isPowerUp)
         {
             isPowerUp = false;
@@ -438,18 +441,7 @@ public abstract partial class TurnController : Node
                 grid[x, y + 1] = cell;
                 cell.y += 1;
                 grid[x, y] = null;
-                if (cell.y == Grid.GameOverRow)
-                {
-                    if (cell.type > 10 && cell.type < 20)
-                    {
-                        cell.Destroy();
-                        grid[x, Grid.GameOverRow] = null;
-                    }
-                    else
-                    {
-                        gameOver();
-                    }
-                }
+                if (cell.y == Grid.GameOverRow) ReachedGameOverRow(cell);
             }
         }
         return intoDanger;
@@ -492,6 +484,33 @@ public abstract partial class TurnController : Node
 
     /// <summary>A brick reached the game-over row.</summary>
     public abstract void gameOver();
+
+    /// <summary>A cell stepped into the game-over row: a pickup there is used up, anything else ends the game.</summary>
+    protected virtual void ReachedGameOverRow(BRICK cell)
+    {
+        if (cell.type > 10 && cell.type < 20)
+        {
+            cell.Destroy();
+            Vars.bricksArr[cell.x, Grid.GameOverRow] = null;
+        }
+        else
+        {
+            gameOver();
+        }
+    }
+
+    /// <summary>The buttons of a turn in progress, recall and undo, slide out at its end.</summary>
+    protected virtual void HideTurnButtons()
+    {
+        btnHide(callBallBtn);
+        btnHide(undoBtn);
+    }
+
+    /// <summary>Whether the game speeds up a few seconds after the last ball of a launch.</summary>
+    protected virtual bool SpeedsUp => true;
+
+    /// <summary>The aim point must stay below this height for the aim to count.</summary>
+    protected virtual float AimCeiling => Grid.AimCeiling;
 
     /// <summary>The board was cleared: the mode's clear sequence.</summary>
     protected virtual void OnStageClear() { }

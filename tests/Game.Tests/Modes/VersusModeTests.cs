@@ -60,6 +60,26 @@ public class VersusModeTests
         Assert.Equal(board, mm.brickArr);
     }
 
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(1.2)]
+    [InlineData(2.9)]
+    public void The_opponents_information_before_or_after_a_repeat_builds_one_board(double arrives)
+    {
+        var room = new ScriptedRoom();
+        var play = Play.Versus(room, cells: OneBrick);
+        var mm = play.Mm;
+        room.Connect();
+        play.Seconds(arrives);
+        int played = Vars.playTime;
+        room.Deliver("USER$Bobby^kr^7^");
+        play.Seconds(5);
+        Assert.Equal(played + 1, Vars.playTime);
+        int sent = room.Count("USER$");
+        play.Seconds(3);
+        Assert.Equal(sent, room.Count("USER$"));
+    }
+
     /// <summary>What the game sent besides its information.</summary>
     private static string[] Moves(ScriptedRoom room) => room.Sent.Where(s => !s.StartsWith("USER$", StringComparison.Ordinal)).ToArray();
 
@@ -257,6 +277,23 @@ public class VersusModeTests
     }
 
     [Fact]
+    public void Home_mid_match_leaves_the_room_and_what_the_room_says_later_reaches_no_one()
+    {
+        var (play, room, mm) = Playing((0, 0, 1005));
+        play.Aim(60);
+        play.Seconds(0.2);
+        mm.goHome();
+        play.Seconds(0.5);
+        Assert.True(room.Left);
+        Assert.True(mm.IsDestroyed);
+        room.Deliver("END$WIN");
+        room.OpponentGone();
+        play.Seconds(1);
+        Assert.Equal(0, Vars.multiPoint);
+        Assert.False(Vars.pause);
+    }
+
+    [Fact]
     public void Opened_signed_out_the_screen_asks_for_the_sign_in_once_and_looks_for_an_opponent_when_it_is_done()
     {
         var room = new ScriptedRoom { SignedIn = false };
@@ -323,6 +360,18 @@ public class VersusModeTests
         Assert.False(mm.replayBtn.Interactable);
         Assert.Equal(sent, room.Sent.Count);
         Assert.Equal(1, Vars.multiPoint);
+    }
+
+    [Fact]
+    public void Replay_requests_repeated_by_the_opponent_start_one_exchange()
+    {
+        var (play, room, mm) = Playing();
+        room.Deliver("END$LOSE");
+        mm.replay();
+        for (int i = 0; i < 5; i++) room.Deliver("REPLAY$1");
+        int before = room.Count("USER$");
+        play.Seconds(3.05);
+        Assert.Equal(before + 3, room.Count("USER$"));
     }
 
     [Theory]

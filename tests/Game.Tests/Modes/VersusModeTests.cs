@@ -60,6 +60,26 @@ public class VersusModeTests
         Assert.Equal(board, mm.brickArr);
     }
 
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(1.2)]
+    [InlineData(2.9)]
+    public void The_opponents_information_before_or_after_a_repeat_builds_one_board(double arrives)
+    {
+        var room = new ScriptedRoom();
+        var play = Play.Versus(room, cells: OneBrick);
+        var mm = play.Mm;
+        room.Connect();
+        play.Seconds(arrives);
+        int played = Vars.playTime;
+        room.Deliver("USER$Bobby^kr^7^");
+        play.Seconds(5);
+        Assert.Equal(played + 1, Vars.playTime);
+        int sent = room.Count("USER$");
+        play.Seconds(3);
+        Assert.Equal(sent, room.Count("USER$"));
+    }
+
     /// <summary>What the game sent besides its information.</summary>
     private static string[] Moves(ScriptedRoom room) => room.Sent.Where(s => !s.StartsWith("USER$", StringComparison.Ordinal)).ToArray();
 
@@ -246,6 +266,34 @@ public class VersusModeTests
     }
 
     [Fact]
+    public void A_recall_right_after_the_launch_puts_the_button_out_of_view_for_the_rest_of_the_turn()
+    {
+        var (play, _, mm) = Playing((0, 0, 1200), (10, 0, 1200));
+        play.Aim(60);
+        play.Seconds(0.1);
+        mm.callBall();
+        play.Seconds(0.4);
+        Assert.Equal(Grid.ItemHiddenY, mm.callBallBtn.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void Home_mid_match_leaves_the_room_and_what_the_room_says_later_reaches_no_one()
+    {
+        var (play, room, mm) = Playing((0, 0, 1005));
+        play.Aim(60);
+        play.Seconds(0.2);
+        mm.goHome();
+        play.Seconds(0.5);
+        Assert.True(room.Left);
+        Assert.True(mm.IsDestroyed);
+        room.Deliver("END$WIN");
+        room.OpponentGone();
+        play.Seconds(1);
+        Assert.Equal(0, Vars.multiPoint);
+        Assert.False(Vars.pause);
+    }
+
+    [Fact]
     public void Opened_signed_out_the_screen_asks_for_the_sign_in_once_and_looks_for_an_opponent_when_it_is_done()
     {
         var room = new ScriptedRoom { SignedIn = false };
@@ -275,5 +323,75 @@ public class VersusModeTests
         room.Deliver(text);
         play.Seconds(2);
         Assert.Equal((0, 0, false), (mm.youNum, mm.totlaYouRemoveBlockCount, mm.gameStarted));
+    }
+
+    [Fact]
+    public void The_opponent_leaving_before_the_board_is_built_is_a_win_that_no_later_board_undoes()
+    {
+        var room = new ScriptedRoom();
+        var play = Play.Versus(room, cells: OneBrick);
+        var mm = play.Mm;
+        room.Connect();
+        room.Deliver("USER$Bobby^kr^7^");
+        play.Seconds(0.5);
+        room.OpponentGone();
+        int sent = room.Sent.Count;
+        play.Seconds(3);
+        Assert.False(mm.gameStarted);
+        Assert.Equal(("WIN", "PEER LEFT"), (mm.outcomeTxt.Text, mm.resultTxt.Text));
+        Assert.True(mm.resultPanel.ActiveSelf);
+        Assert.Equal(sent, room.Sent.Count);
+    }
+
+    [Fact]
+    public void The_opponent_leaving_while_the_next_map_is_agreed_brings_back_the_result_saying_peer_left()
+    {
+        var (play, room, mm) = Playing();
+        room.Deliver("END$LOSE");
+        mm.replay();
+        room.Deliver("REPLAY$1");
+        play.Seconds(1.1);
+        room.OpponentGone();
+        int sent = room.Sent.Count;
+        play.Seconds(3);
+        Assert.True(mm.resultPanel.ActiveSelf);
+        Assert.False(mm.connectPanel.ActiveSelf);
+        Assert.Equal(("PEER LEFT", true), (mm.resultTxt.Text, mm.resultTxt.ActiveSelf));
+        Assert.False(mm.replayBtn.Interactable);
+        Assert.Equal(sent, room.Sent.Count);
+        Assert.Equal(1, Vars.multiPoint);
+    }
+
+    [Fact]
+    public void Replay_requests_repeated_by_the_opponent_start_one_exchange()
+    {
+        var (play, room, mm) = Playing();
+        room.Deliver("END$LOSE");
+        mm.replay();
+        for (int i = 0; i < 5; i++) room.Deliver("REPLAY$1");
+        int before = room.Count("USER$");
+        play.Seconds(3.05);
+        Assert.Equal(before + 3, room.Count("USER$"));
+    }
+
+    [Theory]
+    [InlineData("END$")]
+    [InlineData("END$DRAW")]
+    [InlineData("REMOVE$99999999999")]
+    [InlineData("REMOVE$-5")]
+    [InlineData("USER$Bobby^xx^7^")]
+    [InlineData("REPLAY$1")]
+    [InlineData("$$$^^^$")]
+    public void A_hostile_message_mid_match_leaves_the_match_running(string text)
+    {
+        var (play, room, mm) = Playing((0, 0, 1005), (10, 0, 1005));
+        room.Deliver(text);
+        play.Seconds(1);
+        Assert.False(Vars.pause);
+        Assert.False(mm.gameEnd);
+        Assert.True(mm.gameTime < MultiManager.MatchSeconds - 0.9f);
+        play.Aim(60);
+        play.FinishTurn();
+        Assert.False(mm.gameEnd);
     }
 }

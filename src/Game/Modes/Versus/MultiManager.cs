@@ -74,6 +74,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     public float gameTime = MatchSeconds;
     public bool isSendReceive;
     public bool isReplayReceive;
+    /// <summary>The opponent left the room: no information goes out and no map is built any more.</summary>
+    public bool opponentGone;
     /// <summary>The map being played, as the loader read it.</summary>
     public LevelData? level;
     /// <summary>Level rows not yet on the board.</summary>
@@ -135,6 +137,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     /// <summary>Sends this player's information, again every second until the opponent's is known.</summary>
     public void sendMyInfo()
     {
+        if (opponentGone) return;
         if (myNum == 0) myNum = World!.Random.Range(NumberMin, NumberMax + 1);
         string picture = AvatarURL.Length >= 11 ? AvatarURL : "";
         string text = $"USER${userName}^{CountryCode}^{NumberText.Of(myNum)}^{picture}";
@@ -168,6 +171,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     /// <summary>Both sides load the same map: the sum of the two numbers.</summary>
     public void loadMap()
     {
+        // A board built after the opponent left would undo the win and start a match against no one.
+        if (opponentGone) return;
         loadFailedPanel.SetActive(false);
         LevelLoader.Instance!.Load(myNum + youNum);
     }
@@ -357,6 +362,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
             if (Vars.coin < RecallPrice) Ui.SetEnabled(callBallBtn, false);
         }
         RecallBalls();
+        // A slide-in still running would bring the button back, and a second press would pay again.
+        World!.Animations.Kill(callBallBtn);
         callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
     }
 
@@ -438,9 +445,16 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     public void receiveGameEnd(string payload)
     {
+        bool won = payload.Contains("WIN", StringComparison.Ordinal);
+        if (!won && !payload.Contains("LOSE", StringComparison.Ordinal))
+        {
+            // Pausing on an end we cannot read would freeze a match that has no result.
+            World!.Log.Warning($"versus: the opponent's end could not be read: {Printable.Escape(payload)}");
+            return;
+        }
         Vars.pause = true;
-        if (payload.Contains("WIN", StringComparison.Ordinal)) gameOver();
-        else if (payload.Contains("LOSE", StringComparison.Ordinal)) stageClear();
+        if (won) gameOver();
+        else stageClear();
     }
 
     public void reveiceRemoveBlock(string payload)
@@ -458,8 +472,11 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     public void peersDisconnected()
     {
         Vars.pause = true;
+        opponentGone = true;
         Ui.SetEnabled(replayBtn, false);
         if (!gameEnd) stageClear();
+        // Gone while the next map was being agreed: the last result comes back to say so.
+        else if (connectPanel.ActiveSelf) ShowResultPanel();
         // Said after the win, which would otherwise hide it again.
         resultTxt.Text = "PEER LEFT";
         resultTxt.SetActive(true);

@@ -40,10 +40,16 @@ public static class SolveCommand
                 farm.ServeStandardStreams();
                 return 0;
             }
-            if (!map.Exists) return Fail($"{Printable.Escape(map.FullName)}: no such folder");
             var numbers = (result.GetValue(stages) ?? []).ToList();
-            if (result.GetValue(from) is int first) numbers.AddRange(Enumerable.Range(first, Math.Max(0, (result.GetValue(to) ?? Schedule.Stages) - first + 1)));
+            if (result.GetValue(from) is int first)
+            {
+                int last = result.GetValue(to) ?? Schedule.Stages;
+                if (last < first) return Fail($"--to {last} is before --from {first}");
+                numbers.AddRange(Enumerable.Range(first, last - first + 1));
+            }
+            else if (result.GetValue(to) is int last) return Fail($"--to {last} needs --from");
             if (numbers.Count == 0) return Fail("name the levels: --stage N, or --from A [--to B]");
+            if (!map.Exists) return Fail($"{Printable.Escape(map.FullName)}: no such folder");
             numbers = numbers.Distinct().ToList();
             if (numbers.FirstOrDefault(n => !File.Exists(Path.Combine(map.FullName, $"{n}.txt"))) is int absent and > 0)
                 return Fail($"{Path.Combine(map.FullName, $"{absent}.txt")}: no such level file");

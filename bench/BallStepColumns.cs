@@ -80,14 +80,16 @@ public sealed class SensorsOnColumn() : SummaryColumn("Sensors on", "Share of th
         WorkTally.Load(benchmarkCase) is { } t ? Format(100 * t.SensorsOn / (double)t.Steps / BallStepConfig.Balls(benchmarkCase), "0") + "%" : null;
 }
 
-/// <summary>A case's mean time over the game step's with the same balls and board.</summary>
-public sealed class GameStepRatioColumn() : SummaryColumn("÷ game step", "Mean time over the game step's on the same board with the same balls")
+/// <summary>A case's mean time over the game step's with the same balls and board, in the same job
+/// (a job given on the command line runs beside the config's own).</summary>
+public sealed class GameStepRatioColumn() : SummaryColumn("÷ game step", "Mean time over the game step's on the same board with the same balls, in the same job")
 {
     protected override string? Value(Summary summary, BenchmarkCase benchmarkCase)
     {
         var game = summary.BenchmarksCases.FirstOrDefault(c =>
             c.Descriptor.WorkloadMethod.Name == nameof(BallStepBenchmark.GameStep) &&
-            c.Parameters.PrintInfo == benchmarkCase.Parameters.PrintInfo);
+            c.Parameters.PrintInfo == benchmarkCase.Parameters.PrintInfo &&
+            c.Job.DisplayInfo == benchmarkCase.Job.DisplayInfo);
         if (game == null || MeanOf(summary, game) is not double gameMean || MeanOf(summary, benchmarkCase) is not double mean) return null;
         return Format(mean / gameMean, "0.00");
     }

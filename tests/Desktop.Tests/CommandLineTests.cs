@@ -12,6 +12,7 @@ public class CommandLineTests
         {
             "--screenshot", "/tmp/shot.png", "--frames", "12", "--data-dir", "/tmp/profile", "--seed", "7",
             "--country", "kr", "--screen", "TEST", "--cell", "0,0,1005", "--cell", "10,11,11000", "--balls", "20", "--size", "540x960",
+            "--tap", "-300,575", "--tap", "0,-260@400", "--tap", "10.5,0",
             "--services", "http://192.0.2.7:47610", "--frame-stats",
         });
 
@@ -26,6 +27,7 @@ public class CommandLineTests
         Assert.Equal(new[] { new BoardCell(0, 0, 1005), new BoardCell(10, 11, 11000) }, o.Cells);
         Assert.Equal(20, o.Balls);
         Assert.Equal((540, 960), o.WindowSize);
+        Assert.Equal(new[] { new Window.ScriptedTap(new(-300, 575), 30), new Window.ScriptedTap(new(0, -260), 400), new Window.ScriptedTap(new(10.5f, 0), 430) }, o.Taps);
         Assert.True(o.FrameStats);
         Assert.Equal(new Uri("http://192.0.2.7:47610"), o.ServicesUrl);
 
@@ -81,7 +83,10 @@ public class CommandLineTests
     [InlineData(new[] { "--services", "ftp://example" }, "is not an http:// or https:// address")]
     [InlineData(new[] { "--services", "nowhere" }, "is not an http:// or https:// address")]
     [InlineData(new[] { "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--tap", "5" }, "--tap \"5\" is not X,Y")]
+    [InlineData(new[] { "--tap", "5,5@0" }, "--tap \"5,5@0\"")]
     [InlineData(new[] { "--screen", "NOPE" }, "--screen \"NOPE\": use TITLE, STAGE, GAME, TEST or TEST_SPRITES")]
+    [InlineData(new[] { "--replay", "a.replay", "--screen", "GAME" }, "--replay plays a recorded game")]
     public void Bad_values_give_one_clear_line(string[] args, string expected)
     {
         var parsed = DesktopCommandLine.Parse(args);

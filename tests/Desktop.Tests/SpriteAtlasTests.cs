@@ -64,20 +64,21 @@ public class SpriteAtlasTests
 
     [Theory]
     [InlineData("title", "BRICKSHOT")]
-    [InlineData("title_kr", "BRICKSHOT")]
-    [InlineData("watchad_jp", "WATCH AD")]
-    [InlineData("win_en", "WIN")]
-    [InlineData("txt_game_over", "GAME OVER")]
-    [InlineData("txt_stage_kr", "STAGE")]
+    [InlineData("title_kr", "브릭샷")]
+    [InlineData("watchad_jp", "広告を見る")]
+    [InlineData("txt_stage_kr", "스테이지")]
+    [InlineData("txt_recall_en", "RECALL")]
+    [InlineData("txt_recall_jp", "回収")]
+    [InlineData("txt_recall_en_kr", null)]
+    [InlineData("txt_no_such_words", null)]
     [InlineData("brick_open", null)]
-    [InlineData("ball", null)]
-    public void Text_images_show_their_caption_and_regional_names_fall_back_to_the_base(string name, string? caption)
+    public void Text_images_show_the_words_of_their_region(string name, string? caption)
     {
         Assert.Equal(caption, TextImages.CaptionFor(name));
     }
 
     [Fact]
-    public void A_text_image_is_drawn_as_its_caption_and_a_regional_picture_as_its_base()
+    public void A_text_image_is_drawn_as_its_caption_and_a_badge_keeps_its_picture_in_every_region()
     {
         var surface = new RecordingSurface();
         var pen = new Pen(RecordingSurface.HalfWidthText());
@@ -85,8 +86,28 @@ public class SpriteAtlasTests
         var atlas = new SpriteAtlas();
 
         atlas.Draw(pen, "txt_best_jp", 300, 60);
-        Assert.Equal("BEST", surface.Texts.Single().Text);
+        Assert.Equal("ベスト", surface.Texts.Single().Text);
 
         Assert.Equal(SpriteAtlas.Drawings["lock"], atlas.Resolve("lock_kr"));
+    }
+
+    [Theory]
+    [InlineData("""{"txt_a": {"en": "A", "kr": "가"}}""", "txt_a")]
+    [InlineData("""{"txt_a": {"en": "A", "kr": "가", "jp": 3}}""", "txt_a")]
+    public void A_caption_missing_a_region_is_refused_by_name(string json, string name)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => TextImages.Parse(json));
+        Assert.Contains(name, error.Message);
+    }
+
+    [Fact]
+    public void Every_text_image_has_a_size_in_each_region_and_its_glyphs_are_in_the_bundled_font()
+    {
+        var manifest = Manifest();
+        Assert.All(TextImages.Captions.Keys, name => Assert.True(manifest.TryGetSize(name, out _), $"{name} has no size in sprites.json"));
+
+        var glyphs = File.ReadAllText(Path.Combine(FolderAssets.Locate().Root, "fonts", Brickshot.Desktop.Rendering.Text.FontSet.CjkGlyphsFile));
+        var missing = TextImages.Captions.Values.SelectMany(words => words).Where(c => c != '\n' && c > 127 && !glyphs.Contains(c)).Distinct().ToArray();
+        Assert.True(missing.Length == 0, $"the CJK font lacks \"{new string(missing)}\": run tools/fonts/subset-cjk.sh");
     }
 }

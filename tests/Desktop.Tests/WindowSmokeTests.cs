@@ -108,6 +108,24 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void A_replay_that_does_not_play_is_refused_with_its_reason_before_a_window_opens()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"brickshot-{Guid.NewGuid():N}.replay");
+        File.WriteAllText(file, "{\"game\":\"brickshot-replay\",\"format\":1,\"version\":\"0.1\"}");
+        try
+        {
+            var run = Game.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--replay", file);
+
+            Assert.Equal(2, run.ExitCode);
+            Assert.StartsWith($"brickshot: the replay {file} does not play: it was recorded by Brickshot 0.1;", run.Errors.Trim());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void A_bad_cell_is_reported_in_one_line_with_exit_2()
     {
         var run = Game.Run("--cell", "3,4");

@@ -55,6 +55,24 @@ public class NodeTests
     }
 
     [Fact]
+    public void AnOnTopRootStaysAboveTheRootsOfScreensLoadedAfterIt()
+    {
+        var host = new HeadlessHost();
+        host.World.Scenes.Register("A", _ => { new Node("screenA"); new Node("screenA2"); });
+        var overlay = new Node("overlay") { Persistent = true, OnTop = true };
+        var under = new Node("under") { Persistent = true };
+        host.World.Scenes.LoadNow("A");
+        var child = new Node("moved", new Node("holder"));
+        child.SetParent(null);
+
+        Assert.Equal(new[] { "under", "screenA", "screenA2", "holder", "moved", "overlay" }, host.World.Roots.Select(r => r.Name));
+        overlay.OnTop = false;
+        Assert.Equal("overlay", host.World.Roots[^1].Name);
+        under.OnTop = true;
+        Assert.Equal("under", host.World.Roots[^1].Name);
+    }
+
+    [Fact]
     public void StartRunsOnceBeforeTheFirstUpdate()
     {
         var host = new HeadlessHost();

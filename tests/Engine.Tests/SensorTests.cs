@@ -214,4 +214,90 @@ public class SensorTests
         Assert.NotEmpty(one);
         Assert.Equal(one, Deliveries(manyThreads: true));
     }
+
+    /// <summary>What a scene of every sensor shape delivers over many steps, with handlers that
+    /// switch sensors and groups off, destroy cells, add cells and step them down a row while
+    /// the contacts of a step are being delivered.</summary>
+    private static List<string> RandomScene(int seed, bool aligned, bool manyThreads)
+    {
+        var host = new HeadlessHost();
+        var sensors = host.World.Sensors;
+        if (aligned) sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
+        sensors.ParallelFrom = 1;
+        sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
+        var random = new Random(seed);
+        var panel = new Node("panel");
+        var log = new List<string>();
+        var groups = Enumerable.Range(0, 8).Select(y => new Node($"row{y}", panel)).ToList();
+        var cells = new List<Target>();
+        var balls = new List<Ball>();
+        const float h = 31;
+        Sensor Shape(int kind) => kind switch
+        {
+            0 => new BoxSensor(62, 62),
+            1 => new CircleSensor(22),
+            2 => new PolygonSensor(new Vector2(-h, -h), new Vector2(h, -h), new Vector2(-h, h)),
+            3 => new PolygonSensor(new Vector2(h, -h), new Vector2(h, h), new Vector2(-h, h)),
+            4 => new PolygonSensor(new Vector2(-h, -h), new Vector2(h, -h), new Vector2(h, h)),
+            _ => new PolygonSensor(new Vector2(-h, -h), new Vector2(h, h), new Vector2(-h, h)),
+        };
+        void AddCell(int x, int y)
+        {
+            var cell = new Target($"c{cells.Count}", (x * 100 + y) * 1000 + cells.Count, groups[y], log, Shape(random.Next(6)))
+            {
+                LocalPosition = new Vector3(65 * x, 65 * y, 0),
+            };
+            cell.OnEnter = other =>
+            {
+                switch (random.Next(40))
+                {
+                    case < 6: other.Enabled = false; break; // a bounce
+                    case < 8: cell.Destroy(); break;
+                    case < 10: cell.Parent!.SetActive(false); break;
+                    case < 12: AddCell(random.Next(11), random.Next(8)); break;
+                    case < 16: cell.LocalPosition -= new Vector3(0, 65, 0); break; // the row steps down
+                    case < 18: cell.LocalPosition -= new Vector3(0, 13, 0); break; // on its way down
+                }
+            };
+            cells.Add(cell);
+        }
+        for (int x = 0; x < 11; x++)
+            for (int y = 0; y < 8; y++)
+                if (random.Next(5) != 0) AddCell(x, y);
+        _ = new Target("top", 10_000, panel, log, new BoxSensor(900, 100)) { LocalPosition = new Vector3(325, 65 * 8 + 50 - 32.5f, 0) };
+        _ = new Target("left", 10_001, panel, log, new BoxSensor(100, 700)) { LocalPosition = new Vector3(-32.5f - 50, 250, 0) };
+        _ = new Target("right", 10_001, panel, log, new BoxSensor(100, 700)) { LocalPosition = new Vector3(65 * 11 - 32.5f + 50, 250, 0) };
+        for (int i = 0; i < 300; i++) balls.Add(new Ball($"b{i}", i, panel));
+        // Exactly on a border, a corner, or touching a side without overlapping it.
+        float[] edges = [-32.5f, 32.5f, 162.5f, 31 + 12, 65 - 31 - 12, 96, 0];
+        float Coordinate(int max) => random.Next(3) == 0
+            ? 65 * random.Next(max) + edges[random.Next(edges.Length)]
+            : random.Next(-60, 65 * max + 20) + random.Next(4) * 0.25f;
+        for (int step = 0; step < 40; step++)
+        {
+            foreach (var ball in balls)
+            {
+                if (ball.IsDestroyed) continue;
+                ball.LocalPosition = new Vector3(Coordinate(11), Coordinate(9), 0);
+                if (random.Next(3) == 0) ball.Sensor.Enabled = true;
+            }
+            if (step % 7 == 3) foreach (var g in groups) g.SetActive(true);
+            if (step % 11 == 5) balls[random.Next(balls.Count)].Destroy();
+            log.Add($"step {step}");
+            host.World.PhysicsStep();
+        }
+        return log;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryShapeOnAndAcrossTheCellBordersIsFoundAsWithoutTheAlignedGridAndOnAnyThreads(int seed)
+    {
+        var reference = RandomScene(seed, aligned: false, manyThreads: false);
+        Assert.True(reference.Count > 2_000, $"only {reference.Count} deliveries");
+        Assert.Equal(reference, RandomScene(seed, aligned: true, manyThreads: false));
+        Assert.Equal(reference, RandomScene(seed, aligned: true, manyThreads: true));
+    }
 }

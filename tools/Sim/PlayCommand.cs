@@ -7,6 +7,7 @@ using Brickshot.Desktop.CommandLine;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Sim;
@@ -36,11 +37,12 @@ public static class PlayCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "play on the profile in this folder instead of a fresh one", CustomParser = OptionValues.Folder() };
         var servicesUrl = new Option<string?>("--services") { Description = "sign in to the services server at this address before the first turn (needs --player)" };
         var player = new Option<string?>("--player") { Description = "the display name to sign in as (a new name makes a new player)" };
+        var record = new Option<string?>("--record") { Description = "write the game as a replay file, for \"replay\"" };
         var password = new Option<string?>("--password") { Description = $"the player's password (default: the environment variable {SimServices.PasswordVariable})" };
 
         var command = new Command("play", "Play turns headless and print each turn as JSON.")
         {
-            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir, servicesUrl, player, password,
+            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir, servicesUrl, player, password, record,
         };
         command.SetAction(result =>
         {
@@ -106,7 +108,7 @@ public static class PlayCommand
                 Console.Out.Write(new PlayRun(session, script, CountFlags(result.Tokens, "--continue")).Run());
                 Console.Out.WriteLine();
                 services?.Finish(session.Host);
-                return 0;
+                return result.GetValue(record) is { } replayFile ? Record(session, replayFile) : 0;
             }
             finally
             {
@@ -117,6 +119,23 @@ public static class PlayCommand
     }
 
     private static int Fail(string message) => SimCommandLine.Fail("play", message);
+
+    /// <summary>Writes the game played as a replay; a game still going is ended for it where it stands.</summary>
+    private static int Record(SimSession session, string file)
+    {
+        var game = session.Game;
+        game.ReplayHook?.Detach(game);
+        if (ReplayHub.LastGame is not { } replay) return Fail("--record: no game was played");
+        try
+        {
+            File.WriteAllText(file, ReplayFormat.Write(replay));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail($"--record {Printable.Escape(file)}: {e.Message}");
+        }
+        return 0;
+    }
 
     /// <summary>The shots, items and undos in the order they were given.</summary>
     private static List<PlayStep> Script(IReadOnlyList<Token> tokens)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Brickshot.Game.Modes.Stage;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Sim;
@@ -107,13 +108,7 @@ public sealed class PlayRun
         json.WriteNumber("combo", turn.Combo);
         json.WriteNumber("broken", turn.Broken);
         json.WriteNumber("extraBalls", turn.ExtraBalls);
-        json.WriteNumber("coin", Vars.coin);
-        json.WriteStartObject("items");
-        json.WriteNumber("powerUp", Vars.powerUp);
-        json.WriteNumber("hpDown", Vars.hpDown);
-        json.WriteNumber("addBall", Vars.addBall);
-        json.WriteNumber("undo", Vars.undo);
-        json.WriteEndObject();
+        ReplayWallet.FromVars().WriteTurnJson(json);
         json.WriteNumber("stars", gm.starObj.getStar(gm.score));
         json.WriteString("result", result);
         if (turn.Undone) json.WriteBoolean("undone", true);

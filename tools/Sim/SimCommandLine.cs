@@ -15,12 +15,13 @@ public static class SimCommandLine
     /// <summary>The tools' commands.</summary>
     public static RootCommand Root()
     {
-        var root = new RootCommand("Brickshot's headless tools: play levels with scripted shots, solve, check and generate level files, run many such command lines in one process.");
+        var root = new RootCommand("Brickshot's headless tools: play levels with scripted shots, solve, check and generate level files, play replays, run many such command lines in one process.");
         root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(GenerateCommand.Create());
         root.Subcommands.Add(CheckCommand.Create());
         root.Subcommands.Add(SolveCommand.Create());
         root.Subcommands.Add(BatchCommand.Create());
+        root.Subcommands.Add(ReplayCommand.Create());
         return root;
     }
 

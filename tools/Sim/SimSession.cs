@@ -31,7 +31,7 @@ public sealed class SimSession
         if (services != null) NativeManager.Backend = services(Host.World);
         Host.World.Log.Sink = (level, text) =>
         {
-            if (level != LogLevel.Info) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");
+            if (level >= LogLevel.Warning) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()}: {text}");
         };
         Vars.ResetToDefaults();
         Vars.selectStage = stage;
@@ -115,11 +115,7 @@ public sealed class SimSession
     /// <summary>Drags from the launch marker toward <paramref name="degrees"/> and lets go: two frames.</summary>
     private void Fire(float degrees)
     {
-        var gm = Game;
-        var marker = gm.ballPos.LocalPosition;
-        float rad = degrees * MathF.PI / 180f;
-        var aim = new Vector2(marker.X + MathF.Cos(rad) * AimDistance, marker.Y + MathF.Sin(rad) * AimDistance);
-        var pixel = Host.CanvasToPixel(PanelToCanvas(gm, aim));
+        var pixel = Game.AimPixel(degrees, AimDistance);
         Host.PressPixel(pixel);
         Host.RunFrame();
         Host.ReleasePixel(pixel);
@@ -146,9 +142,6 @@ public sealed class SimSession
 
     /// <summary>Runs frames while something is still animating or pending on the screen.</summary>
     public void Settle(int frames) => Host.RunFrames(frames);
-
-    private static Vector2 PanelToCanvas(TurnController gm, Vector2 panelPoint) =>
-        Vector2.Transform(panelPoint, gm.gamePanel.WorldMatrix);
 }
 
 /// <summary>What one turn did.</summary>

@@ -43,13 +43,16 @@ public static class DesktopCommandLine
         var cells = new Option<string[]>("--cell") { Description = $"A cell of a custom board: column 0-10, row 0-{LevelParser.MaxShownRows - 1}, cell code (repeatable).", HelpName = "X,Y,CODE" };
         var balls = new Option<int?>("--balls") { Description = $"Balls per launch on a custom board (1 to {LevelParser.MaxStartBall}).", HelpName = "N", CustomParser = OptionValues.WholeNumber(1, LevelParser.MaxStartBall) };
         var size = new Option<string?>("--size") { Description = "The window's size in pixels.", HelpName = "WxH" };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file (kept in the data folder's replays) as the game opens.", HelpName = "FILE" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Write frame times to the standard output once a second: frames per second, and the medians of the frame time, the time spent on the game and drawing, and the CPU time per frame." };
         var services = new Option<string?>("--services") { Description = "The services server to use (default: this machine's own, started or joined on the loopback port).", HelpName = "URL" };
         var aim = new Option<float?>("--aim") { Description = "Fire one shot at this heading (degrees, 90 is up) once the play screen is ready; for screenshots of a turn.", HelpName = "DEG", CustomParser = OptionValues.Heading() };
 
+        var taps = new Option<string[]>("--tap") { Description = $"Tap a canvas point (origin at the centre, 720 wide, y up) at frame N, or {Window.ScriptedTap.Spacing} frames after the previous tap (repeatable); for screenshots of panels.", HelpName = "X,Y[@N]" };
+
         var root = new RootCommand("Brickshot: aim, shoot a stream of balls, break the numbered bricks.")
         {
-            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, services, frameStats,
+            screenshot, frames, dataDir, seed, country, screen, cells, balls, size, aim, services, frameStats, taps, replay,
         };
         var result = root.Parse(args);
         var errors = result.Errors.Select(e => e.Message).ToList();
@@ -61,6 +64,12 @@ public static class DesktopCommandLine
             if (BoardCell.TryParse(text, out var cell, out var reason)) board.Add(cell);
             else errors.Add($"--cell {Printable.Escape(reason!)}");
         }
+        var tapList = new List<Window.ScriptedTap>();
+        foreach (var text in result.ValueOrDefault(taps) ?? [])
+        {
+            if (TryParseTap(text, tapList.Count > 0 ? tapList[^1].Frame : 0, out var tap)) tapList.Add(tap);
+            else errors.Add($"--tap \"{Printable.Escape(text)}\" is not X,Y or X,Y@FRAME");
+        }
         (int, int)? windowSize = null;
         if (result.ValueOrDefault(size) is { } sizeText)
         {
@@ -69,6 +78,8 @@ public static class DesktopCommandLine
         }
         if (result.ValueOrDefault(screenshot) is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             errors.Add($"--screenshot \"{Printable.Escape(shot)}\" must name a .png file");
+        if (result.ValueOrDefault(replay) != null && (board.Count > 0 || result.ValueOrDefault(screen) != null || result.ValueOrDefault(aim) != null))
+            errors.Add("--replay plays a recorded game; it cannot be combined with --cell, --screen or --aim");
         // The board's rules need the ball count, which is only there once it has parsed.
         if (errors.Count == 0 && board.Count > 0 && CustomBoard.Problem(board, result.GetValue(balls)) is { } boardProblem)
             errors.Add(boardProblem);
@@ -92,10 +103,27 @@ public static class DesktopCommandLine
             Balls = result.GetValue(balls),
             WindowSize = windowSize,
             AimDegrees = result.GetValue(aim),
+            Taps = tapList,
             FrameStats = result.GetValue(frameStats),
             ServicesUrl = servicesUrl,
+            ReplayPath = result.GetValue(replay),
         };
         return new ParsedCommandLine(result, options, errors);
+    }
+
+    private static bool TryParseTap(string text, int previousFrame, out Window.ScriptedTap tap)
+    {
+        tap = default;
+        var at = text.Split('@');
+        var parts = at[0].Split(',');
+        int frame = previousFrame + Window.ScriptedTap.Spacing;
+        if (at.Length > 2 || parts.Length != 2
+            || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            || (at.Length == 2 && (!int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out frame) || frame < 1)))
+            return false;
+        tap = new Window.ScriptedTap(new System.Numerics.Vector2(x, y), frame);
+        return true;
     }
 
     private static bool TryParseSize(string text, out (int Width, int Height) size)

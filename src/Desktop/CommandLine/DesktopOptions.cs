@@ -36,6 +36,12 @@ public sealed record DesktopOptions
     /// <summary>A shot fired by itself once the play screen is ready, to see a turn in a screenshot.</summary>
     public float? AimDegrees { get; init; }
 
+    /// <summary>A replay file to play as the game opens.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Canvas points tapped at given frames, to show a panel in a screenshot.</summary>
+    public IReadOnlyList<Window.ScriptedTap> Taps { get; init; } = Array.Empty<Window.ScriptedTap>();
+
     /// <summary>Frame times are written to the standard output once a second.</summary>
     public bool FrameStats { get; init; }
 
@@ -46,7 +52,7 @@ public sealed record DesktopOptions
     public int? FrameLimit => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : null);
 
     /// <summary>The game's own options for this run, with the assets and profile store the host opened.</summary>
-    public GameOptions ToGameOptions(IAssets? assets, IPreferenceStore? prefs)
+    public GameOptions ToGameOptions(IAssets? assets, IPreferenceStore? prefs, string? dataFolder = null)
     {
         var defaults = new GameOptions();
         return new GameOptions
@@ -57,6 +63,7 @@ public sealed record DesktopOptions
             Country = Country,
             CustomBoard = Cells.Count > 0 ? Cells : null,
             CustomBalls = Balls,
+            DataFolder = dataFolder,
         };
     }
 }

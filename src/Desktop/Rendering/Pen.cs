@@ -221,11 +221,10 @@ public sealed class Pen
     {
         var lines = text.Lines(words);
         int count = lines.Count;
-        var metrics = text.Metrics(bold);
         for (int i = 0; i < count; i++)
         {
             var line = lines[i];
-            var topLeft = TextLayout.LineTopLeft(Brickshot.Engine.Widgets.TextAlign.Center, metrics.LineWidth(line, fontSize), i, count, fontSize);
+            var topLeft = TextLayout.LineTopLeft(Brickshot.Engine.Widgets.TextAlign.Center, text.Metrics(line, bold).LineWidth(line, fontSize), i, count, fontSize);
             surface.DrawTextLine(line, bold, fontSize, topLeft + new Vector2(cx, cy), Tinted(color));
         }
     }

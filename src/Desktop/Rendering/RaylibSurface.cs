@@ -120,8 +120,14 @@ public sealed unsafe class RaylibSurface : IDrawSurface
         if (color.a <= 0) return;
         Load(FlipY * transform);
         var bytes = Utf8(line);
+        if (fonts.IsCjk(line))
+        {
+            // Drawn larger, and raised by half the growth so the words stay centred on their line.
+            topLeft.Y += (FontSet.CjkScale - 1) * fontSize / 2;
+            fontSize *= FontSet.CjkScale;
+        }
         fixed (byte* p = bytes)
-            Raylib.DrawTextEx(fonts.Get(bold), (sbyte*)p, new Vector2(topLeft.X, -topLeft.Y), fontSize, 0, ToRaylib(color));
+            Raylib.DrawTextEx(fonts.Get(line, bold), (sbyte*)p, new Vector2(topLeft.X, -topLeft.Y), fontSize, 0, ToRaylib(color));
         Load(transform);
     }
 

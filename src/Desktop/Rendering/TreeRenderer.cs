@@ -163,14 +163,13 @@ public sealed class TreeRenderer
         var toWindow = label.WorldMatrix * canvasToWindow;
         if (MathF.Abs(toWindow.GetDeterminant()) < 1e-9f) return;
         surface.SetTransform(toWindow);
-        var metrics = text.Metrics(label.Bold);
         var lines = text.Lines(words);
         int count = lines.Count;
         for (int i = 0; i < count; i++)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            var topLeft = TextLayout.LineTopLeft(label.Align, metrics.LineWidth(line, label.FontSize), i, count, label.FontSize);
+            var topLeft = TextLayout.LineTopLeft(label.Align, text.Metrics(line, label.Bold).LineWidth(line, label.FontSize), i, count, label.FontSize);
             surface.DrawTextLine(line, label.Bold, label.FontSize, topLeft, label.Color);
         }
     }

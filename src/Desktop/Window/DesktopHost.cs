@@ -8,6 +8,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Raylib_cs;
 
 namespace Brickshot.Desktop.Window;
@@ -30,47 +31,78 @@ public sealed class DesktopHost
     /// (the window then says so until it is closed).</summary>
     public int Run()
     {
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath && !ReplayShelf.TryLoad(replayPath, out replay, out var refused))
+        {
+            errors.WriteLine($"brickshot: the replay {replayPath} does not play: {refused}");
+            return 2;
+        }
         // Held until the window has closed; see DisplayConnection for why it must not close first.
         using var display = DisplayCheck.HasDisplay() ? DisplayConnection.Open() : null;
-        if (display == null || !GameWindow.Open(options.WindowSize))
+        if (display == null)
         {
             errors.WriteLine(DisplayCheck.NoDisplay);
             return 2;
         }
-        try
-        {
-            return RunOpenWindow();
-        }
-        finally
-        {
-            GameWindow.Close();
-        }
-    }
-
-    private int RunOpenWindow()
-    {
         var world = new World(options.Seed).MakeCurrent();
-        var assets = FolderAssets.Locate();
-        using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
-        world.TextMeasurer = fonts.Layout;
-
         // The profile store copes with a damaged file or an unusable folder itself (it warns and
         // goes on); a profile another game has open is not opened at all.
         string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
-        IPreferenceStore prefs;
+        IPreferenceStore? prefs = null;
+        ProfileInUseException? inUse = null;
         try
         {
             prefs = ProfileStore.Open(dataFolder, world.Log);
         }
         catch (ProfileInUseException e)
         {
-            errors.WriteLine($"brickshot: {e.Message}");
+            inUse = e;
+        }
+        try
+        {
+            // A size given on the command line is for this run only: it neither uses nor replaces
+            // the place the player left the window at.
+            bool remembers = options.WindowSize == null && prefs != null;
+            var opened = GameWindow.Open(options.WindowSize, remembers ? WindowPlacement.Load(prefs!) : null);
+            if (opened == null)
+            {
+                errors.WriteLine(DisplayCheck.NoDisplay);
+                return 2;
+            }
+            var placement = new PlacementWatch(opened.Value);
+            try
+            {
+                return RunOpenWindow(world, prefs, inUse, dataFolder, placement, replay);
+            }
+            finally
+            {
+                if (remembers) placement.Current.Save(prefs!);
+                GameWindow.Close();
+            }
+        }
+        finally
+        {
+            (prefs as IDisposable)?.Dispose();
+        }
+    }
+
+    private int RunOpenWindow(World world, IPreferenceStore? prefs, ProfileInUseException? inUse, string dataFolder, PlacementWatch placement, Replay? replay)
+    {
+        var assets = FolderAssets.Locate();
+        using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
+        world.TextMeasurer = fonts.Layout;
+
+        if (prefs == null)
+        {
+            errors.WriteLine($"brickshot: {inUse!.Message}");
             var viewport = ApplyViewport(world);
             ProfileInUseScreen.Register(world.Scenes, dataFolder);
             world.Scenes.LoadNow(ProfileInUseScreen.Name);
-            int code = Loop(world, viewport, fonts, null);
+            int code = Loop(world, viewport, fonts, null, placement);
             return code == 0 ? 2 : code;
         }
+        // The log file belongs to the game that holds the profile, so it is opened once that is this one.
+        using var logFile = LogFile.Open(dataFolder, world.Log);
         var services = GameServicesHost.Start(world, options.ServicesUrl, assets);
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
@@ -79,7 +111,7 @@ public sealed class DesktopHost
             world.Audio = audio;
             var viewport = ApplyViewport(world);
             TestScene.Register(world.Scenes);
-            var gameOptions = options.ToGameOptions(assets, prefs);
+            var gameOptions = options.ToGameOptions(assets, prefs, dataFolder);
             try
             {
                 BrickshotApp.Start(world, gameOptions);
@@ -89,17 +121,32 @@ public sealed class DesktopHost
                 errors.WriteLine($"brickshot: there is no screen called \"{gameOptions.StartScreen}\"");
                 return 2;
             }
-            return Loop(world, viewport, fonts, audio as RaylibAudioOutput);
+            if (replay != null)
+            {
+                if (!ReplayHub.CanWatch(world, replay, out var reason))
+                {
+                    errors.WriteLine($"brickshot: the replay {options.ReplayPath} does not play: {reason}");
+                    return 2;
+                }
+                ReplayHub.Watch(world, replay);
+            }
+            try
+            {
+                return Loop(world, viewport, fonts, audio as RaylibAudioOutput, placement);
+            }
+            finally
+            {
+                ReplayHub.KeepGameInProgress();
+            }
         }
         finally
         {
             (audio as IDisposable)?.Dispose();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            (prefs as IDisposable)?.Dispose();
         }
     }
 
-    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio)
+    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio, PlacementWatch placement)
     {
         using var frame = new SupersampledFrame();
         var backdropColour = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
@@ -108,8 +155,10 @@ public sealed class DesktopHost
         var renderer = new TreeRenderer(surface, new SpriteAtlas(world.Log.Warning), fonts.Layout);
         var input = new InputPump();
         var background = new BackgroundWatch();
+        var stepper = new FrameStepper();
         int frameRate = -1, frames = 0;
         var scriptedAim = options.AimDegrees is float degrees ? new ScriptedAim(degrees) : null;
+        var scriptedTaps = options.Taps.Count > 0 ? new ScriptedTaps(options.Taps) : null;
         int? limit = options.FrameLimit;
         var stats = options.FrameStats ? new FrameStats(Console.Out) : null;
 
@@ -125,14 +174,22 @@ public sealed class DesktopHost
             if (background.WentToBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);
+            if (input.FullscreenAsked) GameWindow.ToggleFullscreen();
+            placement.Observe();
             scriptedAim?.Pump(world);
+            scriptedTaps?.Pump(world);
             if (world.TargetFrameRate != frameRate)
             {
                 frameRate = world.TargetFrameRate;
                 Raylib.SetTargetFPS(frameRate);
             }
 
-            world.RunFrame(Raylib.GetFrameTime());
+            // Frames of one fixed length, so a game here runs frame for frame as it does headless.
+            for (int due = stepper.FramesDue(Raylib.GetFrameTime(), world.TargetFrameRate, world.FramesPerTick); due > 0; due--)
+            {
+                world.PrepareFrame();
+                world.RunFrame(FrameStepper.FrameTime(world.TargetFrameRate));
+            }
             audio?.Poll();
 
             var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);

@@ -2,39 +2,73 @@ using Raylib_cs;
 
 namespace Brickshot.Desktop.Window;
 
-/// <summary>Opens and closes the one raylib window.</summary>
+/// <summary>Opens and closes the one raylib window, and switches it to fullscreen and back.</summary>
 public static class GameWindow
 {
     public const string Title = "Brickshot";
 
-    /// <summary>Opens a resizable window: the size given, or 9:16 fitted to the monitor.
-    /// False when no window could be opened.</summary>
-    public static bool Open((int Width, int Height)? size)
+    /// <summary>Opens a resizable window: the size given, centred; else where the player last left
+    /// it (moved onto a monitor that exists); else 9:16 fitted to the monitor, centred.
+    /// Returns the placement it opened with, none when no window could be opened.</summary>
+    public static WindowPlacement? Open((int Width, int Height)? size, WindowPlacement? remembered)
     {
         // Warnings would be noise in the terminal; failures are reported by us in one line.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var (width, height) = size ?? (540, 960);
         Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady()) return false;
+        if (!Raylib.IsWindowReady()) return null;
 
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (size == null)
-        {
-            (width, height) = WindowSize.ForMonitor(mw, mh);
-            Raylib.SetWindowSize(width, height);
-        }
-        if (mw > 0 && mh > 0)
-        {
-            var origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - width) / 2), (int)origin.Y + Math.Max(0, (mh - height) / 2));
-        }
-        Raylib.SetWindowMinSize(Viewport.AspectWidth * 10, Viewport.AspectHeight * 10);
+        var placement = size == null && remembered is { } r ? r.FitTo(Monitors()) : Centred(size);
+        Raylib.SetWindowSize(placement.Bounds.Width, placement.Bounds.Height);
+        Raylib.SetWindowPosition(placement.Bounds.X, placement.Bounds.Y);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (placement.Fullscreen) ToggleFullscreen();
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return true;
+        return placement;
+    }
+
+    /// <summary>The size asked for, or 9:16 fitted to the current monitor, centred on it.</summary>
+    private static WindowPlacement Centred((int Width, int Height)? size)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (width, height) = size ?? WindowSize.ForMonitor(mw, mh);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int x = (int)origin.X + Math.Max(0, (mw - width) / 2), y = (int)origin.Y + Math.Max(0, (mh - height) / 2);
+        return new WindowPlacement(new ScreenRect(x, y, width, height), false);
+    }
+
+    /// <summary>Every monitor on the desktop now.</summary>
+    private static List<ScreenRect> Monitors()
+    {
+        var monitors = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return monitors;
+    }
+
+    /// <summary>Whether the window covers its monitor.</summary>
+    public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Covers the monitor with the window, or gives it back its windowed size and place.
+    /// A borderless window rather than a change of video mode: switching is quick and the desktop
+    /// keeps its resolution.</summary>
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>The window's position and client size now.</summary>
+    public static ScreenRect Bounds
+    {
+        get
+        {
+            var at = Raylib.GetWindowPosition();
+            return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
     }
 
     public static void Close() => Raylib.CloseWindow();

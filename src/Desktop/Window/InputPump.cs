@@ -25,12 +25,18 @@ public sealed class InputPump
 
         pressed.Clear();
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)code);
+        bool altDown = WindowKeys.AltDown(pressed, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        FullscreenAsked = WindowKeys.AsksFullscreen(pressed, altDown);
+        if (altDown) WindowKeys.KeepFromGame(pressed);
         QueueKeys(input, pressed, static k => Raylib.IsKeyDown(k), static k => Raylib.IsKeyReleased(k));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= char.MaxValue) input.QueueText((char)c);
     }
 
     private readonly List<KeyboardKey> pressed = new();
+
+    /// <summary>The player asked in this frame to switch fullscreen on or off.</summary>
+    public bool FullscreenAsked { get; private set; }
 
     /// <summary>
     /// Key presses come from the window's queue of presses rather than from the key's state at
@@ -60,6 +66,13 @@ public sealed class InputPump
             (KeyboardKey.Space, Key.Space),
             (KeyboardKey.Enter, Key.Enter),
             (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Left, Key.Left),
+            (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up),
+            (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.Shift),
+            (KeyboardKey.RightShift, Key.Shift),
+            (KeyboardKey.F, Key.F),
             (KeyboardKey.Backspace, Key.Backspace),
             (KeyboardKey.Tab, Key.Tab),
         };

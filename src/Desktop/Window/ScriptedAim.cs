@@ -25,10 +25,7 @@ public sealed class ScriptedAim
             return;
         }
         if (Vars.Live is not { isShot: false, gameEnd: false } live || !live.Started) return;
-        var marker = live.ballPos.LocalPosition;
-        float rad = degrees * MathF.PI / 180f;
-        var aim = new Vector2(marker.X + MathF.Cos(rad) * Reach, marker.Y + MathF.Sin(rad) * Reach);
-        var at = world.Screen.CanvasToPixel(Vector2.Transform(aim, live.gamePanel.WorldMatrix));
+        var at = live.AimPixel(degrees, Reach);
         world.Input.QueuePointerDown(at);
         pressedAt = at;
     }

@@ -42,6 +42,10 @@ public sealed class GameClock
         frameCount++;
     }
 
+    /// <summary>Drops the part of a step that has built up, so the next physics step falls a whole
+    /// step after now: a game started here steps the same way each time it is started.</summary>
+    public void ResetStepPhase() => accumulator = 0;
+
     /// <summary>Takes one physics step off the accumulator if a whole one is due.</summary>
     internal bool TryTakeStep()
     {

@@ -17,10 +17,14 @@ public class Node
     private bool activeSelf = true;
 
     /// <summary>Bumped by every change that can change some node's <see cref="ActiveInHierarchy"/>;
-    /// a node's cached answer holds while the count it was worked out at is current.</summary>
-    private static int treeVersion;
-    private int activeVersion = -1;
-    private bool activeInHierarchy;
+    /// a node's cached answer holds while the count it was worked out at is current. 64 bits: a
+    /// solver's long run makes billions of changes, and a count that wrapped round would pass off
+    /// old answers (and a new node's empty one) as current.</summary>
+    private static long treeVersion;
+
+    /// <summary>The cached answer in the low bit beside the count it was worked out at, in one
+    /// field so the sensor threads reading it never see the one without the other; -1 for none.</summary>
+    private long activeCache = -1;
 
     /// <summary>Creates a node in the current world as a root, or under <paramref name="parent"/>.</summary>
     public Node(string name = "", Node? parent = null)
@@ -56,6 +60,25 @@ public class Node
     /// <summary>Survives scene loads (only meaningful on root nodes).</summary>
     public bool Persistent { get; set; }
 
+    /// <summary>A root drawn and hit above every root that is not, even those of screens
+    /// loaded later (only meaningful on root nodes).</summary>
+    public bool OnTop
+    {
+        get => onTop;
+        set
+        {
+            if (onTop == value) return;
+            onTop = value;
+            if (parent == null && World is { } world)
+            {
+                world.RemoveRoot(this);
+                world.AddRoot(this);
+            }
+        }
+    }
+
+    private bool onTop;
+
     public bool ActiveSelf => activeSelf;
 
     /// <summary>This node and all its ancestors are active and none is destroyed.</summary>
@@ -63,8 +86,9 @@ public class Node
     {
         get
         {
-            int version = treeVersion;
-            if (activeVersion == version) return activeInHierarchy;
+            long version = treeVersion;
+            long cache = activeCache;
+            if (cache >> 1 == version) return (cache & 1) != 0;
             bool active = true;
             for (Node? n = this; n != null; n = n.parent)
                 if (!n.activeSelf || n.IsDestroyed)
@@ -72,8 +96,7 @@ public class Node
                     active = false;
                     break;
                 }
-            activeInHierarchy = active;
-            activeVersion = version;
+            activeCache = version << 1 | (active ? 1L : 0L);
             return active;
         }
     }

@@ -8,6 +8,19 @@ using Brickshot.Engine.Widgets;
 
 namespace Brickshot.Engine;
 
+/// <summary>The parts of a frame, in order.</summary>
+public enum FramePhase
+{
+    /// <summary>Scene changes, queued calls, starts, input and pointer presses; also the time between frames.</summary>
+    Input,
+    /// <summary>The physics steps.</summary>
+    Physics,
+    /// <summary>The per-frame callbacks.</summary>
+    Update,
+    /// <summary>Delayed calls, routines, animations and removals.</summary>
+    Late,
+}
+
 /// <summary>
 /// One running game: the scene tree, the clock, the schedulers, the sensors, input and the
 /// platform services. A host creates it, makes it current and calls <see cref="RunFrame"/>.
@@ -82,6 +95,27 @@ public sealed class World
     /// <summary>Frames per second the current screen asks for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Frames the host runs for each frame's worth of real time: 1, or more to fast-forward.</summary>
+    public int FramesPerTick { get; set; } = 1;
+
+    /// <summary>Where the current frame is; <see cref="FramePhase.Input"/> between frames too,
+    /// since what happens then acts before the next frame's physics.</summary>
+    public FramePhase Phase { get; private set; } = FramePhase.Input;
+
+    /// <summary>The frame this moment belongs to: the running frame once its clock has advanced;
+    /// before that, and between frames, the frame about to run.</summary>
+    public int CurrentFrame => frameBegun ? Time.frameCount : Time.frameCount + 1;
+
+    /// <summary>The last frame before the physics that comes next: a game started now has its
+    /// first frame, frame 1, just after it.</summary>
+    public int FrameBeforeNextPhysics => Phase == FramePhase.Input ? CurrentFrame - 1 : CurrentFrame;
+
+    private bool frameBegun;
+
+    /// <summary>Told as each part of the frame after the input begins, so that something
+    /// recorded in one part can be done again in the same part of a later run.</summary>
+    public event Action<FramePhase>? PhaseStarting;
+
     /// <summary>Set when the game asked to quit; the host ends the run.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -93,6 +127,15 @@ public sealed class World
     public IReadOnlyList<Node> Roots => roots;
 
     // ---- frame ---------------------------------------------------------------------------
+
+    /// <summary>Opens a screen that waits to be loaded, as the next frame would first thing, so
+    /// that the host gives that frame the new screen's frame rate: a screen's first frame is as
+    /// long as every other, whichever screen came before it.</summary>
+    public void PrepareFrame()
+    {
+        MakeCurrent();
+        Scenes.ApplyPending();
+    }
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
     public void RunFrame(double realDeltaSeconds)
@@ -116,14 +159,29 @@ public sealed class World
         DrainMainThreadQueue();
         RunStarts();
         Time.BeginFrame(realDeltaSeconds);
+        frameBegun = true;
+        Phase = FramePhase.Input;
         Input.Latch();
         Pointer.Process(this);
+        EnterPhase(FramePhase.Physics);
         while (Time.TryTakeStep()) PhysicsStep();
+        EnterPhase(FramePhase.Update);
         ForEachLive<UpdateCall>(updaters);
+        EnterPhase(FramePhase.Late);
         Calls.RunDue(Log);
         Routines.RunDue();
         Animations.Advance();
         RemoveDestroyed();
+        Phase = FramePhase.Input;
+        frameBegun = false;
+    }
+
+    private void EnterPhase(FramePhase phase)
+    {
+        Phase = phase;
+        if (PhaseStarting == null) return;
+        try { PhaseStarting(phase); }
+        catch (Exception e) { Log.Error($"{phase} phase hook failed: {e}"); }
     }
 
     /// <summary>One physics step: every node's step callback, then overlaps and their enters.</summary>
@@ -205,7 +263,7 @@ public sealed class World
 
     internal void Register(Node node)
     {
-        roots.Add(node);
+        AddRoot(node);
         var callbacks = CallbackCache.GetOrAdd(node.GetType(), static type => CallbacksOf(type));
         if ((callbacks & Callbacks.Update) != 0) updaters.Add(node);
         if ((callbacks & Callbacks.FixedUpdate) != 0) fixedUpdaters.Add(node);
@@ -226,7 +284,14 @@ public sealed class World
         type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
             ?.DeclaringType != typeof(Node);
 
-    internal void AddRoot(Node node) => roots.Add(node);
+    /// <summary>Adds a root last, below the roots that stay on top unless it is one of them.</summary>
+    internal void AddRoot(Node node)
+    {
+        int at = roots.Count;
+        if (!node.OnTop)
+            while (at > 0 && roots[at - 1].OnTop) at--;
+        roots.Insert(at, node);
+    }
 
     internal void RemoveRoot(Node node) => roots.Remove(node);
 

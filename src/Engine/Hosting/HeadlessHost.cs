@@ -28,6 +28,7 @@ public sealed class HeadlessHost
 
     public void RunFrame()
     {
+        World.PrepareFrame();
         World.RunFrame(FrameTime);
         FramesRun++;
     }

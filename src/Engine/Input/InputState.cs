@@ -8,6 +8,10 @@ public enum Key
     Escape,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Space, Enter, Backspace, Tab,
+    Left, Right, Up, Down,
+    /// <summary>Either shift key.</summary>
+    Shift,
+    F,
 }
 
 /// <summary>
@@ -54,9 +58,21 @@ public sealed class InputState
     /// <summary>Wheel movement in this frame, in notches; positive away from the user.</summary>
     public float WheelDelta { get; private set; }
 
-    public bool GetKeyDown(Key key) => keysDown.Contains(key);
+    public bool GetKeyDown(Key key) => !KeysMuted && keysDown.Contains(key);
 
-    public bool GetKey(Key key) => keysHeld.Contains(key) || keysDown.Contains(key);
+    public bool GetKey(Key key) => !KeysMuted && HeldOrDown(key);
+
+    /// <summary>While set, the game reads no keys (a replay plays itself); they go on being kept,
+    /// for <see cref="GetKeyDownUnmuted"/> and <see cref="GetKeyUnmuted"/>.</summary>
+    public bool KeysMuted { get; set; }
+
+    /// <summary>The key went down in this frame, whether or not the input is muted.</summary>
+    public bool GetKeyDownUnmuted(Key key) => keysDown.Contains(key);
+
+    /// <summary>The key is held, whether or not the input is muted.</summary>
+    public bool GetKeyUnmuted(Key key) => HeldOrDown(key);
+
+    private bool HeldOrDown(Key key) => keysHeld.Contains(key) || keysDown.Contains(key);
 
     // ---- what hosts call ----
 

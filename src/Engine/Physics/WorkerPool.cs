@@ -16,7 +16,9 @@ internal sealed class WorkerPool
     private static readonly Lazy<WorkerPool> shared = new(() => new WorkerPool(Math.Min(Environment.ProcessorCount, 8) - 1));
 
     private readonly SemaphoreSlim go = new(0);
-    private readonly ManualResetEventSlim done = new(false);
+    // A semaphore, not a reset event: the event makes its lock object the first time it has to
+    // block, so a step on a busy machine would allocate.
+    private readonly SemaphoreSlim done = new(0);
     private readonly object oneCallAtATime = new();
     private IBlockWork? work;
     private int blockCount;
@@ -47,7 +49,6 @@ internal sealed class WorkerPool
             blockCount = count;
             nextBlock = 0;
             running = Helpers;
-            done.Reset();
             go.Release(Helpers);
             TakeBlocks(blocks, count);
             if (Helpers > 0) done.Wait();
@@ -75,7 +76,7 @@ internal sealed class WorkerPool
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
             finally
             {
-                if (Interlocked.Decrement(ref running) == 0) done.Set();
+                if (Interlocked.Decrement(ref running) == 0) done.Release();
             }
         }
     }

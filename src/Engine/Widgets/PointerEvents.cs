@@ -71,6 +71,14 @@ public sealed class PointerEvents
         }
     }
 
+    /// <summary>Drops the press held on <paramref name="button"/>, if it is the pressed one.</summary>
+    internal void Cancel(Button button)
+    {
+        if (pressed != button) return;
+        button.IsPressed = false;
+        pressed = null;
+    }
+
     /// <summary>The topmost widget that takes presses at a canvas point; later siblings lie on top.</summary>
     public static Widget? HitTest(World world, Vector2 point)
     {

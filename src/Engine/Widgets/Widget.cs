@@ -125,6 +125,9 @@ public class Button : Sprite
     /// <summary>The pointer went down on the button and is still held on it.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Lets go of a press held on the button, so releasing the pointer clicks nothing.</summary>
+    public void CancelPress() => World?.Pointer.Cancel(this);
+
     /// <summary>Presses the button as a player would.</summary>
     public void Click()
     {

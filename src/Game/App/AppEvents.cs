@@ -12,6 +12,8 @@ public static class AppEvents
     /// the stage, one-shot and classic controllers on screen are told to pause.</summary>
     public static void ApplicationPaused(World world)
     {
+        // A replay plays what the player did; a pause it was not recorded with would change it.
+        if (Replays.ReplayHub.Playing != null) return;
         foreach (var name in PausedInBackground) world.Find(name)?.SendMessage("pause");
     }
 }

@@ -25,6 +25,9 @@ public sealed class GameOptions
     /// <summary>Balls per launch on a custom board.</summary>
     public int? CustomBalls { get; init; }
 
+    /// <summary>The data folder; every game is kept there as a replay when it is given.</summary>
+    public string? DataFolder { get; init; }
+
     /// <summary>The options the running game was started with.</summary>
     public static GameOptions Current { get; set; } = new();
 }
@@ -86,6 +89,8 @@ public static class BrickshotApp
         if (manifest != null && !world.Sprites.TryLoad(manifest, out var error))
             world.Log.Error($"sprites.json could not be read: {error}");
         Settings.Current = Settings.Load(world.Assets, world.Log);
+        if (options.DataFolder != null)
+            Replays.ReplayHub.Shelf = new Replays.ReplayShelf(options.DataFolder, Settings.Current.GetInt(Settings.ReplayLimit, Replays.ReplayShelf.DefaultLimit, world.Log), world.Log);
         NativeManager.DeviceCountry = options.Country;
         Screens.RegisterAll(world.Scenes);
     }

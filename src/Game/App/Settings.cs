@@ -20,6 +20,8 @@ public sealed class Settings
     public const string MapServerUrl = "mapServerUrl";
     public const string ServicesPort = "servicesPort";
     public const string ServicesDir = "servicesDir";
+    /// <summary>How many replays the data folder keeps; the oldest go past it.</summary>
+    public const string ReplayLimit = "replayLimit";
 
     public static Settings Current { get; set; } = new();
 
@@ -27,6 +29,17 @@ public sealed class Settings
     public string Get(string key) => values.GetValueOrDefault(key, "");
 
     public void Set(string key, string value) => values[key] = value;
+
+    /// <summary>A setting that is a whole number of at least 1; <paramref name="fallback"/> when it is
+    /// not set, and also, with a warning, when it is not such a number.</summary>
+    public int GetInt(string key, int fallback, Log log)
+    {
+        var text = Get(key);
+        if (text.Length == 0) return fallback;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        log.Warning($"settings: {key} \"{text}\" is not a whole number of at least 1; {fallback} is used");
+        return fallback;
+    }
 
     /// <summary>Reads the settings asset and the environment; a broken asset is logged and skipped.</summary>
     public static Settings Load(IAssets assets, Log log, IDictionary<string, string?>? environment = null)
@@ -74,5 +87,5 @@ public sealed class Settings
         }
     }
 
-    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl, ServicesPort, ServicesDir };
+    private static readonly string[] KnownKeys = { StoreReviewUrl, MoreGamesUrl, PromotionUrl, DeveloperPageUrl, MapServerUrl, ServicesPort, ServicesDir, ReplayLimit };
 }

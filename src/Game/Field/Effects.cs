@@ -5,29 +5,39 @@ using Brickshot.Engine.Widgets;
 
 namespace Brickshot.Game.Field;
 
-/// <summary>The floating label of a broken brick's points, in the theme's score colour.</summary>
+/// <summary>The floating label of a broken brick's points, in a light shade of the theme's
+/// score colour: it rises, stays solid for the first half of its life, then fades, and never
+/// rises past the top wall into the header.</summary>
 public sealed class scoreEffect : Node
 {
+    public const float FontSize = 38, Rise = 50, Life = 0.8f;
+
+    /// <summary>How much white the label takes on over the theme's score colour, so it reads on
+    /// the bricks and the field alike.</summary>
+    private const float Lightening = 0.55f;
+
     public readonly Label txt;
 
     public scoreEffect(Node parent, Vector3 position) : base("scoreEff", parent)
     {
         LocalPosition = position;
-        txt = new Label("txt", "", 34, this);
+        txt = new Label("txt", "", FontSize, this);
     }
 
     /// <summary>Shows the points, then rises and fades.</summary>
     public void setScore(int score)
     {
         txt.Text = NumberText.Of(score);
-        var colour = ColorManager.scoreColor[ColorManager.Theme];
+        var theme = ColorManager.scoreColor[ColorManager.Theme];
+        var colour = Color.Lerp(theme, Color.White, Lightening).WithAlpha(1);
         txt.Color = colour;
-        var from = LocalPosition;
-        World!.Animations.Add(this, 0.7f, t =>
+        var start = LocalPosition;
+        float top = Math.Max(start.Y, Math.Min(start.Y + Rise, Turn.Grid.TopWall - FontSize / 2));
+        World!.Animations.Add(this, Life, t =>
         {
-            LocalPosition = from + new Vector3(0, 50 * t, 0);
-            txt.Color = colour.WithAlpha(1 - t * t);
-        }, Destroy, Ease.OutQuad);
+            LocalPosition = start with { Y = start.Y + (top - start.Y) * Tween.Evaluate(Ease.OutQuad, t) };
+            txt.Color = colour.WithAlpha(t < 0.5f ? 1 : 2 - 2 * t);
+        }, Destroy, Ease.Linear);
     }
 }
 

@@ -66,7 +66,7 @@ public sealed class DailyReward : Node
             Height = TileHeight,
             Color = last ? Palette.Accent.WithAlpha(1) : Palette.Button,
         };
-        Ui.Text(tile, "dayTxt", $"Day {step + 1}", Ui.Small, new Vector2(0, 60), last ? Palette.Backdrop : Palette.Muted);
+        Img_local.On(tile, "dayTxt", $"txt_day{step + 1}_en", new Vector2(0, 60), last ? Palette.Backdrop : Palette.Muted);
         float iconSize = gift.Icons.Length > 1 ? 54 : 66;
         for (int i = 0; i < gift.Icons.Length; i++)
         {

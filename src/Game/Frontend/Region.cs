@@ -27,6 +27,20 @@ public static class Region
         sprite.SetNativeSize();
     }
 
+    /// <summary>The scale a region gives the text images its screens draw larger.</summary>
+    public static readonly System.Numerics.Vector3 EnlargedScale = new(1.2f, 1.2f, 1);
+
+    /// <summary>Gives every image of a screen's list its regional picture, in list order, each
+    /// entry <paramref name="enlarged"/> picks taking the larger scale right after its rename.</summary>
+    public static void SwapList(IReadOnlyList<Sprite> images, string region, Func<int, bool> enlarged)
+    {
+        for (int i = 0; i < images.Count; i++)
+        {
+            Rename(images[i], images[i].SpriteName + Suffix(region));
+            if (enlarged(i)) images[i].LocalScale = EnlargedScale;
+        }
+    }
+
     /// <summary>Writes the line that says which region's images a screen took.</summary>
-    public static void LogApplied(World world, string region) => world.Log.Info(region == "kr" ? "SET KR" : "SET JP");
+    public static void LogApplied(World world, string region) => world.Log.Debug(region == "kr" ? "SET KR" : "SET JP");
 }

@@ -88,6 +88,7 @@ public sealed class SelectStagePanel : Node
         if (Region.Current is { } region) Region.Rename(titleImg, titleImg.SpriteName + "_" + region);
         buildList();
         setRewardBtn();
+        Ui.SetEnabled(promotionBtn, SettingLinks.AnySet(Settings.PromotionUrl));
     }
 
     /// <summary>Works out every stage's state, dresses buttons for the rows in view and sends
@@ -124,7 +125,7 @@ public sealed class SelectStagePanel : Node
         float totalY = count / Columns * RowPitch;
         dragBg.Height = totalY;
         dragBg.LocalPosition = new Vector3(0, FirstRowY + RowPitch / 2 - totalY / 2, 0);
-        World!.Log.Info("totalY " + totalY);
+        World!.Log.Debug("totalY " + totalY);
 
         float end = totalY - ViewSpan;
         int c = Vars.isTest ? TestCurrentStage : currentStage;
@@ -149,7 +150,7 @@ public sealed class SelectStagePanel : Node
 
     protected override void Update()
     {
-        if (World!.Input.GetKeyDown(Key.Escape)) backMenu();
+        if (BackKey.Pressed(World!)) backMenu();
         ShowRowsInView();
     }
 
@@ -201,6 +202,8 @@ public sealed class SelectStagePanel : Node
 
     private void Release(StageBtn button)
     {
+        // A press held while the list scrolls must not end on the stage the button shows next.
+        button.CancelPress();
         button.SetActive(false);
         idleButtons.Push(button);
     }
@@ -254,7 +257,7 @@ public sealed class SelectStagePanel : Node
     public void showRewardAd()
     {
         SetRewardPressable(false);
-        AdMobManager.Instance?.rewardAdsShow();
+        AdMobManager.Instance?.rewardAdsShow(this);
     }
 
     /// <summary>The video was watched to its reward.</summary>

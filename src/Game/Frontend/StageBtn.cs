@@ -15,6 +15,9 @@ public sealed class StageBtn : Button
     public const float FaceWidth = 150, FaceHeight = 160;
 
     private static readonly Vector2 NumberAt = new(0, 2);
+
+    /// <summary>Where the lock or check badge sits: in the face's top-right corner.</summary>
+    public static readonly Vector2 BadgeAt = new(54, 54);
     private static readonly Vector2 CurrentNumberAt = new(0, -14);
     private const float NumberSize = Ui.Large, CurrentNumberSize = 47;
     private static readonly string[] StarRows = { "", "star_1", "star_2", "star_3" };
@@ -24,10 +27,11 @@ public sealed class StageBtn : Button
         Width = FaceWidth;
         Height = FaceHeight;
         OnClick = btnClick;
-        levelTxtImg = new Sprite("levelTxtImg", "txt_level", this) { Width = 76, Height = 32, LocalPosition = new Vector3(-18, 47, 0) };
+        // The caption keeps to the left of the corner badge, so no letter hides under it.
+        levelTxtImg = new Sprite("levelTxtImg", "txt_level", this) { Width = 86, Height = 32, LocalPosition = new Vector3(-19, 47, 0) };
         stageTxt = new Label("stageTxt", "", NumberSize, this) { LocalPosition = new Vector3(NumberAt, 0) };
         star = new Sprite("star", "star_1", this) { Width = 120, Height = 40, LocalPosition = new Vector3(0, -44, 0) };
-        lockTxtImg = new Sprite("lockTxtImg", "lock", this) { Width = 40, Height = 40, LocalPosition = new Vector3(44, 48, 0) };
+        lockTxtImg = new Sprite("lockTxtImg", "lock", this) { Width = 34, Height = 34, LocalPosition = new Vector3(BadgeAt, 0) };
     }
 
     /// <summary>The button face: the button itself.</summary>

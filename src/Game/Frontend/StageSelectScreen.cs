@@ -51,7 +51,7 @@ public static class StageSelectScreen
 
         panel.rewardAdBtn = Ui.Pill(header, "rewardAdBtn", new Vector2(-160, 468), new Vector2(300, 84), "icon_video", "+30", panel.showRewardAd, Palette.Accent);
         Ui.Icon(panel.rewardAdBtn, "coinIcon", "icon_coin", new Vector2(92, 0), 36);
-        var promotionWord = new Sprite("promotionTxt", "txt_featured", header);
+        var promotionWord = Img_local.On(header, "promotionTxt", "txt_featured_en", Vector2.Zero);
         panel.promotionBtn = FrontendScreen.ImagePill(header, "promotionBtn", new Vector2(160, 468), new Vector2(300, 84), "icon_gift", promotionWord, new Vector2(180, 40), panel.promotion);
     }
 }

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Brickshot.Engine;
 using Brickshot.Engine.Input;
+using Brickshot.Engine.Platform;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
@@ -50,11 +52,18 @@ public sealed class TitleManager : Node
     public Button moreGameBtn = null!;
     public Button saveBtn = null!;
     public Button loadBtn = null!;
+
+    /// <summary>The line that says why the ranking, awards and cloud buttons are dimmed.</summary>
+    public Sprite noServicesTxt = null!;
     public Button quitBtn = null!;
     public Button closeOptionBtn = null!;
     public Button exitYesBtn = null!;
     public Button exitNoBtn = null!;
     public Button closeDailyBtn = null!;
+    public Button replaysBtn = null!;
+    public ReplayListPanel replayPanel = null!;
+    public VolumeControl musicVolume = null!;
+    public VolumeControl sfxVolume = null!;
 
     // ---- state ----
     public bool isOption;
@@ -86,15 +95,20 @@ public sealed class TitleManager : Node
         Ui.SetEnabled(classicBtn, scenes.IsRegistered(Screens.Classic));
         Ui.SetEnabled(oneShotBtn, scenes.IsRegistered(Screens.OneShot));
         Ui.SetEnabled(battleBtn, scenes.IsRegistered(Screens.Multi));
+        // Buttons with nothing behind them are dimmed, and the line under them says why.
+        bool services = NativeManager.HasServices;
+        foreach (var button in new[] { rankBtn, achieveBtn, saveBtn, loadBtn }) Ui.SetEnabled(button, services);
+        noServicesTxt.SetActive(!services);
+        Ui.SetEnabled(moreGameBtn, SettingLinks.AnySet(Settings.MoreGamesUrl, Settings.DeveloperPageUrl));
         // The gift waits until the title has been drawn once.
         Invoke(checkDaily, 0);
     }
 
     protected override void Update()
     {
-        // A screen of the game services over the title takes the back key for itself.
-        if (!World!.Input.GetKeyDown(Key.Escape) || PlatformPanel.AnyOpen(World)) return;
+        if (!BackKey.Pressed(World!)) return;
         if (isDaily) closeDaily();
+        else if (replayPanel.ActiveSelf) closeReplays();
         else if (isOption) closeOption();
         else gameExit();
     }
@@ -158,6 +172,29 @@ public sealed class TitleManager : Node
         setSnd();
     }
 
+    public void musicQuieter() => StepVolume(SoundLevels.StepMusic, -1);
+
+    public void musicLouder() => StepVolume(SoundLevels.StepMusic, 1);
+
+    public void sfxQuieter() => StepVolume(SoundLevels.StepEffects, -1);
+
+    public void sfxLouder() => StepVolume(SoundLevels.StepEffects, 1);
+
+    /// <summary>The button sound follows the change, so the new effects volume is heard at once.</summary>
+    private void StepVolume(Action<IPreferenceStore, int> step, int direction)
+    {
+        step(World!.Prefs, direction);
+        showVolumes();
+        Sfx.Play("snd_btn");
+    }
+
+    /// <summary>Shows both volume rows as <see cref="Vars.musicVolume"/> and <see cref="Vars.sfxVolume"/> stand.</summary>
+    public void showVolumes()
+    {
+        musicVolume.Show(Vars.musicVolume);
+        sfxVolume.Show(Vars.sfxVolume);
+    }
+
     /// <summary>Shows the sound switch as <see cref="Vars.snd"/> stands.</summary>
     public void setSnd()
     {
@@ -205,6 +242,7 @@ public sealed class TitleManager : Node
     {
         Sfx.Play("snd_btn");
         optionPanel.SetActive(true);
+        showVolumes();
         isOption = true;
     }
 
@@ -221,6 +259,19 @@ public sealed class TitleManager : Node
         optionPanel.SetActive(false);
         isOption = false;
         exit();
+    }
+
+    /// <summary>The list of recent games, over the option panel.</summary>
+    public void openReplays()
+    {
+        Sfx.Play("snd_btn");
+        replayPanel.Show(ReplayHub.Shelf);
+    }
+
+    public void closeReplays()
+    {
+        Sfx.Play("snd_btn");
+        replayPanel.SetActive(false);
     }
 
     public void closeDaily()
@@ -294,11 +345,7 @@ public sealed class TitleManager : Node
         Region.Rename(titleImg, "title_" + region);
         titleImg.SetActive(true);
         logo.SetActive(false);
-        for (int i = 0; i < localImgs.Length; i++)
-        {
-            Region.Rename(localImgs[i], localImgs[i].SpriteName + "_" + region);
-            if (i >= 9 && i <= 16 && i != 14 && i != 15) localImgs[i].LocalScale = new Vector3(1.2f, 1.2f, 1);
-        }
+        Region.SwapList(localImgs, region, i => i >= 9 && i <= 16 && i != 14 && i != 15);
         Region.LogApplied(World!, region);
     }
 }

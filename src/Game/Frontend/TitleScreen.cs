@@ -13,7 +13,7 @@ public static class TitleScreen
     /// entries 9 to 16 but 14 and 15 are the ones a region draws larger.</summary>
     public static readonly string[] TextImages =
     {
-        "txt_stage", "txt_classic", "txt_oneshot", "txt_versus", "txt_ranking", "txt_awards", "txt_more_games",
+        "txt_stage_mode", "txt_classic", "txt_oneshot", "txt_versus", "txt_ranking", "txt_awards", "txt_more_games",
         "txt_options", "txt_daily", "txt_cloud_save", "txt_cloud_load", "txt_quit", "txt_quit_game", "txt_collect",
         "txt_yes", "txt_no", "txt_close",
     };
@@ -82,6 +82,7 @@ public static class TitleScreen
         title.rankBtn = ServiceButton(panel, "rankBtn", -200, "icon_trophy", img[4], title.showRank);
         title.achieveBtn = ServiceButton(panel, "achieveBtn", 0, "icon_medal", img[5], title.showAchive);
         title.moreGameBtn = ServiceButton(panel, "moreGameBtn", 200, "icon_gift", img[6], title.moreGame);
+        title.noServicesTxt = Img_local.On(panel, "noServicesTxt", "txt_no_services_en", new Vector2(0, -588), Palette.Muted);
     }
 
     /// <summary>A round button of the bottom row with its word beneath it.</summary>
@@ -94,14 +95,18 @@ public static class TitleScreen
 
     private static void BuildOptionPanel(TitleManager title, Node canvas)
     {
-        var panel = title.optionPanel = Ui.Overlay(canvas, "optionPanel", new Vector2(560, 640));
+        var panel = title.optionPanel = Ui.Overlay(canvas, "optionPanel", new Vector2(560, 960));
         var img = title.localImgs;
-        FrontendScreen.Place(img[7], panel, new Vector2(0, 240), new Vector2(320, 68));
+        FrontendScreen.Place(img[7], panel, new Vector2(0, 400), new Vector2(320, 68));
+        title.musicVolume = new VolumeControl(panel, "musicVolume", "MUSIC", new Vector2(0, 290), title.musicQuieter, title.musicLouder);
+        title.sfxVolume = new VolumeControl(panel, "sfxVolume", "EFFECTS", new Vector2(0, 194), title.sfxQuieter, title.sfxLouder);
         var size = new Vector2(440, 96);
-        title.saveBtn = FrontendScreen.ImagePill(panel, "saveBtn", new Vector2(0, 110), size, "icon_cloud_up", img[9], PanelWord, title.gameSave);
-        title.loadBtn = FrontendScreen.ImagePill(panel, "loadBtn", new Vector2(0, -6), size, "icon_cloud_down", img[10], PanelWord, title.gameLoad);
-        title.quitBtn = FrontendScreen.ImagePill(panel, "quitBtn", new Vector2(0, -122), size, "icon_close", img[11], PanelWord, title.optionExit, Palette.Danger);
-        title.closeOptionBtn = FrontendScreen.ImagePill(panel, "closeOptionBtn", new Vector2(0, -242), new Vector2(260, 84), "", img[16], new Vector2(160, 40), title.closeOption);
+        title.replaysBtn = Ui.Pill(panel, "replaysBtn", new Vector2(0, 74), size, "icon_play", "RECENT GAMES", title.openReplays);
+        title.saveBtn = FrontendScreen.ImagePill(panel, "saveBtn", new Vector2(0, -42), size, "icon_cloud_up", img[9], PanelWord, title.gameSave);
+        title.loadBtn = FrontendScreen.ImagePill(panel, "loadBtn", new Vector2(0, -158), size, "icon_cloud_down", img[10], PanelWord, title.gameLoad);
+        title.quitBtn = FrontendScreen.ImagePill(panel, "quitBtn", new Vector2(0, -274), size, "icon_close", img[11], PanelWord, title.optionExit, Palette.Danger);
+        title.closeOptionBtn = FrontendScreen.ImagePill(panel, "closeOptionBtn", new Vector2(0, -396), new Vector2(260, 84), "", img[16], new Vector2(160, 40), title.closeOption);
+        title.replayPanel = new ReplayListPanel(canvas, title.closeReplays);
     }
 
     private static void BuildExitPanel(TitleManager title, Node canvas)

@@ -17,6 +17,9 @@ public static class PlayScreenLayout
 {
     public const float TopBarY = 575f;
 
+    /// <summary>Where the undo button stands during a launch: right of the recall button, clear of the wall.</summary>
+    public const float UndoX = 205f;
+
     public static void Build(TurnController c)
     {
         var canvas = new Node("Canvas");
@@ -29,8 +32,6 @@ public static class PlayScreenLayout
         TriggerEnter.AddWalls(c.framePanel);
         Grid.AlignSensors(canvas.World!);
         c.point = new Node("point", c.framePanel);
-        c.resetBallCount = Ui.Text(c.framePanel, "resetBallCount", "x0", Ui.Small, new Vector2(0, Grid.LaunchY + 34), Palette.Accent);
-        c.resetBallCount.SetActive(false);
         c.danger = new Sprite("danger", "danger", c.framePanel)
         {
             Width = 720, Height = 40, LocalPosition = new Vector3(0, Grid.startY - Grid.Pitch * Grid.DangerRow - 32.5f, 0), Color = Palette.Danger.WithAlpha(0.55f),
@@ -50,6 +51,9 @@ public static class PlayScreenLayout
         };
         c.guide = new GuideLine(c.ballPos);
         c.ballCountTxt = Ui.Text(c.ballPos, "ballCountTxt", "x0", Ui.Small, new Vector2(30, 14), Palette.Text, TextAlign.Left);
+        // The count of landed balls reads like the launch count, above the balls arriving under it.
+        c.resetBallCount = Ui.Text(markers, "resetBallCount", "x0", Ui.Small, new Vector2(0, Grid.LaunchY + 34), Palette.Text);
+        c.resetBallCount.SetActive(false);
 
         c.uipanel = new Node("uipanel", canvas);
         var ui = c.uipanel;
@@ -58,11 +62,14 @@ public static class PlayScreenLayout
         c.item_hpDown = ItemButton(ui, "item_hpDown", -200, "icon_hpdown", c.hpDown);
         c.item_addBall = ItemButton(ui, "item_addBall", 0, "icon_add30", () => c.add30(c.item_addBall));
         c.item_powerUp = ItemButton(ui, "item_powerUp", 200, "icon_powerup", () => c.powerUp(c.item_powerUp));
-        c.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", "+30 balls", () => { }, Palette.Good.WithAlpha(1));
+        c.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", Img_local.On(ui, "addBallTxt", "txt_add_balls_en", Vector2.Zero), () => { }, Palette.Good.WithAlpha(1));
         c.addBallRewardBtn.SetActive(false);
-        c.callBallBtn = Ui.Pill(ui, "callBallBtn", new Vector2(0, Grid.ItemHiddenY), new Vector2(190, 84), "icon_recall", "Recall", c.callBall);
-        c.undoBtn = ItemButton(ui, "undoBtn", 284, "icon_undo", c.undo);
-        c.undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
+        c.callBallBtn = Ui.Pill(ui, "callBallBtn", new Vector2(0, Grid.ItemHiddenY), new Vector2(190, 84), "icon_recall", Img_local.On(ui, "callBallTxt", "txt_recall_en", Vector2.Zero), c.callBall);
+        c.undoBtn = UndoButton(ui, c.undo);
+
+        c.aimHint = new Sprite("aimHint", "pill", ui) { Width = 640, Height = 60, LocalPosition = new Vector3(0, Grid.LaunchY + 210, 0), Color = Palette.Card.WithAlpha(0.9f) };
+        Img_local.On(c.aimHint, "aimHintTxt", "txt_aim_hint_en", Vector2.Zero);
+        c.aimHint.SetActive(false);
 
         c.speedUp = new Sprite("speedUp", "speedup", ui) { Width = 160, Height = 80, LocalPosition = new Vector3(0, -250, 0) };
         c.speedUp.SetActive(false);
@@ -98,6 +105,24 @@ public static class PlayScreenLayout
         Ui.Icon(button, "icon", icon, new Vector2(0, 14), 46);
         Ui.Icon(button, "coinImg", "icon_coin", new Vector2(-26, -29), 24);
         Ui.Text(button, "itemCountTxt", "x0", Ui.Small, new Vector2(0, -29));
+        return button;
+    }
+
+    /// <summary>The undo button: its icon at the left, its word over its price or stock.</summary>
+    private static Button UndoButton(Node parent, Action onClick)
+    {
+        var button = new Button("undoBtn", "pill", parent)
+        {
+            LocalPosition = new Vector3(UndoX, Grid.ItemHiddenY, 0),
+            Width = 180,
+            Height = 96,
+            Color = Palette.Button,
+            OnClick = onClick,
+        };
+        Ui.Icon(button, "icon", "icon_undo", new Vector2(-54, 0), 46);
+        Img_local.On(button, "undoTxt", "txt_undo_en", new Vector2(22, 14));
+        Ui.Icon(button, "coinImg", "icon_coin", new Vector2(-4, -24), 22);
+        Ui.Text(button, "itemCountTxt", "x0", Ui.Small, new Vector2(22, -24));
         return button;
     }
 

@@ -4,6 +4,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Input;
 using Brickshot.Game.Field;
 using Brickshot.Game.Services.Ads;
+using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
 
@@ -32,6 +33,7 @@ public sealed class LoadVars : Singleton<LoadVars>
         Vars.screenWid = 1.7777778f / ((float)world.Screen.height / world.Screen.width);
         Vars.bgm = prefs.GetInt("bgm");
         Vars.snd = prefs.GetInt("snd");
+        SoundLevels.Load(prefs);
         Vars.colorNum = prefs.GetInt("colorNum");
         Vars.starArr = ReadStars(prefs.GetString("star"), Vars.maxStage, out Vars.starCount, out int malformed, out int outOfRange);
         if (malformed > 0)

@@ -3,6 +3,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 
 namespace Brickshot.Game.Turn;
@@ -30,17 +31,19 @@ public abstract partial class TurnController
         var coin = button.FindChild("coinImg");
         var label = button.FindChild<Label>("itemCountTxt");
         if (label == null) return;
+        // The price stands right of its coin; a stock takes the coin's place.
+        float coinX = coin?.LocalPosition.X ?? 0, y = label.LocalPosition.Y;
         if (held <= 0)
         {
             coin?.SetActive(true);
             label.Text = NumberText.Of(ItemPrice);
-            label.LocalPosition = new Vector3(15, -29, 0);
+            label.LocalPosition = new Vector3(coinX + 41, y, 0);
         }
         else
         {
             coin?.SetActive(false);
             label.Text = NumberText.Times(held);
-            label.LocalPosition = new Vector3(0, -29, 0);
+            label.LocalPosition = new Vector3(coinX + 26, y, 0);
         }
     }
 
@@ -67,6 +70,13 @@ public abstract partial class TurnController
     /// <summary>The coin balance changed; a mode shows it where it has a coin label.</summary>
     protected virtual void OnCoinsChanged() { }
 
+    /// <summary>Opacity of an item button whose item is bought for the coming launch.</summary>
+    public const float BoughtAlpha = 0.5f;
+
+    /// <summary>Shows an item as bought (the whole button, icon and count too, at half opacity)
+    /// or as on offer again.</summary>
+    protected static void ShowBought(Node item, bool bought) => Frontend.Ui.Fade(item, bought ? BoughtAlpha : 1f);
+
     /// <summary>Items are for the aim: not during a turn, nor once the game has ended, where the
     /// buttons stay in view until the offer or the result opens and while a continue clears rows.</summary>
     private bool ItemsWait => isShot || gameEnd;
@@ -78,9 +88,10 @@ public abstract partial class TurnController
         Sfx.Play("snd_btn");
         if (isPowerUp) return;
         if (!Pay(ref Vars.powerUp, "powerUp")) return;
+        Acted(ReplayActionKind.PowerUp);
         isPowerUp = true;
         Vars.power = 2;
-        item_powerUp.Alpha = 0.5f;
+        ShowBought(item_powerUp, true);
         ballPos.Color = Color.Red;
         itemEffect.Color = Color.Red;
         itemEffectAnim.Play("addBall");
@@ -92,6 +103,7 @@ public abstract partial class TurnController
         if (ItemsWait) return;
         Sfx.Play("snd_btn");
         if (!Pay(ref Vars.hpDown, "hpDown")) return;
+        Acted(ReplayActionKind.HpDown);
         hpDownEffect(framePanel);
         var cells = brickArr.ToArray();
         foreach (var cell in cells)
@@ -117,8 +129,9 @@ public abstract partial class TurnController
         Sfx.Play("snd_btn");
         if (isAdd30) return;
         if (!Pay(ref Vars.addBall, "addBall")) return;
+        Acted(ReplayActionKind.Add30);
         GrantThirtyBalls();
-        item_addBall.Alpha = 0.5f;
+        ShowBought(item_addBall, true);
     }
 
     /// <summary>Thirty more balls for one launch, taken away again at the turn end.</summary>
@@ -156,6 +169,7 @@ public abstract partial class TurnController
     {
         if (!TurnInFlight) return;
         if (!Pay(ref Vars.undo, "undo")) return;
+        Acted(ReplayActionKind.Undo);
         Sfx.Play("snd_call");
         if (c != null)
         {
@@ -169,6 +183,8 @@ public abstract partial class TurnController
         btnShow(item_powerUp);
         btnShow(item_hpDown);
         btnShow(item_addBall);
+        // While the advert button stands in for the items, it comes back in their place.
+        btnShow(addBallRewardBtn);
         btnHide(callBallBtn);
         btnHide(undoBtn);
         CancelInvoke();

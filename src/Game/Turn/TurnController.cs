@@ -5,6 +5,7 @@ using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 
 namespace Brickshot.Game.Turn;
@@ -43,6 +44,9 @@ public abstract partial class TurnController : Node
     public Node danger = null!;
     public Button callBallBtn = null!;
     public Button undoBtn = null!;
+
+    /// <summary>The one-line hint for a new player (drag to aim, release to shoot), gone at the first launch.</summary>
+    public Sprite aimHint = null!;
     public Button item_powerUp = null!;
     public Button item_hpDown = null!;
     public Button item_addBall = null!;
@@ -109,7 +113,7 @@ public abstract partial class TurnController : Node
     {
         KeepBallCountInField();
         BeforePointer();
-        if (!gameEnd && !isPause && !isReview) HandlePointer();
+        if (!gameEnd && !isPause && !isReview && !IsPlayback) HandlePointer();
     }
 
     /// <summary>The ball count stands right of the launch marker; near the right wall it would run
@@ -126,9 +130,19 @@ public abstract partial class TurnController : Node
     /// <summary>What a mode reads each frame before the pointer: keys, countdowns.</summary>
     protected virtual void BeforePointer() { }
 
+    /// <summary>The press under way went down on a button or a card (an advert's close button,
+    /// say): it is not an aim, up to its release.</summary>
+    private bool pressOnWidget;
+
     private void HandlePointer()
     {
         var input = World!.Input;
+        if (input.PointerDown) pressOnWidget = World.Pointer.PressedWidget != null;
+        if (pressOnWidget)
+        {
+            if (input.PointerUp) pressOnWidget = false;
+            return;
+        }
         if (input.PointerUp)
         {
             f = input.PointerPosition;
@@ -140,6 +154,23 @@ public abstract partial class TurnController : Node
             f = input.PointerPosition;
             touchMove(f);
         }
+        // The pointer wins while it is in use; otherwise the keys may aim.
+        else if (!input.PointerUp)
+        {
+            keyboard.Handle(this, input, Clock.unscaledDeltaTime);
+        }
+    }
+
+    private readonly KeyboardAim keyboard = new();
+
+    /// <summary>The screen pixel of the point <paramref name="reach"/> units from the launch
+    /// marker at <paramref name="degrees"/>: where a pointer aims at that heading.</summary>
+    public Vector2 AimPixel(float degrees, float reach)
+    {
+        var marker = ballPos.LocalPosition;
+        float rad = degrees * MathF.PI / 180f;
+        var aim = new Vector2(marker.X + MathF.Cos(rad) * reach, marker.Y + MathF.Sin(rad) * reach);
+        return World!.Screen.CanvasToPixel(Vector2.Transform(aim, gamePanel.WorldMatrix));
     }
 
     /// <summary>Aim: converts the pointer to play-field coordinates and draws the guide.</summary>
@@ -175,7 +206,9 @@ public abstract partial class TurnController : Node
     public void shotBall()
     {
         if (isShot) return;
+        Acted(ReplayActionKind.Shot, shotAngle);
         isShot = true;
+        aimHint.SetActive(false);
         TurnInFlight = true;
         guide.checkHide();
         c = null;
@@ -288,12 +321,15 @@ public abstract partial class TurnController : Node
     public virtual void callBall()
     {
         if (!TurnInFlight) return;
+        Acted(ReplayActionKind.Recall);
         Sfx.Play("snd_call");
         bool stoppedLaunch = c != null;
         if (stoppedLaunch)
         {
             c!.Stop();
             c = null;
+            // The unfired balls are not launched: the marker and its count leave as after a full launch.
+            ballPos.LocalPosition = new Vector3(ballPos.LocalPosition.X, Grid.ParkedY, 0);
         }
         var home = firstBall != null ? firstBall.LocalPosition : new Vector3(ballPos.LocalPosition.X, Grid.LaunchY, 0);
         foreach (var ball in ballList.ToArray()) ball.callHome(home);
@@ -334,14 +370,14 @@ public abstract partial class TurnController : Node
         {
             isPowerUp = false;
             Vars.power = 1;
-            item_powerUp.Alpha = 1;
+            ShowBought(item_powerUp, false);
             ballPos.Color = ColorManager.ballColor[ColorManager.Theme];
         }
         if (isAdd30)
         {
             isAdd30 = false;
             curBallCount -= addBallCount;
-            item_addBall.Alpha = 1;
+            ShowBought(item_addBall, false);
         }
         Vars.power = 1;
         CancelInvoke();

@@ -18,6 +18,10 @@ public static class Vars
     public static int snd;
     /// <summary>Music switch: 0 on, 1 off.</summary>
     public static int bgm;
+    /// <summary>Music volume in percent, 0..100 (the music switch still silences it).</summary>
+    public static int musicVolume;
+    /// <summary>Sound-effects volume in percent, 0..100 (the effects switch still silences them).</summary>
+    public static int sfxVolume;
     public static int colorNum;
     /// <summary>Global pause: while true no ball moves.</summary>
     public static bool pause;
@@ -64,6 +68,8 @@ public static class Vars
         soundSource = null;
         snd = 0;
         bgm = 0;
+        musicVolume = 100;
+        sfxVolume = 100;
         colorNum = 0;
         pause = false;
         coin = 0;

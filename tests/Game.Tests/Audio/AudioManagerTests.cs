@@ -179,6 +179,24 @@ public sealed class AudioManagerTests : AudioTest
     }
 
     [Fact]
+    public void The_volumes_scale_effects_as_they_start_and_the_music_within_one_frame()
+    {
+        Vars.sfxVolume = 50;
+        player.Play(Clip("snd_win"), 0.8f);
+        player.PlayBounce(Clip("snd_bounce"), 1f);
+        Assert.Equal(new[] { 0.4f, 0.25f }, Output.Plays.Select(p => p.Volume));
+
+        player.PlayMusic(Clip("snd_bgm"), 0.6f);
+        var music = Output.Plays.Last().Voice;
+        Vars.musicVolume = 30;
+        Host.RunFrame();
+        Assert.Equal(0.18f, music.Volume, 4);
+        Vars.bgm = 1;
+        Host.RunFrame();
+        Assert.Equal(0f, music.Volume);
+    }
+
+    [Fact]
     public void Music_started_while_music_is_off_is_silent_and_stopped_music_starts_again()
     {
         Vars.bgm = 1;

@@ -209,4 +209,50 @@ public class BallBounceTests
         play.Shoot(90);
         Assert.False(gm.isShot);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(int.MaxValue)]
+    public void TheBallStepAllocatesNothingOnABoardOfEveryCellKind(int threads)
+    {
+        var (host, panel) = Fresh.World();
+        TriggerEnter.AddWalls(panel);
+        Grid.AlignSensors(host.World);
+        host.World.Sensors.MaxThreads = threads;
+        host.World.Sensors.ParallelFrom = 1;
+        // A floor that turns the balls back up keeps them all in flight.
+        _ = new TriggerEnter("floor", TriggerEnter.Top, new Vector3(0, -468 - 60, 0), 840, 120, panel);
+        Vars.bricksArr = Grid.NewBricks();
+        // Every kind but the hole, which takes balls out of play.
+        int[] kinds = [1, 2, 3, 4, 5, 11, 12, 13, 14, 15, 21, 22, 23, 24, 25, 26, 27, 28, 29];
+        const int sturdy = 9999;
+        var cells = new List<BRICK>();
+        for (int x = 0; x < Grid.gridX; x++)
+            for (int y = 0; y < 6; y++)
+                if ((x + y) % 3 != 0)
+                    cells.Add(Vars.bricksArr[x, y] = Fresh.Cell(panel, kinds[(x * 6 + y) % kinds.Length], sturdy, x, y));
+        var random = new Random(5);
+        for (int i = 0; i < 400; i++)
+        {
+            var ball = new BallScript { LocalPosition = new Vector3(random.Next(-340, 340), random.Next(-450, 330), 0), LaunchOrder = i };
+            ball.SetParent(panel);
+            ball.setVelocity(random.Next(20, 160) * (random.Next(2) == 0 ? 1 : -1));
+        }
+        for (int hp = 0; hp <= sturdy; hp++) NumberText.Of(hp);
+        void Steps(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                host.World.PhysicsStep();
+                foreach (var cell in cells)
+                    if (cell.hp < sturdy / 2) cell.hp = sturdy;
+            }
+        }
+        Steps(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(host.World.Sensors.LastContactCount > 0);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -7,6 +7,8 @@ public sealed class RecordingServices : OfflineGameServices
 {
     public bool SignedIn { get; set; }
 
+    public override bool IsAvailable => true;
+
     public override bool IsAuthenticated => SignedIn;
     public int SignIns, Leaderboards, Achievements, Saves, Loads;
 

@@ -7,6 +7,8 @@ using Brickshot.Game.App;
 using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Services.Ads;
+using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Tests.Frontend;
@@ -151,58 +153,91 @@ public class StageSelectTests
     }
 
     [Fact]
-    public void AWatchedVideoPaysThirtyCoinsOnceHalfASecondAfterItCloses()
+    public void AVideoWatchedToItsEndPaysThirtyCoinsOnceHalfASecondAfterItCloses()
     {
         var front = OpenWith("");
         var panel = front.Stages;
-        Assert.True(panel.rewardAdBtn.Interactable);
-        Assert.Equal("0", panel.goldTxt.Text);
         front.Host.FixedFrameTime = 0.01;
+        HouseAds.WaitForVideo(front.Host);
         front.Press(panel.rewardAdBtn);
+        Assert.True(HouseAds.View.Video.ActiveSelf);
+        Assert.True(front.Ads.isShowReward);
+
+        front.Host.RunSeconds(HouseAdView.VideoSeconds + 0.1);
+        Assert.Equal(0, Vars.coin);
+        front.Host.Tap(HouseAds.View.VideoClose.WorldPosition);
+        Assert.False(HouseAds.View.Video.ActiveSelf);
         front.Host.RunSeconds(0.45);
         Assert.Equal(0, Vars.coin);
         front.Host.RunSeconds(0.1);
         Assert.Equal(30, Vars.coin);
         Assert.Equal(30, front.Prefs.GetInt("coin"));
         Assert.Equal("30", panel.goldTxt.Text);
-        front.Host.RunSeconds(2);
+        Assert.True(front.World.Log.Contains("HandleRewardBasedVideoClosed", LogLevel.Debug));
+
+        // The next video is asked for as this one closes, and the button waits for it.
+        Assert.False(panel.rewardAdBtn.Interactable);
+        HouseAds.WaitForVideo(front.Host);
         Assert.Equal(30, Vars.coin);
-        // The next video loaded as the last one closed.
         Assert.True(panel.rewardAdBtn.Interactable);
         Assert.Equal(1f, panel.rewardAdBtn.Alpha);
     }
 
     [Fact]
-    public void AVideoClosedEarlyPaysNothing()
+    public void AVideoClosedBeforeItsEndPaysNothingAndANewOneLoads()
     {
         var front = OpenWith("");
-        front.AdNetwork.CloseVideosEarly = true;
+        HouseAds.WaitForVideo(front.Host);
         front.Press(front.Stages.rewardAdBtn);
-        front.Host.RunSeconds(2);
-        Assert.Equal(1, front.AdNetwork.VideosShown);
+        front.Host.RunSeconds(HouseAdView.VideoSeconds - 1);
+        front.Host.Tap(HouseAds.View.VideoClose.WorldPosition);
+        front.Host.RunSeconds(1);
+
+        Assert.Equal(1, HouseAds.Network.VideosShown);
         Assert.Equal(0, Vars.coin);
+        Assert.False(front.Ads.isShowReward);
+        HouseAds.WaitForVideo(front.Host);
+        Assert.True(front.Ads.isRewardLoaded);
+    }
+
+    [Fact]
+    public void PressingTheRewardButtonAgainAndAgainPaysNothingWithoutWatching()
+    {
+        var front = OpenWith("");
+        for (int i = 0; i < 10; i++)
+        {
+            front.Press(front.Stages.rewardAdBtn);
+            front.Host.RunSeconds(0.25);
+        }
+        // The video that loaded meanwhile is playing; nothing is paid before its end.
+        Assert.Equal(0, Vars.coin);
+        Assert.Equal(1, HouseAds.Network.VideosShown);
+        Assert.True(HouseAds.View.Video.ActiveSelf);
     }
 
     [Fact]
     public void WithoutAVideoToShowTheButtonStaysDimmedUntilTheNextOneLoads()
     {
         var front = OpenWith("");
-        front.Ads.isRewardLoaded = false;
         front.Press(front.Stages.rewardAdBtn);
         Assert.False(front.Stages.rewardAdBtn.Interactable);
         Assert.Equal(0.3f, front.Stages.rewardAdBtn.Alpha);
-        front.Host.RunSeconds(1);
-        Assert.Equal(0, front.AdNetwork.VideosShown);
-        front.AdNetwork.Events.RewardedLoaded();
+        Assert.Equal(0, HouseAds.Network.VideosShown);
+        HouseAds.WaitForVideo(front.Host);
         Assert.True(front.Stages.rewardAdBtn.Interactable);
     }
 
     [Fact]
-    public void ThePromotionButtonOpensThePromotedGamesPage()
+    public void ThePromotionButtonOpensThePromotedGamesPageOrIsDimmedWithoutOne()
     {
         var front = new Front(Screens.Stage, settings: """{"promotionUrl": "https://example.org/promoted"}""");
         front.Press(front.Stages.promotionBtn);
         Assert.Equal(["https://example.org/promoted"], ((RecordingUrlOpener)front.World.Urls).Opened);
+
+        var unset = new Front(Screens.Stage);
+        Assert.False(unset.Stages.promotionBtn.Interactable);
+        unset.Press(unset.Stages.promotionBtn);
+        Assert.Empty(((RecordingUrlOpener)unset.World.Urls).Opened);
     }
 
     [Fact]
@@ -245,6 +280,34 @@ public class StageSelectTests
         Assert.InRange(panel.spring.Offset, 32 * 170, 32 * 170 + 400);
         // A drag over a button scrolls without pressing it.
         Assert.Equal(Screens.Stage, front.Screen);
+    }
+
+    [Theory]
+    [InlineData(-3, 3)] // away and back before the row's button is given up
+    [InlineData(-6, 6)] // away until the row's button shows other stages, then back
+    [InlineData(-12, 0)] // the finger now over another stage
+    [InlineData(-40, 0)] // far enough that the pressed button comes round again under the finger
+    public void AButtonScrolledAwayUnderAHeldPressStartsNoOtherStage(float away, float back)
+    {
+        var front = OpenWith("1-1800");
+        var panel = front.Stages;
+        var pressed = panel.ButtonOf(5)!;
+        var point = pressed.WorldPosition;
+        front.Host.Press(point);
+        front.Host.RunFrame();
+        front.Host.Wheel(point, away);
+        front.Host.RunSeconds(2);
+        if (back != 0)
+        {
+            front.Host.Wheel(point, back);
+            front.Host.RunSeconds(2);
+        }
+        front.Host.Release(point);
+        front.Host.RunFrame();
+        front.Settle();
+        // Only the stage that was pressed may start, and only when it is under the finger again.
+        if (front.Screen == Screens.Game) Assert.Equal(6, Vars.selectStage);
+        if (back == 0) Assert.Equal(Screens.Stage, front.Screen);
     }
 
     [Theory]

@@ -1,6 +1,8 @@
 using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
+using Brickshot.Game.Frontend;
+using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
 
@@ -64,6 +66,29 @@ public class TitleTests
             front.Press(title.soundBtn);
             Assert.Equal(1 - snd, front.Prefs.GetInt("snd"));
         }
+    }
+
+    [Fact]
+    public void TheOptionPanelStepsTheVolumesStoresThemAndDimsAButtonAtItsEnd()
+    {
+        var prefs = Front.GiftTakenOn(Front.March1);
+        prefs.SetInt(SoundLevels.EffectsKey, 10);
+        var front = new Front(prefs: prefs);
+        var title = front.Title;
+        Assert.Equal((100, 10), (Vars.musicVolume, Vars.sfxVolume));
+        front.Press(title.optionBtn);
+        Assert.False(title.musicVolume.louderBtn.Interactable);
+
+        front.Press(title.musicVolume.quieterBtn);
+        front.Press(title.musicVolume.quieterBtn);
+        front.Press(title.sfxVolume.quieterBtn);
+        front.Press(title.sfxVolume.quieterBtn);
+
+        Assert.Equal((80, 0), (prefs.GetInt(SoundLevels.MusicKey), prefs.GetInt(SoundLevels.EffectsKey)));
+        Assert.Equal(0.8f, title.musicVolume.fill.FillAmount, 4);
+        Assert.True(title.musicVolume.louderBtn.Interactable);
+        Assert.False(title.sfxVolume.quieterBtn.Interactable);
+        Assert.Equal(0, Vars.snd);
     }
 
     [Fact]
@@ -154,16 +179,31 @@ public class TitleTests
     }
 
     [Fact]
-    public void MoreGamesOpensTheDevelopersPageOrSaysThatNoneIsSet()
+    public void MoreGamesOpensTheDevelopersPageOrIsDimmedWhenNoneIsSet()
     {
         var front = BareTitle(settings: """{"moreGamesUrl": "https://example.org/dev"}""");
+        Assert.True(front.Title.moreGameBtn.Interactable);
         front.Press(front.Title.moreGameBtn);
         Assert.Equal(["https://example.org/dev"], ((RecordingUrlOpener)front.World.Urls).Opened);
 
         var unset = BareTitle();
+        Assert.False(unset.Title.moreGameBtn.Interactable);
+        Assert.Equal(Ui.DisabledAlpha, unset.Title.moreGameBtn.Alpha);
         unset.Press(unset.Title.moreGameBtn);
         Assert.Empty(((RecordingUrlOpener)unset.World.Urls).Opened);
-        Assert.True(unset.World.Log.Contains("no address is set", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Without_a_sign_in_service_the_ranking_awards_and_cloud_buttons_are_dimmed_and_a_line_says_why()
+    {
+        var offline = new Front(prefs: Front.GiftTakenOn(Front.March1), services: new OfflineGameServices());
+        var title = offline.Title;
+        Assert.All(new[] { title.rankBtn, title.achieveBtn, title.saveBtn, title.loadBtn }, b => Assert.False(b.Interactable));
+        Assert.True(title.noServicesTxt.ActiveSelf);
+
+        var online = new Front(prefs: Front.GiftTakenOn(Front.March1), services: new RecordingServices());
+        Assert.All(new[] { online.Title.rankBtn, online.Title.achieveBtn, online.Title.saveBtn, online.Title.loadBtn }, b => Assert.True(b.Interactable));
+        Assert.False(online.Title.noServicesTxt.ActiveSelf);
     }
 
     [Fact]

@@ -89,8 +89,12 @@ public class StageEndTests
         Vars.coin = 100;
         play.Shoot(90);
         Assert.True(gm.gameEnd);
+        // The offer comes up a second after the game over; the continue is bought from it.
+        play.Seconds(1.1);
+        Assert.True(gm.resultPanel.ActiveSelf);
         gm.continueGame();
         play.Seconds(2);
+        Assert.False(gm.resultPanel.ActiveSelf);
         Assert.Empty(gm.brickArr);
         Assert.False(gm.isClear);
         Assert.False(gm.gameEnd);
@@ -233,6 +237,7 @@ public class StageEndTests
     public void ReplayShowsAnInterstitialOnlyByTheRule(int stage, int playTime, bool interstitial)
     {
         var play = new Play();
+        play.Seconds(HouseAdNetwork.InterstitialLoadSeconds + 0.1);
         var ads = AdMobManager.Instance!;
         Vars.selectStage = stage;
         Vars.playTime = playTime;

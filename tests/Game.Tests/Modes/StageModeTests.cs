@@ -99,6 +99,20 @@ public class StageModeTests
     }
 
     [Fact]
+    public void A_player_who_has_cleared_nothing_is_shown_how_to_shoot_until_the_first_launch()
+    {
+        var play = Play.Board(3, (5, 3, 1009));
+        var gm = play.Gm;
+        Assert.True(gm.aimHint.ActiveSelf);
+        play.Aim(90);
+        Assert.False(gm.aimHint.ActiveSelf);
+
+        Vars.starCount = 2;
+        gm.gameInit();
+        Assert.False(gm.aimHint.ActiveSelf);
+    }
+
+    [Fact]
     public void TheAdvertButtonReplacesTheItemsForTwoTurnEnds()
     {
         var play = Play.Board(1, (0, 0, 1099));
@@ -117,7 +131,12 @@ public class StageModeTests
     {
         var play = Play.Board(12, (0, 0, 1099));
         var gm = play.Gm;
+        HouseAds.WaitForVideo(play.Host);
         gm.showAddBallRewardAd();
+        Assert.Equal(12, gm.curBallCount);
+        // Closing the video over the field does not fire a shot.
+        HouseAds.WatchAndClose(play.Host);
+        Assert.False(gm.isShot);
         play.Seconds(0.6);
         Assert.Equal(42, gm.curBallCount);
         Assert.False(gm.isHideItem);

@@ -9,6 +9,8 @@ public sealed class RecordingGameServices : OfflineGameServices
 
     public int Saves { get; private set; }
 
+    public override bool IsAvailable => true;
+
     public override bool IsAuthenticated => true;
 
     public override void Authenticate(Action<bool> completed) => completed(true);

@@ -61,12 +61,10 @@ public sealed class Play
     /// <summary>Presses and releases at a point whose heading from the launch marker is <paramref name="degrees"/>.</summary>
     public void Aim(float degrees, float distance = 300)
     {
-        var marker = Gm.ballPos.LocalPosition;
-        float rad = degrees * MathF.PI / 180f;
-        var point = new Vector2(marker.X + MathF.Cos(rad) * distance, marker.Y + MathF.Sin(rad) * distance);
-        Host.Press(point);
+        var pixel = Gm.AimPixel(degrees, distance);
+        Host.PressPixel(pixel);
         Host.RunFrame();
-        Host.Release(point);
+        Host.ReleasePixel(pixel);
         Host.RunFrame();
     }
 
@@ -90,6 +88,7 @@ public static class Fresh
         Vars.ResetToDefaults();
         ColorManager.ResetToDefaults();
         GameOptions.Current = new GameOptions();
+        Brickshot.Game.Replays.ReplayHub.Reset();
     }
 
     /// <summary>A bare world with a panel, for pieces tested on their own.</summary>

@@ -20,10 +20,11 @@ public class ItemTests
         Assert.Equal(150, play.Prefs.GetInt("coin"));
         Assert.Equal(2, Vars.power);
         Assert.Equal(saves + 1, NativeManager.Instance.SaveRequests);
-        Assert.Equal(0.5f, play.Gm.item_powerUp.Alpha);
+        // The whole button shows it is bought, its icon and count as well as its face.
+        Assert.All(play.Gm.item_powerUp.Descendants<Widget>().Prepend(play.Gm.item_powerUp), w => Assert.Equal(0.5f, w.Alpha));
         play.Shoot(90);
         Assert.Equal(1, Vars.power);
-        Assert.Equal(1f, play.Gm.item_powerUp.Alpha);
+        Assert.All(play.Gm.item_powerUp.Descendants<Widget>().Prepend(play.Gm.item_powerUp), w => Assert.Equal(1f, w.Alpha));
     }
 
     [Fact]
@@ -159,6 +160,33 @@ public class ItemTests
         Assert.False(play.Cell(8, 2)!.isOpen);
         Assert.Equal(23006, UNDO_DATA.undoBrick[2, 2]);
         Assert.Equal(22006, UNDO_DATA.undoBrick[8, 2]);
+    }
+
+    [Fact]
+    public void After_an_undo_the_bottom_bar_shows_what_it_showed_before_the_launch()
+    {
+        var play = Play.Board(5, (0, 0, 1099));
+        var gm = play.Gm;
+        Vars.undo = 2;
+        Assert.True(gm.addBallRewardBtn.ActiveSelf);
+        Assert.True(gm.undoBtn.LocalPosition.X + gm.undoBtn.Width / 2 <= Grid.SideWall - 40, "the undo button is against the wall");
+        Assert.NotNull(gm.undoBtn.FindChild("undoTxt"));
+
+        play.Aim(90);
+        play.Seconds(0.1);
+        gm.undo();
+        play.Seconds(0.5);
+        Assert.Equal(Grid.ItemShownY, gm.addBallRewardBtn.LocalPosition.Y, 1);
+        Assert.Equal(Grid.ItemHiddenY, gm.undoBtn.LocalPosition.Y, 1);
+
+        play.Shoot(90);
+        play.Shoot(90);
+        Assert.True(gm.item_powerUp.ActiveSelf);
+        play.Aim(90);
+        play.Seconds(0.1);
+        gm.undo();
+        play.Seconds(0.5);
+        Assert.All(new[] { gm.item_powerUp, gm.item_hpDown, gm.item_addBall }, b => Assert.Equal(Grid.ItemShownY, b.LocalPosition.Y, 1));
     }
 
     [Fact]

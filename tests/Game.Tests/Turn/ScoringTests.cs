@@ -35,6 +35,29 @@ public class ScoringTests
         Assert.Equal(new[] { "10", "20", "30" }, seen);
     }
 
+    [Fact]
+    public void A_top_row_pop_up_stays_under_the_top_wall_and_is_solid_for_half_its_life()
+    {
+        var play = Play.Board(1, (5, 0, 1001));
+        play.Aim(90);
+        float highest = float.MinValue;
+        var alphas = new List<(float Age, float Alpha)>();
+        double born = -1;
+        while (play.Gm.isShot)
+        {
+            play.Host.RunFrame();
+            foreach (var pop in play.Gm.gamePanel.Descendants<scoreEffect>())
+            {
+                if (born < 0) born = play.World.Time.realtime;
+                highest = Math.Max(highest, pop.LocalPosition.Y + scoreEffect.FontSize / 2);
+                alphas.Add(((float)(play.World.Time.realtime - born), pop.txt.Color.a));
+            }
+        }
+        Assert.NotEmpty(alphas);
+        Assert.True(highest <= Grid.TopWall + 0.01f, $"the pop-up reached {highest}");
+        Assert.All(alphas.Where(a => a.Age < scoreEffect.Life * 0.45f), a => Assert.Equal(1f, a.Alpha));
+    }
+
     [Theory]
     [InlineData(0, 5, new[] { "0,4", "0,6", "1,4", "1,5", "1,6" })]
     [InlineData(0, 0, new[] { "0,1", "1,0", "1,1" })]

@@ -143,6 +143,10 @@ public class TurnCycleTests
         play.Host.RunUntil(() => gm.isShotCount == 8);
         gm.callBall();
         Assert.Null(gm.c);
+        // Only the landed count shows while the balls come home; the unfired ones show no count of their own.
+        play.Host.RunUntil(() => gm.resetBallCount.ActiveSelf);
+        Assert.False(gm.ballCountTxt.ActiveInHierarchy && gm.ballPos.LocalPosition.Y < Grid.TopWall);
+        Assert.Equal("markers", gm.resetBallCount.Parent!.Name);
         play.FinishTurn();
         Assert.Equal(8, gm.isShotCount);
         Assert.Equal(8, gm.removeBallCount);

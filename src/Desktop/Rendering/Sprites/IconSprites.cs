@@ -34,11 +34,16 @@ internal static class IconSprites
         p.RoundRect(0, -s * 0.3f, s * 0.56f, s * 0.08f, s * 0.04f, Pen.White());
     }
 
+    /// <summary>A U-turn: the path goes right, bends back round and ends in a head pointing left,
+    /// unlike the closed loop of replay.</summary>
     [Sprite("icon_undo")]
     public static void Undo(Pen p, float w, float h)
     {
-        float s = Side(w, h);
-        ArcArrow(p, 0, -s * 0.04f, s * 0.25f, s * 0.08f, -60, 180, s);
+        float s = Side(w, h), t = s * 0.09f, r = s * 0.17f;
+        float cx = s * 0.08f, top = s * 0.1f, bottom = top - 2 * r;
+        p.Ring(cx, top - r, r - t / 2, r + t / 2, -90, 90, Pen.White());
+        p.Rect((cx - s * 0.2f) / 2, bottom, cx + s * 0.2f, t, Pen.White());
+        Arrow(p, new(cx, top), new(-s * 0.36f, top), s);
     }
 
     [Sprite("icon_replay")]
@@ -221,6 +226,21 @@ internal static class IconSprites
         float c = s * 0.24f, r = s * 0.09f;
         p.Line(new(c - r, -r), new(c + r, r), s * 0.06f, Pen.White());
         p.Line(new(c - r, r), new(c + r, -r), s * 0.06f, Pen.White());
+    }
+
+    [Sprite("icon_minus")]
+    public static void Minus(Pen p, float w, float h)
+    {
+        float s = Side(w, h);
+        p.RoundRect(0, 0, s * 0.56f, s * 0.12f, s * 0.06f, Pen.White());
+    }
+
+    [Sprite("icon_plus")]
+    public static void Plus(Pen p, float w, float h)
+    {
+        float s = Side(w, h);
+        p.RoundRect(0, 0, s * 0.56f, s * 0.12f, s * 0.06f, Pen.White());
+        p.RoundRect(0, 0, s * 0.12f, s * 0.56f, s * 0.06f, Pen.White());
     }
 
     private static void Speaker(Pen p, float s)

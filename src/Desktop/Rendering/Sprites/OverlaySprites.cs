@@ -19,7 +19,8 @@ internal static class OverlaySprites
         Padlock(p, 0, 0, Math.Min(w, h) * 0.9f);
     }
 
-    [Sprite("lock")]
+    // The stage buttons give their badge the region suffix with their caption; the badge is the same.
+    [Sprite("lock"), Sprite("lock_kr"), Sprite("lock_jp")]
     public static void LockMark(Pen p, float w, float h) => Padlock(p, 0, 0, Math.Min(w, h));
 
     /// <summary>A padlock glyph centred on (<paramref name="cx"/>, <paramref name="cy"/>) that

@@ -111,9 +111,9 @@ internal static class ScreenSprites
     public static void StageLocked(Pen p, float w, float h)
     {
         StageButton(p, w, h, SpriteColors.SteelDark);
+        // The dark plate under the lock badge the stage button lays in its top-right corner.
         float s = Math.Min(w, h);
-        p.RoundRect(w * 0.28f, h * 0.28f, s * 0.32f, s * 0.32f, s * 0.08f, SpriteColors.Ink.WithAlpha(0.7f));
-        OverlaySprites.Padlock(p, w * 0.28f, h * 0.28f, s * 0.3f, keyhole: false);
+        p.RoundRect(w * 0.36f, h * 0.34f, s * 0.26f, s * 0.26f, s * 0.07f, SpriteColors.Ink.WithAlpha(0.7f));
     }
 
     private static void StageButton(Pen p, float w, float h, Color face)
@@ -122,7 +122,7 @@ internal static class ScreenSprites
         Raised.RoundRect(p, bw, bh, Math.Min(bw, bh) * 0.22f, face);
     }
 
-    [Sprite("clear02")]
+    [Sprite("clear02"), Sprite("clear02_kr"), Sprite("clear02_jp")]
     public static void ClearMark(Pen p, float w, float h)
     {
         float s = Math.Min(w, h);

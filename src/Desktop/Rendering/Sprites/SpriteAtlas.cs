@@ -22,9 +22,8 @@ public sealed class SpriteAttribute(string name) : Attribute
 /// it. The tint multiplies every drawing, so faces that screens colour themselves (bricks,
 /// buttons, the backdrop, the field, cards, the dimmer, gauges, single stars) are drawn in
 /// white and greys, while pictures with colours of their own (coins, rows of stars, stage
-/// buttons, beams, blasts, locks and doors) are drawn in those. A name with no drawing of its own is drawn as its caption when it is a text image, as
-/// its base picture when it only adds a region suffix, and otherwise as a neutral rounded
-/// rectangle (logged once).
+/// buttons, beams, blasts, locks and doors) are drawn in those. A text image is drawn as its
+/// caption; a name with no drawing at all shows as a neutral rounded rectangle (logged once).
 /// </summary>
 public sealed class SpriteAtlas
 {
@@ -41,6 +40,9 @@ public sealed class SpriteAtlas
 
     public void Draw(Pen pen, string name, float width, float height) => Resolve(name)(pen, width, height);
 
+    /// <summary>Whether a name has a picture or a caption of its own, rather than the placeholder.</summary>
+    public static bool Knows(string name) => Drawings.ContainsKey(name) || TextImages.CaptionFor(name) != null;
+
     /// <summary>The drawing a name ends up with.</summary>
     public SpriteDrawing Resolve(string name)
     {
@@ -54,7 +56,6 @@ public sealed class SpriteAtlas
     {
         if (Drawings.TryGetValue(name, out var own)) return own;
         if (TextImages.CaptionFor(name) is { } caption) return (pen, w, h) => TextImages.Draw(pen, caption, w, h);
-        if (TextImages.WithoutRegion(name) is { } baseName && Drawings.TryGetValue(baseName, out var shared)) return shared;
         warn?.Invoke($"sprite \"{name}\" has no drawing; it shows as a plain rounded rectangle");
         return Placeholder;
     }

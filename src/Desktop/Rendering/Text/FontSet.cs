@@ -2,7 +2,8 @@ using Raylib_cs;
 
 namespace Brickshot.Desktop.Rendering.Text;
 
-/// <summary>The bundled font, regular and bold, loaded into the window's GPU textures.</summary>
+/// <summary>The bundled fonts, loaded into the window's GPU textures: the Latin family, regular
+/// and bold, and a bold face with the Korean and Japanese glyphs the text images use.</summary>
 public sealed class FontSet : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; mipmaps keep them crisp when drawn smaller.</summary>
@@ -10,23 +11,44 @@ public sealed class FontSet : IDisposable
 
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
+    public const string CjkFile = "NotoSansCJK-Bold-subset.otf";
 
-    private FontSet(Font regular, Font bold, bool owned)
+    /// <summary>The characters the CJK subset holds, written beside it by tools/fonts/subset-cjk.sh.</summary>
+    public const string CjkGlyphsFile = "NotoSansCJK-Bold-subset.txt";
+
+    /// <summary>How much larger the CJK face is drawn than the size asked for. raylib scales a
+    /// face to fit its ascent and descent in the size; the CJK face's span is about 1.45 em and
+    /// the Latin one's 1.16, so without this its words look a fifth smaller than the Latin ones.</summary>
+    public const float CjkScale = 1.24f;
+
+    private FontSet(Font regular, Font bold, Font? cjk, bool owned)
     {
         Regular = regular;
         Bold = bold;
+        Cjk = cjk;
         Owned = owned;
-        Layout = new TextLayout(MetricsOf(regular), MetricsOf(bold));
+        var boldMetrics = MetricsOf(bold);
+        Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjk is { } c ? MetricsOf(c, CjkScale) : boldMetrics);
     }
 
     public Font Regular { get; }
     public Font Bold { get; }
+
+    /// <summary>The Korean and Japanese face; none when its file is missing.</summary>
+    public Font? Cjk { get; }
+
     private bool Owned { get; }
 
     /// <summary>The text rules with this font's glyph advances.</summary>
     public TextLayout Layout { get; }
 
     public Font Get(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>The face that draws <paramref name="text"/>: the CJK one for Korean or Japanese words.</summary>
+    public Font Get(string text, bool bold) => IsCjk(text) ? Cjk!.Value : Get(bold);
+
+    /// <summary>Whether <paramref name="text"/> is drawn in the CJK face (scaled by <see cref="CjkScale"/>).</summary>
+    public bool IsCjk(string text) => Cjk != null && TextLayout.NeedsCjk(text);
 
     /// <summary>Loads the fonts from <paramref name="fontFolder"/>; raylib's own font stands in
     /// (with a warning) when a file is missing.</summary>
@@ -39,9 +61,22 @@ public sealed class FontSet : IDisposable
         {
             warn($"the fonts are missing from {fontFolder}; text uses raylib's built-in font");
             var fallback = Raylib.GetFontDefault();
-            return new FontSet(fallback, fallback, owned: false);
+            return new FontSet(fallback, fallback, null, owned: false);
         }
-        return new FontSet(LoadOne(regularPath, codepoints), LoadOne(boldPath, codepoints), owned: true);
+        return new FontSet(LoadOne(regularPath, codepoints), LoadOne(boldPath, codepoints), LoadCjk(fontFolder, warn), owned: true);
+    }
+
+    private static Font? LoadCjk(string fontFolder, Action<string> warn)
+    {
+        var path = Path.Combine(fontFolder, CjkFile);
+        var glyphsPath = Path.Combine(fontFolder, CjkGlyphsFile);
+        if (!File.Exists(path) || !File.Exists(glyphsPath))
+        {
+            warn($"{CjkFile} is missing from {fontFolder}; Korean and Japanese words cannot be drawn");
+            return null;
+        }
+        var codepoints = File.ReadAllText(glyphsPath).EnumerateRunes().Where(r => r.Value >= 32).Select(r => r.Value).Distinct().ToArray();
+        return LoadOne(path, codepoints);
     }
 
     private static Font LoadOne(string path, int[] codepoints)
@@ -64,7 +99,7 @@ public sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    private static unsafe GlyphMetrics MetricsOf(Font font)
+    private static unsafe GlyphMetrics MetricsOf(Font font, float scale = 1)
     {
         var advances = new Dictionary<int, float>();
         float size = Math.Max(1, font.BaseSize);
@@ -73,7 +108,7 @@ public sealed class FontSet : IDisposable
             var glyph = font.Glyphs[i];
             // raylib advances by the glyph box when a font gives no advance, and so do we.
             float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width + glyph.OffsetX;
-            advances[glyph.Value] = advance / size;
+            advances[glyph.Value] = advance / size * scale;
         }
         return new GlyphMetrics(advances);
     }
@@ -83,5 +118,6 @@ public sealed class FontSet : IDisposable
         if (!Owned) return;
         Raylib.UnloadFont(Regular);
         Raylib.UnloadFont(Bold);
+        if (Cjk is { } cjk) Raylib.UnloadFont(cjk);
     }
 }

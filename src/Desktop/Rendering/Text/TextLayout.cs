@@ -8,7 +8,7 @@ namespace Brickshot.Desktop.Rendering.Text;
 /// "\n"; each line is <c>fontSize</c> canvas units tall and as wide as its glyphs' advances.
 /// Horizontally each line is placed by the alignment: Center centres it on the origin, Left
 /// starts it at the origin, Right ends it there. Vertically the block of lines is centred on
-/// the origin.
+/// the origin. A line with Korean or Japanese characters is set whole in the CJK face.
 /// </summary>
 public sealed class TextLayout : ITextMeasurer
 {
@@ -16,23 +16,37 @@ public sealed class TextLayout : ITextMeasurer
 
     private readonly GlyphMetrics regular;
     private readonly GlyphMetrics bold;
+    private readonly GlyphMetrics cjk;
     private readonly Dictionary<string, string[]> splitCache = new();
     private readonly string[] single = new string[1];
 
-    public TextLayout(GlyphMetrics regular, GlyphMetrics bold)
+    /// <param name="regular">The Latin face's advances.</param>
+    /// <param name="bold">The bold Latin face's advances.</param>
+    /// <param name="cjk">The face for Korean and Japanese lines; the bold one when none is given.</param>
+    public TextLayout(GlyphMetrics regular, GlyphMetrics bold, GlyphMetrics? cjk = null)
     {
         this.regular = regular;
         this.bold = bold;
+        this.cjk = cjk ?? bold;
     }
 
-    public GlyphMetrics Metrics(bool isBold) => isBold ? bold : regular;
+    /// <summary>The advances of the face that sets <paramref name="text"/>.</summary>
+    public GlyphMetrics Metrics(string text, bool isBold) => NeedsCjk(text) ? cjk : isBold ? bold : regular;
+
+    /// <summary>Whether a text holds Hangul, kana, CJK ideographs or full-width signs.</summary>
+    public static bool NeedsCjk(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+            if (c is (>= '\u1100' and <= '\u11FF') or (>= '\u3000' and <= '\u9FFF') or (>= '\uAC00' and <= '\uD7AF') or (>= '\uFF00' and <= '\uFFEF'))
+                return true;
+        return false;
+    }
 
     /// <summary>The widest line of <paramref name="text"/>, in canvas units.</summary>
     public float Measure(string text, float fontSize, bool isBold)
     {
-        var metrics = Metrics(isBold);
         float widest = 0;
-        foreach (var line in Lines(text)) widest = Math.Max(widest, metrics.LineWidth(line, fontSize));
+        foreach (var line in Lines(text)) widest = Math.Max(widest, Metrics(line, isBold).LineWidth(line, fontSize));
         return widest;
     }
 

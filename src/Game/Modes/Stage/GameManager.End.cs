@@ -5,6 +5,7 @@ using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
@@ -45,6 +46,7 @@ public sealed partial class GameManager
         result_star.SetActive(false);
         result_fail.SetActive(false);
         result_continue.SetActive(true);
+        watchReplayBtn.SetActive(false);
         continueGauge.FillAmount = 1;
         continueCostTxt.Text = NumberText.Of(ContinuePrice);
         continueTimer = 10;
@@ -70,6 +72,7 @@ public sealed partial class GameManager
         Sfx.Play("snd_btn");
         int price = ContinuePrice;
         if (Vars.coin < price) return;
+        Acted(ReplayActionKind.Continue);
         Vars.coin -= price;
         World!.Prefs.SetInt("coin", Vars.coin);
         checkCoin();
@@ -127,7 +130,10 @@ public sealed partial class GameManager
     /// <summary>The offer was declined or ran out: the failed result.</summary>
     public void continueClose()
     {
+        // The offer running out closes it by itself; only a player's "no" is an action.
+        if (continueTimer > 0) Acted(ReplayActionKind.Decline);
         Sfx.Play("snd_gameOver");
+        EndWithReplay();
         continueTimer = 0;
         ShowResultTitle();
         result_star.SetActive(false);
@@ -177,6 +183,7 @@ public sealed partial class GameManager
         var ads = AdMobManager.Instance;
         if (ads?.isRewardAdsReady() == true) rewardAdBtn.SetActive(true);
         Sfx.Play("snd_win");
+        EndWithReplay();
         ShowResultTitle();
         World!.Time.timeScale = Vars.startTimeScale;
         gameEnd = true;

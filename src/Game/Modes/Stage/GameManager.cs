@@ -7,6 +7,7 @@ using Brickshot.Game.Field;
 using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
@@ -111,8 +112,11 @@ public sealed partial class GameManager : TurnController
     /// <summary>Starts a game on the loaded level.</summary>
     public void gameInit()
     {
+        BeginGame();
         newGamePending = false;
         isAddBallReward = false;
+        // A player who has cleared nothing yet is told how to shoot, until the first launch.
+        aimHint.SetActive(Vars.starCount == 0);
         var ads = AdMobManager.Instance;
         if (ads != null && ads.isRewardAdsReady())
         {
@@ -159,14 +163,14 @@ public sealed partial class GameManager : TurnController
         isPowerUp = false;
         isAdd30 = false;
         Vars.power = 1;
-        item_powerUp.Alpha = 1;
+        ShowBought(item_powerUp, false);
         ballPos.Color = ColorManager.ballColor[ColorManager.Theme];
-        item_addBall.Alpha = 1;
+        ShowBought(item_addBall, false);
         item_powerUp.LocalPosition = new Vector3(200, Grid.ItemShownY, 0);
         item_hpDown.LocalPosition = new Vector3(-200, Grid.ItemShownY, 0);
         item_addBall.LocalPosition = new Vector3(0, Grid.ItemShownY, 0);
         callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
-        undoBtn.LocalPosition = new Vector3(284, Grid.ItemHiddenY, 0);
+        undoBtn.LocalPosition = new Vector3(PlayScreenLayout.UndoX, Grid.ItemHiddenY, 0);
     }
 
     /// <summary>No points yet, and the gauge empty against the loaded level's thresholds.</summary>
@@ -300,7 +304,7 @@ public sealed partial class GameManager : TurnController
 #endif
         // The back key is read before the countdown steps: pressed in the frame the offer runs
         // out, it declines the offer, and does not also leave the result it shows.
-        if (input.GetKeyDown(Key.Escape))
+        if (BackKey.Pressed(World))
         {
             if (gameEnd)
             {
@@ -338,6 +342,7 @@ public sealed partial class GameManager : TurnController
     {
         var ads = AdMobManager.Instance;
         if ((ads?.isShowReward ?? false) || gameEnd) return;
+        Acted(ReplayActionKind.Pause);
         ads?.bannerShow_2();
         Vars.pause = true;
         isPause = true;
@@ -352,6 +357,7 @@ public sealed partial class GameManager : TurnController
 
     public void resume()
     {
+        Acted(ReplayActionKind.Resume);
         AdMobManager.Instance?.bannerShow_1();
         Vars.pause = false;
         isPause = false;
@@ -417,19 +423,20 @@ public sealed partial class GameManager : TurnController
     {
         isAddBallReward = false;
         rewardAdBtn.SetActive(false);
-        AdMobManager.Instance?.rewardAdsShow();
+        AdMobManager.Instance?.rewardAdsShow(this);
     }
 
     public void showAddBallRewardAd()
     {
         isAddBallReward = true;
         addBallRewardBtn.SetActive(false);
-        AdMobManager.Instance?.rewardAdsShow();
+        AdMobManager.Instance?.rewardAdsShow(this);
     }
 
     /// <summary>The reward of a completed advert: 30 coins, or 30 balls for the coming launch.</summary>
     public void showAdComplete()
     {
+        Acted(isAddBallReward ? ReplayActionKind.RewardBalls : ReplayActionKind.RewardCoins);
         if (!isAddBallReward)
         {
             Vars.coin += 30;
@@ -447,7 +454,7 @@ public sealed partial class GameManager : TurnController
 
     public void showRewardBtn()
     {
-        World!.Log.Info("showRewardBtn");
+        World!.Log.Debug("showRewardBtn");
         rewardAdBtn.SetActive(true);
     }
 
@@ -462,11 +469,7 @@ public sealed partial class GameManager : TurnController
     public void setLocal()
     {
         if (Region.Current is not { } region) return;
-        for (int i = 0; i < localImgs.Length; i++)
-        {
-            Region.Rename(localImgs[i], localImgs[i].SpriteName + "_" + region);
-            if (i <= 2) localImgs[i].LocalScale = new Vector3(1.2f, 1.2f, 1);
-        }
+        Region.SwapList(localImgs, region, i => i <= 2);
         Region.Rename(rewardTxtImg, "watchad_" + region);
         Region.LogApplied(World!, region);
     }

@@ -11,11 +11,14 @@ namespace Brickshot.Game.Modes.Stage;
 /// its controller, named "GameManager" so the loader and the services find it.</summary>
 public static class StageScreen
 {
-    /// <summary>The text images of the screen, in the order the regional swap relies on.</summary>
-    private static readonly string[] TextImages =
+    /// <summary>The text images of the screen, in the order the regional swap relies on: the three
+    /// result titles first (a region draws them larger), the header's word at 4, the result
+    /// panel's at 14.</summary>
+    public static readonly string[] TextImages =
     {
         "txt_continue", "txt_failed", "txt_clear", "txt_paused", "txt_stage", "txt_resume", "txt_home", "txt_next",
-        "txt_replay", "txt_review", "txt_yes", "txt_no", "txt_watch", "txt_coins", "txt_stage",
+        "txt_replay", "txt_review", "txt_rate", "txt_not_now", "txt_no_thanks", "txt_continue_hint", "txt_stage",
+        "txt_retry", "txt_home", "txt_home", "txt_back", "txt_review_ask",
     };
 
     public static void Build(World world)
@@ -55,8 +58,8 @@ public static class StageScreen
     {
         var panel = gm.pausePanel = Ui.Overlay(ui, "pausePanel", new Vector2(520, 460));
         TitleImage(gm, 3, panel, new Vector2(0, 150));
-        Ui.Pill(panel, "resumeBtn", new Vector2(0, 20), new Vector2(360, 96), "icon_play", "Resume", gm.resumeGame, Palette.Good);
-        Ui.Pill(panel, "homeBtn", new Vector2(0, -110), new Vector2(360, 96), "icon_home", "Home", gm.goHome);
+        Ui.Pill(panel, "resumeBtn", new Vector2(0, 20), new Vector2(360, 96), "icon_play", Word(gm, 5), gm.resumeGame, Palette.Good);
+        Ui.Pill(panel, "homeBtn", new Vector2(0, -110), new Vector2(360, 96), "icon_home", Word(gm, 6), gm.goHome);
     }
 
     private static void BuildResultPanel(GameManager gm, Node ui)
@@ -69,19 +72,21 @@ public static class StageScreen
         // The continue offer: price, time left, the wallet.
         var offer = gm.result_continue = new Node("result_continue", panel);
         TitleImage(gm, 0, offer, new Vector2(0, 300));
-        Ui.Text(offer, "continueHint", "Clear the bottom four rows", Ui.Body, new Vector2(0, 110), Palette.Muted);
+        TitleImage(gm, 13, offer, new Vector2(0, 110)).Color = Palette.Muted;
         gm.continueGauge = new Sprite("continueGauge", "gauge_fill", offer) { Width = 440, Height = 18, LocalPosition = new Vector3(0, 50, 0), Color = Palette.Accent };
         var buy = Ui.Pill(offer, "continueBtn", new Vector2(0, -60), new Vector2(360, 100), "icon_coin", "", gm.continueGame, Palette.Good);
-        gm.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(20, 0));
+        // The price reads as coin then number, side by side in the middle of the pill.
+        buy.FindChild("icon")!.LocalPosition = new Vector3(-52, 0, 0);
+        gm.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(-16, 0), Palette.Text, TextAlign.Left);
         Ui.Icon(offer, "walletCoin", "icon_coin", new Vector2(-40, -160), 32);
         gm.gameOverCoinTxt = Ui.Text(offer, "gameOverCoinTxt", "0", Ui.Body, new Vector2(-16, -160), Palette.Text, TextAlign.Left);
-        Ui.Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", "No thanks", gm.closeContinuePanel);
+        Ui.Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", Word(gm, 12), gm.closeContinuePanel);
 
         // Failed.
         var fail = gm.result_fail = new Node("result_fail", panel);
         TitleImage(gm, 1, fail, new Vector2(0, 300));
-        Ui.Pill(fail, "replayBtn", new Vector2(-130, -170), new Vector2(230, 96), "icon_replay", "Retry", gm.replay, Palette.Good);
-        Ui.Pill(fail, "homeBtn", new Vector2(130, -170), new Vector2(230, 96), "icon_home", "Home", gm.goHome);
+        Ui.Pill(fail, "replayBtn", new Vector2(-130, -170), new Vector2(230, 96), "icon_replay", Word(gm, 15), gm.replay, Palette.Good);
+        Ui.Pill(fail, "homeBtn", new Vector2(130, -170), new Vector2(230, 96), "icon_home", Word(gm, 16), gm.goHome);
 
         // Cleared: three stars, next, replay, home.
         var clear = gm.result_star = new Node("result_star", panel);
@@ -98,9 +103,12 @@ public static class StageScreen
                 node.LocalScale = new Vector3(s, s, 1);
             }));
         }
-        Ui.Pill(clear, "next", new Vector2(0, -110), new Vector2(360, 100), "icon_next", "Next", gm.nextStage, Palette.Good);
-        Ui.Pill(clear, "replayBtn", new Vector2(-130, -230), new Vector2(230, 84), "icon_replay", "Replay", gm.replay);
-        Ui.Pill(clear, "homeBtn", new Vector2(130, -230), new Vector2(230, 84), "icon_home", "Home", gm.goHome);
+        Ui.Pill(clear, "next", new Vector2(0, -110), new Vector2(360, 100), "icon_next", Word(gm, 7), gm.nextStage, Palette.Good);
+        Ui.Pill(clear, "replayBtn", new Vector2(-130, -230), new Vector2(230, 84), "icon_replay", Word(gm, 8), gm.replay);
+        Ui.Pill(clear, "homeBtn", new Vector2(130, -230), new Vector2(230, 84), "icon_home", Word(gm, 17), gm.goHome);
+
+        // The game just played, to watch again.
+        gm.watchReplayBtn = Ui.Pill(panel, "watchReplayBtn", new Vector2(196, 352), new Vector2(170, 64), "icon_play", "Watch", gm.watchReplay);
 
         gm.rewardTxtImg = new Sprite("rewardTxtImg", "watchad") { Width = 200, Height = 40 };
         gm.rewardTxtImg.SetNativeSize();
@@ -112,9 +120,9 @@ public static class StageScreen
     {
         var panel = gm.reviewPanel = Ui.Overlay(ui, "reviewPanel", new Vector2(560, 440));
         TitleImage(gm, 9, panel, new Vector2(0, 130));
-        Ui.Text(panel, "reviewText", "A few words in the store\nhelp a small team a lot.", Ui.Body, new Vector2(0, 40), Palette.Muted);
-        Ui.Pill(panel, "reviewYesBtn", new Vector2(-125, -110), new Vector2(220, 90), "icon_check", "Rate", gm.reviewYes, Palette.Good);
-        Ui.Pill(panel, "reviewNoBtn", new Vector2(125, -110), new Vector2(220, 90), "", "Not now", gm.reviewNo);
+        TitleImage(gm, 19, panel, new Vector2(0, 40)).Color = Palette.Muted;
+        Ui.Pill(panel, "reviewYesBtn", new Vector2(-125, -110), new Vector2(220, 90), "icon_check", Word(gm, 10), gm.reviewYes, Palette.Good);
+        Ui.Pill(panel, "reviewNoBtn", new Vector2(125, -110), new Vector2(220, 90), "icon_close", Word(gm, 11), gm.reviewNo);
         Ui.Circle(panel, "reviewCloseBtn", new Vector2(245, 185), 60, "icon_close", gm.closeReview);
     }
 
@@ -122,15 +130,27 @@ public static class StageScreen
     {
         var panel = gm.loadFailedPanel = Ui.Overlay(ui, "loadFailedPanel", new Vector2(600, 360));
         gm.loadFailedTxt = Ui.Text(panel, "loadFailedTxt", "", Ui.Large, new Vector2(0, 70));
-        Ui.Pill(panel, "backBtn", new Vector2(0, -70), new Vector2(320, 96), "icon_back", "Back", gm.home);
+        Ui.Pill(panel, "backBtn", new Vector2(0, -70), new Vector2(320, 96), "icon_back", Word(gm, 18), gm.home);
     }
 
     /// <summary>Shows text image <paramref name="index"/> centred at a point of a panel.</summary>
-    private static void TitleImage(GameManager gm, int index, Node parent, Vector2 centre)
+    private static Sprite TitleImage(GameManager gm, int index, Node parent, Vector2 centre)
     {
         var image = gm.localImgs[index];
         image.SetParent(parent);
         image.SetActive(true);
-        image.LocalPosition = new Vector3(centre.X - image.Width / 2, centre.Y, 0);
+        // Centred on its point, so a regional picture of another width stays centred.
+        image.Pivot = new Vector2(0.5f, 0.5f);
+        image.LocalPosition = new Vector3(centre, 0);
+        return image;
+    }
+
+    /// <summary>Text image <paramref name="index"/> as a button's word: the pill centres it.</summary>
+    private static Sprite Word(GameManager gm, int index)
+    {
+        var image = gm.localImgs[index];
+        image.Pivot = new Vector2(0.5f, 0.5f);
+        image.SetActive(true);
+        return image;
     }
 }

@@ -1,3 +1,4 @@
+using Brickshot.Engine;
 using Brickshot.Game.Field;
 using Brickshot.Game.Turn;
 
@@ -7,6 +8,8 @@ namespace Brickshot.Game.Services.Ads;
 /// The one facade between the game and the advertising network: two banners, an interstitial
 /// and a rewarded video whose reward goes to the screen that offered it.
 /// </summary>
+/// <remarks>A watched video's "showAdComplete" goes to the object that asked for the video, not
+/// by name to every screen that might have: a screen that was left meanwhile gets nothing.</remarks>
 public sealed class AdMobManager : Singleton<AdMobManager>
 {
     /// <summary>The network behind the facade; the house network unless replaced.</summary>
@@ -19,6 +22,15 @@ public sealed class AdMobManager : Singleton<AdMobManager>
     public bool isShowReward;
     public bool isRewardLoaded;
     public bool completedAd;
+
+    /// <summary>An interstitial is on screen, between its opening and its close.</summary>
+    public bool IsInterstitialOpen { get; private set; }
+
+    /// <summary>An advert covers the whole window; the screens leave the back key to it.</summary>
+    public bool IsFullWindowAdOpen => isShowReward || IsInterstitialOpen;
+
+    /// <summary>The object that asked for the video on screen (or last on screen).</summary>
+    private Node? rewardRequester;
 
     /// <summary>The banners as last asked for: the normal one and the large one.</summary>
     public bool NormalBannerShown { get; private set; }
@@ -33,9 +45,14 @@ public sealed class AdMobManager : Singleton<AdMobManager>
         {
             InterstitialLoaded = () => IsInterstisialsAdReady = true,
             InterstitialFailed = () => IsInterstisialsAdReady = true,
-            InterstitialOpening = () => IsInterstisialsAdReady = false,
+            InterstitialOpening = () =>
+            {
+                IsInterstisialsAdReady = false;
+                IsInterstitialOpen = true;
+            },
             InterstitialClosed = () =>
             {
+                IsInterstitialOpen = false;
                 bannerShow_1();
                 Network.RequestInterstitial();
             },
@@ -79,9 +96,11 @@ public sealed class AdMobManager : Singleton<AdMobManager>
     /// <summary>The screens always offer their reward buttons.</summary>
     public bool isRewardAdsReady() => true;
 
-    public void rewardAdsShow()
+    /// <summary>Shows the loaded video; its reward goes to <paramref name="requester"/>.</summary>
+    public void rewardAdsShow(Node? requester = null)
     {
         if (!isRewardLoaded) return;
+        rewardRequester = requester;
         isRewardLoaded = false;
         completedAd = false;
         isShowReward = true;
@@ -97,14 +116,17 @@ public sealed class AdMobManager : Singleton<AdMobManager>
     private void HandleRewardBasedVideoClosed()
     {
         isShowReward = false;
-        World?.Log.Info("=====================================     HandleRewardBasedVideoClosed");
-        Invoke(rewardComplete, 0.5f);
+        World?.Log.Debug("=====================================     HandleRewardBasedVideoClosed");
+        // Half a second of real time, whatever the game's speed, so play has resumed first.
+        Invoke(rewardComplete, 0.5f * World!.Time.timeScale);
         Network.RequestRewardedVideo();
     }
 
     private void rewardComplete()
     {
-        if (completedAd) SendToScreens("showAdComplete");
+        var requester = rewardRequester;
+        rewardRequester = null;
+        if (completedAd && requester is { IsDestroyed: false }) requester.SendMessage("showAdComplete");
     }
 
     private void SendToScreens(string message)

@@ -57,11 +57,11 @@ public sealed class AudioManager : Singleton<AudioManager>
         SoundSource.CreateFromResource();
     }
 
-    /// <summary>Plays <paramref name="clip"/> once at <paramref name="volume"/> (silently while
-    /// effects are off); its object "Audio: " + clip name goes when the clip has played out.</summary>
+    /// <summary>Plays <paramref name="clip"/> once at <paramref name="volume"/> times the effects
+    /// volume (silently while effects are off); its object "Audio: " + clip name goes when the clip has played out.</summary>
     public AudioSource Play(AudioClip clip, float volume)
     {
-        float used = Vars.snd == 1 ? 0f : volume;
+        float used = Vars.snd == 1 ? 0f : volume * SoundLevels.Factor(Vars.sfxVolume);
         var source = TakeSource(clip);
         SetSource(source, clip, false, used);
         source.Play();
@@ -184,7 +184,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         if (_activeMusic != null) _activeMusic.volume = MusicVolume;
     }
 
-    private float MusicVolume => Vars.bgm == 1 ? 0f : bgmVolume;
+    private float MusicVolume => Vars.bgm == 1 ? 0f : bgmVolume * SoundLevels.Factor(Vars.musicVolume);
 
     private bool IsEffect(AudioSource source) => !source.IsGone && source != _activeMusic;
 

@@ -20,6 +20,9 @@ public interface IGameServices
     /// <summary>The platform reports the local player as signed in.</summary>
     bool IsAuthenticated { get; }
 
+    /// <summary>There is a platform to sign in to at all; the screens dim what needs one when not.</summary>
+    bool IsAvailable => true;
+
     /// <summary>The signed-in player's display name; empty when signed out.</summary>
     string PlayerName { get; }
 
@@ -50,6 +53,8 @@ public interface IGameServices
 public class OfflineGameServices : IGameServices
 {
     public virtual bool IsAuthenticated => false;
+
+    public virtual bool IsAvailable => false;
 
     public virtual string PlayerName => "";
 

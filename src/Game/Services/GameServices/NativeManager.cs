@@ -43,14 +43,14 @@ public sealed class NativeManager : Singleton<NativeManager>
     public void Init()
     {
         autoLogin = World!.Prefs.GetInt("autoLogin");
-        World.Log.Info($"{autoLogin},{isLogin}");
+        World.Log.Debug($"{autoLogin},{isLogin}");
         if (autoLogin == 1 && !isLogin) login();
         getCountryCode();
     }
 
     public void login()
     {
-        World?.Log.Info("login");
+        World?.Log.Debug("login");
         if (Backend.IsAuthenticated) return;
         Backend.Authenticate(success =>
         {
@@ -83,7 +83,12 @@ public sealed class NativeManager : Singleton<NativeManager>
         isLogin = false;
     }
 
-    public bool isConnected() => Backend.IsAuthenticated && isLogin;
+    /// <summary>Signed in, and no replay playing: a replay's clear and coins are not the player's now,
+    /// so it reports nothing and asks for no cloud copy.</summary>
+    public bool isConnected() => Backend.IsAuthenticated && isLogin && Replays.ReplayHub.Playing == null;
+
+    /// <summary>Whether the game has a platform to sign in to (rankings, awards, cloud copies).</summary>
+    public static bool HasServices => Backend.IsAvailable;
 
     public void sendStar(int starCount)
     {
@@ -145,7 +150,7 @@ public sealed class NativeManager : Singleton<NativeManager>
     public byte[]? getScreenshot() => World!.ScreenCapture.CapturePng(CoverWidth, CoverHeight);
 
     /// <summary>The record of the profile as it stands, in its saved encoding.</summary>
-    public byte[] GetBytes() => CloudRecord.Encode(CloudRecord.Build(World!.Prefs));
+    public byte[] GetBytes() => CloudRecord.Encode(CloudRecord.Build(Replays.ReplayHub.PlayerPrefs(World!)));
 
     public static string GetString(byte[] bytes) => CloudRecord.Decode(bytes);
 

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Brickshot.Engine;
+using Brickshot.Engine.Input;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.Frontend;
+using Brickshot.Game.Modes;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Game.Replays;
+
+/// <summary>
+/// What a replay shows over its play screen: a "REPLAY" badge where the pause button is, a
+/// faster button and a leave button where the theme button is, a cover that keeps presses from
+/// the game beneath, and at the end a card to watch again or go back. F held (or the faster
+/// button) plays four frames for one; Escape leaves.
+/// </summary>
+public sealed class ReplayOverlay : Node
+{
+    /// <summary>Frames played for one while fast-forwarding.</summary>
+    public const int FastFrames = 4;
+
+    private readonly ReplayPlayer player;
+    public readonly Button fasterBtn;
+    public readonly Button leaveBtn;
+    public readonly Node endPanel;
+    public readonly Button againBtn;
+    public readonly Button backBtn;
+    private bool fastLatched;
+
+    private ReplayOverlay(TurnController controller, ReplayPlayer player) : base("replayOverlay", controller.uipanel)
+    {
+        this.player = player;
+        _ = new Sprite("cover", "dim", this) { Width = 2400, Height = 1400, Color = Color.Black.WithAlpha(0), BlocksPointer = true };
+        var badge = new Sprite("badge", "pill", this) { LocalPosition = new Vector3(-250, PlayScreenLayout.TopBarY, 0), Width = 190, Height = 72, Color = Palette.Danger };
+        Ui.Icon(badge, "icon", "icon_play", new Vector2(-62, 0), 34);
+        Ui.Text(badge, "word", "REPLAY", Ui.Small, new Vector2(18, 0));
+        Ui.Text(this, "fasterHint", "Hold F: faster", Ui.Small, new Vector2(-340, PlayScreenLayout.TopBarY - 58), Palette.Muted, TextAlign.Left);
+        Ui.Text(this, "leaveHint", "Esc: leave", Ui.Small, new Vector2(-340, PlayScreenLayout.TopBarY - 90), Palette.Muted, TextAlign.Left);
+        fasterBtn = Ui.Circle(this, "fasterBtn", new Vector2(204, PlayScreenLayout.TopBarY), 76, "icon_next", () => fastLatched = !fastLatched);
+        leaveBtn = Ui.Circle(this, "leaveBtn", new Vector2(300, PlayScreenLayout.TopBarY), 76, "icon_close", Leave);
+
+        endPanel = Ui.Overlay(this, "endPanel", new Vector2(520, 420));
+        Ui.Text(endPanel, "title", "REPLAY OVER", Ui.Title, new Vector2(0, 110));
+        againBtn = Ui.Pill(endPanel, "againBtn", new Vector2(0, -10), new Vector2(360, 96), "icon_replay", "Watch again", WatchAgain, Palette.Good);
+        backBtn = Ui.Pill(endPanel, "backBtn", new Vector2(0, -130), new Vector2(360, 96), "icon_back", "Back", Leave);
+        player.Ended += ShowEnd;
+    }
+
+    /// <summary>Puts the overlay on the play screen of <paramref name="controller"/>.</summary>
+    public static ReplayOverlay Show(TurnController controller, ReplayPlayer player) => new(controller, player);
+
+    protected override void Update()
+    {
+        var input = World!.Input;
+        if (input.GetKeyDownUnmuted(Key.Escape))
+        {
+            Leave();
+            return;
+        }
+        bool fast = !endPanel.ActiveSelf && (fastLatched || input.GetKeyUnmuted(Key.F));
+        World.FramesPerTick = fast ? FastFrames : 1;
+        fasterBtn.Color = fast ? Palette.Accent : Palette.Button;
+    }
+
+    private void ShowEnd()
+    {
+        endPanel.SetActive(true);
+        World!.FramesPerTick = 1;
+    }
+
+    private void Leave() => ReplayHub.Leave(World!);
+
+    private void WatchAgain() => ReplayHub.Watch(World!, player.Replay);
+}

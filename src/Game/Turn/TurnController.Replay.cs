@@ -1,0 +1,54 @@
+using Brickshot.Game.Replays;
+
+namespace Brickshot.Game.Turn;
+
+// The player's actions as the turn engine takes them: told to the replay hook, and done again
+// from a replay.
+public abstract partial class TurnController
+{
+    /// <summary>The one hook every player action of a game is told to as it is taken: a recorder
+    /// while the player plays, a player while a replay plays. None outside a game.</summary>
+    public IReplayHook? ReplayHook;
+
+    /// <summary>Whether a replay plays this game: the controller then reads no pointer and no keys.</summary>
+    public bool IsPlayback => ReplayHook is ReplayPlayer;
+
+    /// <summary>A mode calls this as a game starts, before its board is built: the randomness
+    /// and the physics step start afresh and the game is recorded, or played from a replay.</summary>
+    protected void BeginGame() => ReplayHub.GameStarting(this);
+
+    /// <summary>A mode calls this when a game has reached its result: the replay is kept.</summary>
+    protected void EndGame() => ReplayHook?.GameEnded(this);
+
+    /// <summary>Tells the replay hook of an action just taken.</summary>
+    protected void Acted(ReplayActionKind kind, float heading = 0) => ReplayHook?.Acted(this, kind, heading);
+
+    /// <summary>What a replay records of the board: the stage, or the cells of a board of its own.</summary>
+    public abstract ReplayBoard DescribeBoard();
+
+    /// <summary>Takes a recorded action again, through the same operation the player's input reached.</summary>
+    public void Perform(ReplayAction action)
+    {
+        switch (action.Kind)
+        {
+            case ReplayActionKind.Shot:
+                shotAngle = action.Heading;
+                shotBall();
+                break;
+            case ReplayActionKind.PowerUp: powerUp(item_powerUp); break;
+            case ReplayActionKind.HpDown: hpDown(); break;
+            case ReplayActionKind.Add30: add30(item_addBall); break;
+            case ReplayActionKind.Undo: undo(); break;
+            case ReplayActionKind.Recall: callBall(); break;
+            default:
+                if (!PerformModeAction(action)) World!.Log.Warning($"replay: the {Mode} mode has no {action.Kind}; it is skipped");
+                break;
+        }
+    }
+
+    /// <summary>Leaving the screen ends the game for its recorder or player.</summary>
+    protected override void OnDestroy() => ReplayHook?.Detach(this);
+
+    /// <summary>An action only some modes have (continue, pause, rewards); false when this mode has none.</summary>
+    protected virtual bool PerformModeAction(ReplayAction action) => false;
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.App;
+using Brickshot.Game.Modes.Stage;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Game.Tests.Frontend;
+
+public class RegionalImageTests
+{
+    [Theory]
+    [InlineData("kr")]
+    [InlineData("jp")]
+    public void The_stage_screen_takes_its_regional_words_and_draws_the_three_result_titles_larger(string region)
+    {
+        var front = new Front(Screens.Game, Front.GiftTakenOn(Front.March1), country: region);
+        var gm = (GameManager)Vars.gameManager!;
+
+        for (int i = 0; i < gm.localImgs.Length; i++)
+        {
+            Assert.Equal(StageScreen.TextImages[i] + "_" + region, gm.localImgs[i].SpriteName);
+            Assert.Equal(i <= 2 ? 1.2f : 1f, gm.localImgs[i].LocalScale.X);
+        }
+        Assert.Equal("watchad_" + region, gm.rewardTxtImg.SpriteName);
+        Assert.True(front.World.Log.Contains(region == "kr" ? "SET KR" : "SET JP"));
+    }
+
+    [Theory]
+    [InlineData("us", "en")]
+    [InlineData("KR", "kr")]
+    [InlineData("jp", "jp")]
+    public void A_sprite_named_with_a_region_ending_takes_the_device_region_and_its_size(string country, string ending)
+    {
+        var front = new Front(Screens.Stage, Front.GiftTakenOn(Front.March1), country: country,
+            beforeFirstFrame: w => w.Sprites.TryLoad($$"""{"txt_featured_{{ending}}": [150, 30]}""", out _));
+
+        var word = front.World.Find("promotionTxt") as Sprite;
+
+        Assert.Equal("txt_featured_" + ending, word!.SpriteName);
+        Assert.Equal(new Vector2(150, 30), word.Size);
+    }
+}

@@ -1,0 +1,95 @@
+using Brickshot.Engine;
+using Brickshot.Game.App;
+using Brickshot.Game.Replays;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Game.Tests.Replays;
+
+public class ReplayFileTests
+{
+    private static Replay Sample(string? version = null) => new()
+    {
+        Version = version ?? Replay.CurrentVersion,
+        Mode = GameMode.Stage,
+        Stage = 0,
+        Board = new[] { new BoardCell(5, 0, 1010), new BoardCell(7, 2, 13000) },
+        Balls = 15,
+        Seed = 630327709,
+        FrameRate = 120,
+        Wallet = new ReplayWallet(250, 1, 0, 2, 3),
+        Played = new DateTime(2026, 12, 23, 22, 47, 18),
+        Frames = 800,
+        Actions =
+        {
+            new ReplayAction(4, FramePhase.Update, ReplayActionKind.Shot, 80.00001f),
+            new ReplayAction(374, FramePhase.Input, ReplayActionKind.PowerUp),
+            new ReplayAction(380, FramePhase.Late, ReplayActionKind.Pause),
+            new ReplayAction(440, FramePhase.Update, ReplayActionKind.Shot, 100),
+        },
+    };
+
+    [Fact]
+    public void A_replay_reads_back_as_it_was_written()
+    {
+        string text = ReplayFormat.Write(Sample());
+        Assert.True(ReplayFormat.TryRead(text, out var read, out var reason), reason);
+        Assert.Equal(text, ReplayFormat.Write(read!));
+        Assert.Equal(80.00001f, read!.Actions[0].Heading);
+    }
+
+    [Theory]
+    [InlineData("", "not valid JSON")]
+    [InlineData("{\"game\":\"brickshot-replay\",\"format\":1,\"vers", "not valid JSON")]
+    [InlineData("[1,2,3]", "no JSON object")]
+    [InlineData("{\"kind\":\"save game\",\"coins\":100}", "not a Brickshot replay")]
+    [InlineData("\"format\":1|\"format\":2", "replay format 2")]
+    [InlineData("\"mode\":\"stage\"|\"mode\":\"golf\"", "mode \"golf\"")]
+    [InlineData("\"act\":\"powerUp\"|\"act\":\"teleport\"", "\"teleport\", which is no action")]
+    [InlineData("\"frame\":374|\"frame\":3", "frame 3, out of order")]
+    [InlineData("\"frame\":440|\"frame\":9000", "outside the game's 800 frames")]
+    [InlineData("\"heading\":100|\"heading\":190", "no heading between 0 and 180")]
+    [InlineData("\"phase\":\"late\"|\"phase\":\"lunch\"", "no part of a frame")]
+    [InlineData("[7,2,13000]|[11,2,13000]", "bad cell (11,2,13000)")]
+    [InlineData("\"seed\":630327709|\"seed\":\"six\"", "no whole number \"seed\"")]
+    [InlineData("\"frameRate\":120|\"frameRate\":0", "frame rate 0")]
+    public void A_damaged_or_foreign_file_is_refused_with_its_reason(string change, string reason)
+    {
+        string text = change.Contains('|') ? ReplayFormat.Write(Sample()).Replace(change.Split('|')[0], change.Split('|')[1]) : change;
+        Assert.False(ReplayFormat.TryRead(text, out var replay, out var why));
+        Assert.Null(replay);
+        Assert.Contains(reason, why);
+    }
+
+    [Fact]
+    public void A_replay_of_another_version_says_which_and_does_not_play()
+    {
+        Assert.False(ReplayFormat.TryRead(ReplayFormat.Write(Sample("0.9.0+abc")), out _, out var why));
+        Assert.Equal($"it was recorded by Brickshot 0.9.0+abc; this is Brickshot {Replay.CurrentVersion}, which would not play it the same", why);
+    }
+
+    [Fact]
+    public void The_shelf_keeps_the_newest_replays_up_to_its_limit()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"brickshot-replays-{Guid.NewGuid():N}");
+        try
+        {
+            var shelf = new ReplayShelf(folder, limit: 3, new Log());
+            var paths = Enumerable.Range(0, 5).Select(i => shelf.Keep(new Replay
+            {
+                Version = Replay.CurrentVersion, Mode = GameMode.Stage, Stage = 12, Seed = i, FrameRate = 120,
+                Wallet = default, Played = new DateTime(2026, 12, 20 + i, 9, 0, 0),
+            })).ToList();
+
+            Assert.Equal(paths.Skip(2), shelf.List());
+            Assert.EndsWith("20261224-090000-stage-12.replay", paths[4]);
+            Assert.True(ReplayShelf.TryLoad(paths[4]!, out var last, out _));
+            Assert.Equal(4, last!.Seed);
+            Assert.False(ReplayShelf.TryLoad(paths[0]!, out _, out var gone));
+            Assert.Equal("there is no such file", gone);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+}

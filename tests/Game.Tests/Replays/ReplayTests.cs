@@ -1,0 +1,131 @@
+using Brickshot.Engine.Input;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
+using Brickshot.Game.Services.GameServices;
+using Brickshot.Game.Tests.Support;
+using Brickshot.Game.Turn;
+
+namespace Brickshot.Game.Tests.Replays;
+
+public class ReplayTests
+{
+    /// <summary>A game with every kind of action in every part of a frame: an item and a recall
+    /// pressed on buttons, a pause and a resume from the keyboard and from the pause panel's
+    /// button (a delayed call), an undo, and shots until the board is cleared or lost.</summary>
+    private static (Play Play, TurnLog Log) PlayAGame()
+    {
+        var p = Play.Board(12, (5, 0, 1006), (3, 1, 1004), (7, 2, 1009), (5, 3, 1003), (2, 0, 11000));
+        var log = TurnLog.Follow(p.World);
+        p.Host.Tap(p.Gm.item_powerUp.WorldPosition);
+        p.Aim(80);
+        p.Host.RunFrames(25);
+        p.Host.PressKey(Key.Escape);
+        p.Host.RunFrames(30);
+        p.Host.PressKey(Key.Escape);
+        p.FinishTurn();
+        p.Aim(104);
+        p.Host.RunFrames(70);
+        p.Host.Tap(p.Gm.callBallBtn.WorldPosition);
+        p.FinishTurn();
+        p.Aim(63);
+        p.Host.RunFrames(40);
+        p.Host.Tap(p.Gm.undoBtn.WorldPosition);
+        p.FinishTurn();
+        p.Aim(70);
+        p.Host.RunFrames(20);
+        p.Host.Tap(p.Gm.uipanel.FindChild<Button>("pauseBtn")!.WorldPosition);
+        p.Host.RunFrames(30);
+        p.Host.Tap(p.Gm.pausePanel.FindChild<Button>("resumeBtn")!.WorldPosition);
+        p.FinishTurn();
+        float[] headings = { 95, 120, 50, 85, 140, 30, 100, 75, 60, 110 };
+        for (int i = 0; !p.Gm.gameEnd && i < 40; i++) p.Shoot(headings[i % headings.Length]);
+        // A lost game's offer runs out by itself; a cleared one shows its stars.
+        p.Host.RunUntil(() => p.Gm.watchReplayBtn.ActiveInHierarchy, 120 * 20);
+        log.Stop();
+        return (p, log);
+    }
+
+    [Fact]
+    public void A_played_game_and_its_replay_give_the_same_turns_in_the_window_and_from_the_file()
+    {
+        var (p, live) = PlayAGame();
+        var replay = ReplayHub.LastGame!;
+        Assert.True(live.Turns.Count >= 6, $"only {live.Turns.Count} turns were played");
+        Assert.Contains(replay.Actions, a => a.Kind == ReplayActionKind.Recall && a.Phase == Engine.FramePhase.Input);
+        Assert.Contains(replay.Actions, a => a.Kind == ReplayActionKind.Pause && a.Phase == Engine.FramePhase.Update);
+        Assert.Contains(replay.Actions, a => a.Kind == ReplayActionKind.Resume && a.Phase == Engine.FramePhase.Late);
+        Assert.Contains(replay.Actions, a => a.Kind == ReplayActionKind.Undo);
+        var wallet = ReplayWallet.FromVars();
+        int coinsStored = p.Prefs.GetInt("coin");
+
+        // Watched from the result panel, in the same run.
+        var watched = TurnLog.Follow(p.World);
+        p.Host.Tap(p.Gm.watchReplayBtn.WorldPosition);
+        p.Host.RunFrames(3);
+        // A cloud copy asked for while the replay plays is the player's profile, not the replay's.
+        Assert.NotSame(p.Prefs, p.World.Prefs);
+        Assert.Equal(CloudRecord.Encode(CloudRecord.Build(p.Prefs)), NativeManager.Instance!.GetBytes());
+        p.Host.RunUntil(() => ReplayHub.Playing is { Finished: true }, 120 * 600);
+        watched.Stop();
+        Assert.False(ReplayHub.Playing!.OutOfStep);
+        Assert.Equal(live.Turns, watched.Turns);
+
+        // Left again: the player's wallet and store are as they were.
+        p.Host.PressKey(Key.Escape);
+        p.Host.RunFrames(2);
+        Assert.Null(ReplayHub.Playing);
+        Assert.Equal(wallet, ReplayWallet.FromVars());
+        Assert.Same(p.Prefs, p.World.Prefs);
+        Assert.Equal(coinsStored, p.Prefs.GetInt("coin"));
+
+        // Read back from its file and played from a fresh start, as the simulator does.
+        Assert.True(ReplayFormat.TryRead(ReplayFormat.Write(replay), out var read, out var reason), reason);
+        Assert.True(HeadlessReplay.TryPlay(read!, null, out var fromFile, out reason), reason);
+        Assert.Equal(live.Turns, fromFile.Turns);
+    }
+
+    [Fact]
+    public void A_game_started_again_from_its_result_panel_replays_the_same()
+    {
+        var (p, _) = PlayAGame();
+        var panel = p.Gm.isClear ? p.Gm.result_star : p.Gm.result_fail;
+        p.Host.Tap(panel.FindChild<Button>("replayBtn")!.WorldPosition);
+        p.Host.RunUntil(() => !p.Gm.isShot && !p.Gm.gameEnd && p.Gm.ReplayHook is ReplayRecorder, 120 * 5);
+        var live = TurnLog.Follow(p.World);
+        foreach (float heading in new float[] { 75, 118, 92, 60 }) p.Shoot(heading);
+        p.Host.Tap(p.Gm.uipanel.FindChild<Button>("pauseBtn")!.WorldPosition);
+        p.Host.RunFrames(40);
+        p.Host.Tap(p.Gm.pausePanel.FindChild<Button>("homeBtn")!.WorldPosition);
+        p.Host.RunFrames(80);
+        live.Stop();
+
+        Assert.True(HeadlessReplay.TryPlay(ReplayHub.LastGame!, null, out var replayed, out var reason), reason);
+        Assert.Equal(live.Turns, replayed.Turns);
+    }
+
+    [Fact]
+    public void A_bought_continue_and_a_declined_one_replay_the_same()
+    {
+        var wallet = new Engine.Platform.MemoryPreferenceStore();
+        wallet.SetInt("coin", 500);
+        var cells = new[] { (2, 11, 1050), (8, 11, 1050), (3, 6, 1040), (7, 0, 1030) }.Select(c => new Brickshot.Game.App.BoardCell(c.Item1, c.Item2, c.Item3));
+        var p = new Play(cells, balls: 6, prefs: wallet);
+        var live = TurnLog.Follow(p.World);
+        p.Shoot(88);
+        p.Host.RunUntil(() => p.Gm.resultPanel.ActiveSelf, 120 * 3);
+        p.Host.Tap(p.Gm.result_continue.FindChild<Button>("continueBtn")!.WorldPosition);
+        p.Host.RunUntil(() => !p.Gm.gameEnd, 120 * 3);
+        for (int i = 0; !p.Gm.gameEnd && i < 12; i++) p.Shoot(i % 2 == 0 ? 70 : 115);
+        p.Host.RunUntil(() => p.Gm.resultPanel.ActiveSelf, 120 * 3);
+        p.Host.RunFrames(60);
+        p.Host.Tap(p.Gm.result_continue.FindChild<Button>("closeContinueBtn")!.WorldPosition);
+        p.Host.RunFrames(10);
+        live.Stop();
+        var replay = ReplayHub.LastGame!;
+        Assert.Equal(new[] { ReplayActionKind.Continue, ReplayActionKind.Decline }, replay.Actions.Where(a => a.Kind is ReplayActionKind.Continue or ReplayActionKind.Decline).Select(a => a.Kind));
+
+        Assert.True(HeadlessReplay.TryPlay(replay, null, out var replayed, out var reason), reason);
+        Assert.Equal(live.Turns, replayed.Turns);
+    }
+}

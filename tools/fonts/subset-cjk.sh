@@ -1,0 +1,30 @@
+#!/bin/sh
+# Rebuilds assets/fonts/NotoSansCJK-Bold-subset.otf: the Korean and Japanese glyphs the text
+# images use, cut from Debian's Noto Sans CJK (SIL Open Font Licence 1.1). Run it again after
+# changing a caption in assets/text-images.json; the desktop tests fail until then.
+#   needs: apt-get install fonts-noto-cjk fonttools
+set -eu
+repo=$(cd "$(dirname "$0")/../.." && pwd)
+source_font=${NOTO_CJK_BOLD:-/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc}
+out="$repo/assets/fonts/NotoSansCJK-Bold-subset.otf"
+glyphs="$repo/assets/fonts/NotoSansCJK-Bold-subset.txt"
+
+[ -f "$source_font" ] || { echo "subset-cjk: $source_font is missing (apt-get install fonts-noto-cjk)" >&2; exit 1; }
+command -v pyftsubset >/dev/null || { echo "subset-cjk: pyftsubset is missing (apt-get install fonttools)" >&2; exit 1; }
+
+# Every character of the regional captions, plus printable ASCII for digits and signs among them,
+# one sorted line so the file only changes when the captions do.
+python3 - "$repo/assets/text-images.json" "$glyphs" <<'PY'
+import json, sys
+captions = json.load(open(sys.argv[1], encoding="utf-8"))
+chars = {chr(c) for c in range(32, 127)}
+for versions in captions.values():
+    for region in ("kr", "jp"):
+        chars.update(ch for ch in versions[region] if ch != "\n")
+open(sys.argv[2], "w", encoding="utf-8").write("".join(sorted(chars)) + "\n")
+PY
+
+# Face 0 of the collection is the Japanese one; its Hangul is the same as the Korean face's.
+pyftsubset "$source_font" --font-number=0 --text-file="$glyphs" --output-file="$out" \
+  --layout-features='*' --no-hinting --desubroutinize --name-IDs='*' --name-languages='*'
+echo "subset-cjk: $(wc -c < "$out") bytes, $(wc -m < "$glyphs") characters -> $out"

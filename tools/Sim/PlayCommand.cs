@@ -15,7 +15,9 @@ namespace Brickshot.Sim;
 /// <summary>
 /// "play": plays turns headless and prints one JSON object with a record per turn. Shots, items
 /// and undos act in the order they are given: an item before the shot it is for, an undo during
-/// the shot before it.
+/// the shot before it. The stage mode plays a level or a board of cells; the classic mode adds
+/// the turn number and the best to each turn, the one-shot mode the best and its board, and plays
+/// its one launch only. The same arguments and seed give the same output.
 /// </summary>
 public static class PlayCommand
 {
@@ -39,10 +41,16 @@ public static class PlayCommand
         var player = new Option<string?>("--player") { Description = "the display name to sign in as (a new name makes a new player)" };
         var record = new Option<string?>("--record") { Description = "write the game as a replay file, for \"replay\"" };
         var password = new Option<string?>("--password") { Description = $"the player's password (default: the environment variable {SimServices.PasswordVariable})" };
+        var mode = new Option<string>("--mode")
+        {
+            Description = "the mode to play: stage (a level or a --cell board; the default), classic (generated rows) or oneshot (a drawn board, one launch)",
+            DefaultValueFactory = _ => "stage",
+            CustomParser = r => OptionValues.Words([.. Modes.Keys])(r) is [.., var last] ? last : "stage",
+        };
 
         var command = new Command("play", "Play turns headless and print each turn as JSON.")
         {
-            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir, servicesUrl, player, password, record,
+            cells, balls, seed, shots, stage, level, items, undo, keepGoing, coins, dataDir, servicesUrl, player, password, record, mode,
         };
         command.SetAction(result =>
         {
@@ -54,6 +62,10 @@ public static class PlayCommand
             }
             var file = result.GetValue(level);
             if (board.Count > 0 && (file != null || result.GetValue(stage) != null)) return Fail("--cell cannot be combined with --stage or --level");
+            string screen = Modes[result.GetValue(mode)!];
+            bool stageMode = screen == Screens.Game;
+            if (!stageMode && (board.Count > 0 || file != null || result.GetValue(stage) != null || result.GetValue(balls) != null))
+                return Fail($"--mode {result.GetValue(mode)} makes its own boards; --cell, --balls, --stage and --level belong to the stage mode");
             if (CustomBoard.Problem(board, result.GetValue(balls)) is { } boardProblem) return Fail(boardProblem);
 
             int stageNumber = result.GetValue(stage) ?? 1;
@@ -87,8 +99,8 @@ public static class PlayCommand
                 {
                     Assets = assets,
                     Prefs = prefs,
-                    StartScreen = Screens.Game,
-                    CustomBoard = board.Count > 0 || (file == null && result.GetValue(stage) == null) ? board : null,
+                    StartScreen = screen,
+                    CustomBoard = stageMode && (board.Count > 0 || (file == null && result.GetValue(stage) == null)) ? board : null,
                     CustomBalls = result.GetValue(balls),
                 };
                 SimServices? services = null;
@@ -118,12 +130,20 @@ public static class PlayCommand
         return command;
     }
 
+    /// <summary>The modes "--mode" takes, and their screens.</summary>
+    private static readonly Dictionary<string, string> Modes = new()
+    {
+        ["stage"] = Screens.Game,
+        ["classic"] = Screens.Classic,
+        ["oneshot"] = Screens.OneShot,
+    };
+
     private static int Fail(string message) => SimCommandLine.Fail("play", message);
 
     /// <summary>Writes the game played as a replay; a game still going is ended for it where it stands.</summary>
     private static int Record(SimSession session, string file)
     {
-        var game = session.Game;
+        var game = session.Live;
         game.ReplayHook?.Detach(game);
         if (ReplayHub.LastGame is not { } replay) return Fail("--record: no game was played");
         try

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Brickshot.Game.Modes;
+using Brickshot.Game.Modes.Classic;
+using Brickshot.Game.Modes.OneShot;
 using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Turn;
@@ -28,11 +31,14 @@ public sealed class PlayRun
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
+            var live = session.Live;
+            json.WriteString("mode", live.Mode.ToString().ToLowerInvariant());
+            if (live is OneShotManager oneShot) json.WriteNumber("board", oneShot.mapNum);
             json.WriteStartArray("turns");
             for (int i = 0; i < steps.Count; i++)
             {
                 var step = steps[i];
-                var gm = session.Game;
+                var gm = session.Live;
                 if (step.Kind == PlayStepKind.Item)
                 {
                     UseItem(gm, step.Item!);
@@ -44,7 +50,7 @@ public sealed class PlayRun
                 var turn = session.Shoot(step.Degrees, undo ? PlayCommand.UndoAfterFrames : null);
                 string result = Answer(gm);
                 WriteTurn(json, turn, gm, result);
-                if (result is "failed" or "cleared" || turn.TimedOut) break;
+                if (result is "failed" or "cleared" or "over" || turn.TimedOut) break;
             }
             json.WriteEndArray();
             json.WriteEndObject();
@@ -52,7 +58,7 @@ public sealed class PlayRun
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static void UseItem(GameManager gm, string item)
+    private static void UseItem(TurnController gm, string item)
     {
         switch (item)
         {
@@ -64,15 +70,20 @@ public sealed class PlayRun
     }
 
     /// <summary>Plays out the end of a game: a continue offer is bought while continues are left and
-    /// declined otherwise; a clear runs its sequence to the stars.</summary>
-    private string Answer(GameManager gm)
+    /// declined otherwise; a clear runs its sequence to the stars; the one-shot result is shown.</summary>
+    private string Answer(TurnController c)
     {
-        if (gm.isClear)
+        if (c.isClear)
         {
             session.Settle(240);
             return "cleared";
         }
-        if (!gm.gameEnd || gm.continueTimer <= 0) return "playing";
+        if (c is OneShotManager { gameEnd: true })
+        {
+            session.Settle(130);
+            return "over";
+        }
+        if (c is not ContinueController gm || !gm.gameEnd || gm.continueTimer <= 0) return "playing";
         session.Settle(130);
         if (continuesLeft > 0 && Vars.coin >= gm.ContinuePrice)
         {
@@ -91,7 +102,7 @@ public sealed class PlayRun
         return "failed";
     }
 
-    private static void WriteTurn(Utf8JsonWriter json, TurnResult turn, GameManager gm, string result)
+    private static void WriteTurn(Utf8JsonWriter json, TurnResult turn, TurnController gm, string result)
     {
         json.WriteStartObject();
         Number(json, "shot", turn.Shot, 1);
@@ -109,7 +120,19 @@ public sealed class PlayRun
         json.WriteNumber("broken", turn.Broken);
         json.WriteNumber("extraBalls", turn.ExtraBalls);
         ReplayWallet.FromVars().WriteTurnJson(json);
-        json.WriteNumber("stars", gm.starObj.getStar(gm.score));
+        switch (gm)
+        {
+            case GameManager stage:
+                json.WriteNumber("stars", stage.starObj.getStar(stage.score));
+                break;
+            case ClassicManager classic:
+                json.WriteNumber("startLine", classic.startLine);
+                json.WriteNumber("best", Vars.classicBest);
+                break;
+            case OneShotManager:
+                json.WriteNumber("best", Vars.oneShotBest);
+                break;
+        }
         json.WriteString("result", result);
         if (turn.Undone) json.WriteBoolean("undone", true);
         if (turn.Recalled) json.WriteBoolean("recalled", true);

@@ -4,6 +4,7 @@ using Brickshot.Engine.Hosting;
 using Brickshot.Engine.Platform;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
+using Brickshot.Game.Modes;
 using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
@@ -11,7 +12,7 @@ using Brickshot.Game.Turn;
 namespace Brickshot.Sim;
 
 /// <summary>
-/// Plays the stage screen headless the way a player does: presses and releases at points on the
+/// Plays a mode screen headless the way a player does: presses and releases at points on the
 /// canvas, taps on buttons, frame by frame at the screen's frame rate.
 /// </summary>
 public sealed class SimSession
@@ -36,7 +37,7 @@ public sealed class SimSession
         Vars.ResetToDefaults();
         Vars.selectStage = stage;
         BrickshotApp.Start(Host.World, options);
-        Host.RunUntil(() => Game is { Started: true } && Game.scoreTxt != null, 10);
+        Host.RunUntil(() => Vars.Live is { Started: true } live && live.scoreTxt != null, 10);
         Host.RunFrame();
     }
 
@@ -52,10 +53,16 @@ public sealed class SimSession
 
     public HeadlessHost Host { get; }
 
-    public GameManager Game => Vars.gameManager ?? throw new InvalidOperationException("the play screen did not start");
+    /// <summary>The controller of the mode screen being played.</summary>
+    public TurnController Live => Vars.Live ?? throw new InvalidOperationException("the play screen did not start");
+
+    /// <summary>The stage screen's controller.</summary>
+    public GameManager Game => Vars.gameManager ?? throw new InvalidOperationException("the stage screen did not start");
 
     /// <summary>The game has a board and waits for an aim.</summary>
-    public bool CanAim => !Game.isShot && !Game.gameEnd;
+    public bool CanAim => !Live.isShot && !Live.gameEnd;
+
+
 
     /// <summary>Fires a turn at <paramref name="degrees"/> through the pointer and plays it until the
     /// next turn may begin, pressing undo after <paramref name="undoAfterFrames"/> frames if given,
@@ -64,7 +71,7 @@ public sealed class SimSession
     /// frames is left as it stands and marked timed out.</summary>
     public TurnResult Shoot(float degrees, int? undoAfterFrames = null, int maxFrames = MaxTurnFrames, Func<bool>? until = null)
     {
-        var gm = Game;
+        var gm = Live;
         int brokenBefore = gm.BricksBroken;
         var result = new TurnResult { Shot = degrees, LaunchX = gm.ballPos.LocalPosition.X };
         Fire(degrees);
@@ -115,7 +122,7 @@ public sealed class SimSession
     /// <summary>Drags from the launch marker toward <paramref name="degrees"/> and lets go: two frames.</summary>
     private void Fire(float degrees)
     {
-        var pixel = Game.AimPixel(degrees, AimDistance);
+        var pixel = Live.AimPixel(degrees, AimDistance);
         Host.PressPixel(pixel);
         Host.RunFrame();
         Host.ReleasePixel(pixel);
@@ -123,8 +130,9 @@ public sealed class SimSession
     }
 
     /// <summary>The next turn may begin, or the game has ended with nothing left to run: a clear
-    /// that starts as the new row comes in leaves the turn flag set behind its result.</summary>
-    private static bool TurnOver(GameManager gm) => !gm.isShot || (gm.gameEnd && !gm.IsInvoking());
+    /// that starts as the new row comes in leaves the turn flag set behind its result, and so does
+    /// the one-shot mode's one launch once its result is up.</summary>
+    private static bool TurnOver(TurnController gm) => !gm.isShot || (gm.gameEnd && !gm.IsInvoking());
 
     /// <summary>Presses a button where it stands on the canvas.</summary>
     public void Tap(Button button)
@@ -137,7 +145,7 @@ public sealed class SimSession
     {
         Vars.coin = coins;
         Host.World.Prefs.SetInt("coin", coins);
-        Game.checkCoin();
+        (Live as ContinueController)?.checkCoin();
     }
 
     /// <summary>Runs frames while something is still animating or pending on the screen.</summary>

@@ -118,10 +118,12 @@ public static class Screens
         (Title, Frontend.TitleScreen.Build),
         (Stage, Frontend.StageSelectScreen.Build),
         (Game, Modes.Stage.StageScreen.Build),
+        (Classic, Modes.Classic.ClassicScreen.Build),
+        (OneShot, Modes.OneShot.OneShotScreen.Build),
     };
 
-    /// <summary>The names of the screens that can be opened; the other modes' names are kept for
-    /// when their screens exist.</summary>
+    /// <summary>The names of the screens that can be opened; the versus mode's name is kept for
+    /// when its screen exists.</summary>
     public static IReadOnlyList<string> Names { get; } = Built.Select(s => s.Name).ToArray();
 
     /// <summary>Every screen the game has, by name.</summary>

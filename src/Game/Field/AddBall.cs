@@ -37,7 +37,7 @@ public sealed class AddBall : Node
     public void getMove(Vector3 pos)
     {
         float seconds = Vector3.Distance(LocalPosition, pos) / 1000f;
-        World!.Animations.MoveLocal(this, pos, seconds, () => SendMessage(nameof(add)));
+        World!.Animations.MoveLocal(this, pos, seconds, add);
     }
 
     public void add()

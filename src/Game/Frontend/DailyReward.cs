@@ -2,6 +2,7 @@ using System.Numerics;
 using Brickshot.Engine;
 using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
+using Brickshot.Game.Profile;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Frontend;
@@ -89,19 +90,19 @@ public sealed class DailyReward : Node
             World.Log.Warning($"the stored daily step {step} is outside 0 to {Cycle.Length - 1}; the cycle starts again at 0");
             step = 0;
         }
-        Grant(prefs, Cycle[step]);
+        Grant(Cycle[step]);
         check.LocalPosition = objs[step].LocalPosition;
         for (int i = 0; i <= step; i++) Ui.Fade(objs[i], 0.6f);
         prefs.SetInt("daily", step == Cycle.Length - 1 ? 0 : step + 1);
         Pop(mark);
     }
 
-    private static void Grant(Engine.Platform.IPreferenceStore prefs, DailyGift gift)
+    private static void Grant(DailyGift gift)
     {
-        if (gift.HpDown > 0) prefs.SetInt("hpDown", Vars.hpDown += gift.HpDown);
-        if (gift.PowerUp > 0) prefs.SetInt("powerUp", Vars.powerUp += gift.PowerUp);
-        if (gift.AddBall > 0) prefs.SetInt("addBall", Vars.addBall += gift.AddBall);
-        if (gift.Coins > 0) prefs.SetInt("coin", Vars.coin += gift.Coins);
+        if (gift.HpDown > 0) PlayerProfile.GrantItem(ref Vars.hpDown, "hpDown", gift.HpDown);
+        if (gift.PowerUp > 0) PlayerProfile.GrantItem(ref Vars.powerUp, "powerUp", gift.PowerUp);
+        if (gift.AddBall > 0) PlayerProfile.GrantItem(ref Vars.addBall, "addBall", gift.AddBall);
+        if (gift.Coins > 0) PlayerProfile.Earn(gift.Coins);
     }
 
     /// <summary>The mark lands with a short pop, so the eye finds today's gift.</summary>

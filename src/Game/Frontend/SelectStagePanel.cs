@@ -263,8 +263,7 @@ public sealed class SelectStagePanel : Node
     /// <summary>The video was watched to its reward.</summary>
     public void showAdComplete()
     {
-        Vars.coin += RewardCoins;
-        World!.Prefs.SetInt("coin", Vars.coin);
+        PlayerProfile.Earn(RewardCoins);
         goldTxt.Text = NumberText.Of(Vars.coin);
     }
 

@@ -332,7 +332,7 @@ public sealed class TitleManager : Node
         isDaily = true;
         prefs.SetInt("day", today);
         dailyPanel.SetActive(true);
-        dailyPanel.SendMessage("showReward");
+        dailyPanel.showReward();
     }
 
     // ---- regional images ----

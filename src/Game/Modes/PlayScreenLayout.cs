@@ -62,8 +62,6 @@ public static class PlayScreenLayout
         c.item_hpDown = ItemButton(ui, "item_hpDown", -200, "icon_hpdown", c.hpDown);
         c.item_addBall = ItemButton(ui, "item_addBall", 0, "icon_add30", () => c.add30(c.item_addBall));
         c.item_powerUp = ItemButton(ui, "item_powerUp", 200, "icon_powerup", () => c.powerUp(c.item_powerUp));
-        c.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", Img_local.On(ui, "addBallTxt", "txt_add_balls_en", Vector2.Zero), () => { }, Palette.Good.WithAlpha(1));
-        c.addBallRewardBtn.SetActive(false);
         c.callBallBtn = Ui.Pill(ui, "callBallBtn", new Vector2(0, Grid.ItemHiddenY), new Vector2(190, 84), "icon_recall", Img_local.On(ui, "callBallTxt", "txt_recall_en", Vector2.Zero), c.callBall);
         c.undoBtn = UndoButton(ui, c.undo);
 
@@ -126,15 +124,95 @@ public static class PlayScreenLayout
         return button;
     }
 
-    /// <summary>Fits the panels to the screen's aspect factor.</summary>
-    public static void ScalePanels(TurnController c)
+    /// <summary>The pause panel: resume and home; <paramref name="title"/> names it at the top.
+    /// The buttons' words are text images where a screen has them, plain words otherwise.</summary>
+    public static Node PausePanel(TurnController c, Node title, Sprite? resumeWord = null, Sprite? homeWord = null)
     {
-        float w = Vars.screenWid;
-        c.bg.LocalScale = new Vector3(w, 1, 1);
-        var scale = w > 1 ? new Vector3(w, 1, 1) : new Vector3(w, w, 1);
-        c.gamePanel.LocalScale = scale;
-        c.framePanel.LocalScale = scale;
-        c.uipanel.LocalScale = scale;
-        c.gamePanel.Parent!.FindChild("markers")!.LocalScale = scale;
+        var panel = c.pausePanel = Ui.Overlay(c.uipanel, "pausePanel", new Vector2(520, 460));
+        Place(title, panel, new Vector2(0, 150));
+        Pill(panel, "resumeBtn", new Vector2(0, 20), new Vector2(360, 96), "icon_play", resumeWord, "Resume", c.resumeGame, Palette.Good);
+        Pill(panel, "homeBtn", new Vector2(0, -110), new Vector2(360, 96), "icon_home", homeWord, "Home", c.goHome);
+        return panel;
+    }
+
+    /// <summary>A pill with a text image for its word, or the plain word when there is none.</summary>
+    private static Button Pill(Node parent, string name, Vector2 position, Vector2 size, string icon, Sprite? word, string caption, Action onClick, Color? face = null) =>
+        word != null
+            ? Ui.Pill(parent, name, position, size, icon, word, onClick, face)
+            : Ui.Pill(parent, name, position, size, icon, caption, onClick, face);
+
+    /// <summary>The result panel's continue part: what it buys, the time left, the price button,
+    /// the wallet and the decline button; <paramref name="title"/> heads it. The hint and the
+    /// decline button's word are text images where a screen has them.</summary>
+    public static Node ContinueOffer(ContinueController c, Node resultPanel, Node? title, Node? hint = null, Sprite? declineWord = null)
+    {
+        var offer = c.result_continue = new Node("result_continue", resultPanel);
+        if (title != null) Place(title, offer, new Vector2(0, 300));
+        if (hint != null) Place(hint, offer, new Vector2(0, 110));
+        else Ui.Text(offer, "continueHint", "Clear the bottom four rows", Ui.Body, new Vector2(0, 110), Palette.Muted);
+        _ = new Sprite("continueTrack", "gauge_bg", offer) { Width = 448, Height = 26, LocalPosition = new Vector3(0, 50, 0) };
+        c.continueGauge = new Sprite("continueGauge", "gauge_fill", offer) { Width = 440, Height = 18, LocalPosition = new Vector3(0, 50, 0), Color = Palette.Accent };
+        var buy = Ui.Pill(offer, "continueBtn", new Vector2(0, -60), new Vector2(360, 100), "icon_coin", "", c.continueGame, Palette.Good);
+        // The price stands beside its coin, the pair centred on the button.
+        buy.FindChild("icon")!.LocalPosition = new Vector3(-52, 0, 0);
+        c.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(-18, 0), Palette.Text, TextAlign.Left);
+        Ui.Icon(offer, "walletCoin", "icon_coin", new Vector2(-40, -160), 32);
+        c.gameOverCoinTxt = Ui.Text(offer, "gameOverCoinTxt", "0", Ui.Body, new Vector2(-16, -160), Palette.Text, TextAlign.Left);
+        Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", declineWord, "No thanks", c.closeContinuePanel);
+        return offer;
+    }
+
+    /// <summary>Hangs a title (a text image or a label) centred at a point of a panel; a text
+    /// image is placed by its left edge, so it is shifted by half its width.</summary>
+    public static void Place(Node title, Node parent, Vector2 centre)
+    {
+        title.SetParent(parent);
+        title.SetActive(true);
+        float left = title is Sprite image && image.Pivot.X == 0 ? image.Width / 2 : 0;
+        title.LocalPosition = new Vector3(centre.X - left, centre.Y, 0);
+    }
+
+    /// <summary>The pause and theme buttons at the top corners.</summary>
+    public static void Corners(TurnController c)
+    {
+        Ui.Circle(c.uipanel, "pauseBtn", new Vector2(-300, TopBarY), 76, "icon_pause", c.pauseGame);
+        Ui.Circle(c.uipanel, "themeBtn", new Vector2(300, TopBarY), 76, "icon_theme", c.changeDay);
+    }
+
+    /// <summary>A text image of the screen at its own size, centred on its place; it takes the
+    /// region's picture when the screen starts.</summary>
+    public static Sprite TextImage(TurnController c, Node parent, string name, string sprite)
+    {
+        var image = new Sprite(name, sprite, parent) { Width = 150, Height = 44 };
+        image.SetNativeSize();
+        c.localWords.Add(image);
+        return image;
+    }
+
+    /// <summary>The result panel of a mode, closed.</summary>
+    public static Node ResultPanel(TurnController c) =>
+        c.resultPanel = Ui.Overlay(c.uipanel, "resultPanel", new Vector2(600, 720), new Vector2(0, 40));
+
+    /// <summary>A score line of a result panel: the word muted at the left, the number at the right.</summary>
+    public static Label ScoreLine(Node panel, string name, string word, float y, Color numberColor)
+    {
+        Ui.Text(panel, name + "Word", word, Ui.Body, new Vector2(-200, y), Palette.Muted, TextAlign.Left);
+        return Ui.Text(panel, name, "0", Ui.Large, new Vector2(200, y), numberColor, TextAlign.Right);
+    }
+
+    /// <summary>Replay and home side by side.</summary>
+    public static void ReplayAndHome(Node parent, float y, Action replay, Action home)
+    {
+        Ui.Pill(parent, "replayBtn", new Vector2(-130, y), new Vector2(230, 96), "icon_replay", "Replay", replay, Palette.Good);
+        Ui.Pill(parent, "homeBtn", new Vector2(130, y), new Vector2(230, 96), "icon_home", "Home", home);
+    }
+
+    /// <summary>The panel that says a level could not be loaded, with a way back.</summary>
+    public static Node LoadFailedPanel(TurnController c, Sprite? backWord = null)
+    {
+        var panel = c.loadFailedPanel = Ui.Overlay(c.uipanel, "loadFailedPanel", new Vector2(600, 360));
+        c.loadFailedTxt = Ui.Text(panel, "loadFailedTxt", "", Ui.Large, new Vector2(0, 70));
+        Pill(panel, "backBtn", new Vector2(0, -70), new Vector2(320, 96), "icon_back", backWord, "Back", c.home);
+        return panel;
     }
 }

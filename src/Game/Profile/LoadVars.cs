@@ -78,7 +78,7 @@ public sealed class LoadVars : Singleton<LoadVars>
         int index = stage - 1;
         bool improved = index >= 0 && index < Vars.starArr.Length && Vars.starArr[index] < getStar;
         if (improved) Vars.starArr[index] = getStar;
-        World!.Prefs.SetString("star", WriteStars(Vars.starArr, out Vars.starCount));
+        PlayerProfile.WriteStars(improved);
         // The cloud copy reads the star list from the store, so it is asked for once the list is written.
         if (improved) NativeManager.Instance?.gameSave();
         NativeManager.Instance?.sendStar(Vars.starCount);

@@ -15,6 +15,9 @@ public static class ReplayHub
     private static Replay? waiting;
     private static ProfileSandbox? sandbox;
 
+    /// <summary>The replay whose screen is opening, before its game starts; none otherwise.</summary>
+    public static Replay? Waiting => waiting;
+
     /// <summary>Where replays are kept; none keeps them in memory only.</summary>
     public static ReplayShelf? Shelf { get; set; }
 

@@ -36,6 +36,21 @@ public abstract partial class TurnController
         return cell;
     }
 
+    /// <summary>A cell of a new top row enters column <paramref name="x"/> of row 0 with its entry
+    /// animation. A column held up by a fixed cell may still fill row 0; then the entering cell
+    /// waits out, rather than being put on top of the one there.</summary>
+    public BRICK? placeEnteringCell(int kind, int hp, int x)
+    {
+        if (Vars.bricksArr[x, 0] != null)
+        {
+            World!.Log.Info($"row 0 of column {x} is occupied; the entering cell of kind {kind} is left out");
+            return null;
+        }
+        var cell = placeCell(kind, hp, x, 0);
+        cell?.brickAnim.Play(BrickClips.BrickIn);
+        return cell;
+    }
+
     /// <summary>Empties the board: a new grid, no counted cells, nothing left in the game panel.</summary>
     protected void ClearBoard()
     {

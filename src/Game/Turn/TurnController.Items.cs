@@ -11,6 +11,15 @@ namespace Brickshot.Game.Turn;
 // The four items, their paying rule and the undo snapshot.
 public abstract partial class TurnController
 {
+    /// <summary>Whether the item buttons do nothing now. Items are for the aim: not during a turn,
+    /// nor once the game has ended, where the buttons stay in view until the offer or the result
+    /// opens and while a continue clears rows.</summary>
+    protected virtual bool ItemsLocked => isShot || gameEnd;
+
+    /// <summary>Whether the board shakes as soon as hit points down is used, before the hit points
+    /// fall, rather than after.</summary>
+    protected virtual bool ShakesBeforeHpFalls => false;
+
     /// <summary>Coins one item costs when none is held.</summary>
     public const int ItemPrice = 100;
 
@@ -51,24 +60,13 @@ public abstract partial class TurnController
     /// neither is there; then nothing is taken.</summary>
     protected bool Pay(ref int held, string key)
     {
-        var prefs = World!.Prefs;
-        if (held > 0)
+        if (PlayerProfile.TryUseItem(ref held, key))
         {
-            held -= 1;
-            prefs.SetInt(key, held);
             setItem();
             return true;
         }
-        if (Vars.coin < ItemPrice) return false;
-        Vars.coin -= ItemPrice;
-        prefs.SetInt("coin", Vars.coin);
-        LoadVars.Instance?.useCoin();
-        OnCoinsChanged();
-        return true;
+        return PlayerProfile.TrySpend(ItemPrice);
     }
-
-    /// <summary>The coin balance changed; a mode shows it where it has a coin label.</summary>
-    protected virtual void OnCoinsChanged() { }
 
     /// <summary>Opacity of an item button whose item is bought for the coming launch.</summary>
     public const float BoughtAlpha = 0.5f;
@@ -77,14 +75,10 @@ public abstract partial class TurnController
     /// or as on offer again.</summary>
     protected static void ShowBought(Node item, bool bought) => Frontend.Ui.Fade(item, bought ? BoughtAlpha : 1f);
 
-    /// <summary>Items are for the aim: not during a turn, nor once the game has ended, where the
-    /// buttons stay in view until the offer or the result opens and while a continue clears rows.</summary>
-    private bool ItemsWait => isShot || gameEnd;
-
     /// <summary>Power-up: the next launch's balls take 2 hit points per contact.</summary>
     public void powerUp(Node? obj = null)
     {
-        if (ItemsWait) return;
+        if (ItemsLocked) return;
         Sfx.Play("snd_btn");
         if (isPowerUp) return;
         if (!Pay(ref Vars.powerUp, "powerUp")) return;
@@ -100,16 +94,16 @@ public abstract partial class TurnController
     /// <summary>Hit points down: every counted cell loses about a third of its hit points at once.</summary>
     public void hpDown()
     {
-        if (ItemsWait) return;
+        if (ItemsLocked) return;
         Sfx.Play("snd_btn");
         if (!Pay(ref Vars.hpDown, "hpDown")) return;
         Acted(ReplayActionKind.HpDown);
         hpDownEffect(framePanel);
+        if (ShakesBeforeHpFalls) gamePanelAnim.Play("hpDown");
         var cells = brickArr.ToArray();
         foreach (var cell in cells)
         {
-            int h = cell.hp;
-            cell.setHp(h - (h < 9 ? 3 : h / 3));
+            cell.setHp(HpAfterDown(cell.hp));
             cell.setColor();
         }
         foreach (var cell in cells)
@@ -119,13 +113,17 @@ public abstract partial class TurnController
             isClear = true;
             OnStageClear();
         }
-        gamePanelAnim.Play("hpDown");
+        if (!ShakesBeforeHpFalls) gamePanelAnim.Play("hpDown");
     }
+
+    /// <summary>The hit points left after hit points down: 3 fewer below 9, otherwise a third fewer
+    /// (integer division, so 9 → 6, 10 → 7, 100 → 67).</summary>
+    public static int HpAfterDown(int h) => h - (h < 9 ? 3 : h / 3);
 
     /// <summary>Thirty balls: 30 more balls for the next launch only.</summary>
     public void add30(Node? obj = null)
     {
-        if (ItemsWait) return;
+        if (ItemsLocked) return;
         Sfx.Play("snd_btn");
         if (isAdd30) return;
         if (!Pay(ref Vars.addBall, "addBall")) return;
@@ -159,7 +157,7 @@ public abstract partial class TurnController
                 int kind = cell.type;
                 if (kind == CellCode.Door && cell.isOpen) kind = CellCode.OpenDoor;
                 else if (kind == CellCode.FixedDoor && cell.isOpen) kind = CellCode.OpenFixedDoor;
-                UNDO_DATA.undoBrick[x, y] = CellCode.Make(kind, cell.hp);
+                UNDO_DATA.undoBrick[x, y] = CellCode.Make(kind, cell.hp, UndoFactor);
             }
     }
 
@@ -167,7 +165,7 @@ public abstract partial class TurnController
     /// Once the turn end has run there is nothing left to take back.</summary>
     public void undo()
     {
-        if (!TurnInFlight) return;
+        if (!TurnInFlight || !HasUndo) return;
         if (!Pay(ref Vars.undo, "undo")) return;
         Acted(ReplayActionKind.Undo);
         Sfx.Play("snd_call");
@@ -180,11 +178,8 @@ public abstract partial class TurnController
         ballList = new List<BallScript>();
         firstBall = null;
         World!.Time.timeScale = Vars.startTimeScale;
-        btnShow(item_powerUp);
-        btnShow(item_hpDown);
-        btnShow(item_addBall);
         // While the advert button stands in for the items, it comes back in their place.
-        btnShow(addBallRewardBtn);
+        foreach (var button in ItemButtons) btnShow(button);
         btnHide(callBallBtn);
         btnHide(undoBtn);
         CancelInvoke();
@@ -197,7 +192,7 @@ public abstract partial class TurnController
         var codes = UNDO_DATA.undoBrick;
         for (int x = 0; x < codes.GetLength(0); x++)
             for (int y = 0; y < codes.GetLength(1); y++)
-                if (codes[x, y] > 0) placeCell(CellCode.Kind(codes[x, y]), CellCode.Hp(codes[x, y]), x, y);
+                if (codes[x, y] > 0) placeCell(CellCode.Kind(codes[x, y], UndoFactor), CellCode.Hp(codes[x, y], UndoFactor), x, y);
         checkColor();
         // The stage was not cleared at the launch, or the game would have ended there.
         isClear = false;

@@ -13,9 +13,9 @@ public abstract partial class TurnController
     /// <summary>Whether a replay plays this game: the controller then reads no pointer and no keys.</summary>
     public bool IsPlayback => ReplayHook is ReplayPlayer;
 
-    /// <summary>A mode calls this as a game starts, before its board is built: the randomness
-    /// and the physics step start afresh and the game is recorded, or played from a replay.</summary>
-    protected void BeginGame() => ReplayHub.GameStarting(this);
+    /// <summary>A game starts, before its board is built (<see cref="BeginGame"/> tells it): the
+    /// randomness and the physics step start afresh and the game is recorded, or played from a replay.</summary>
+    private void TellReplayGameStarts() => ReplayHub.GameStarting(this);
 
     /// <summary>A mode calls this when a game has reached its result: the replay is kept.</summary>
     protected void EndGame() => ReplayHook?.GameEnded(this);
@@ -49,6 +49,15 @@ public abstract partial class TurnController
     /// <summary>Leaving the screen ends the game for its recorder or player.</summary>
     protected override void OnDestroy() => ReplayHook?.Detach(this);
 
-    /// <summary>An action only some modes have (continue, pause, rewards); false when this mode has none.</summary>
-    protected virtual bool PerformModeAction(ReplayAction action) => false;
+    /// <summary>An action only some modes have (continue, rewards) or of the screen (pause);
+    /// false when this mode has none.</summary>
+    protected virtual bool PerformModeAction(ReplayAction action)
+    {
+        switch (action.Kind)
+        {
+            case ReplayActionKind.Pause: pause(); return true;
+            case ReplayActionKind.Resume: resume(); return true;
+            default: return false;
+        }
+    }
 }

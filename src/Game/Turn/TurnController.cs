@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Brickshot.Engine;
+using Brickshot.Engine.Input;
 using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
@@ -20,6 +21,10 @@ public enum GameMode { Stage, Classic, OneShot, Versus }
 public abstract partial class TurnController : Node
 {
     protected TurnController(string name) : base(name) { }
+
+    /// <summary>A profile value changed (coins spent or won, an item used, a best beaten); the
+    /// live mode is told first, and shows it where it has a label for it.</summary>
+    protected internal virtual void OnProfileChanged(ProfileChange change) { }
 
     public abstract GameMode Mode { get; }
 
@@ -50,7 +55,6 @@ public abstract partial class TurnController : Node
     public Button item_powerUp = null!;
     public Button item_hpDown = null!;
     public Button item_addBall = null!;
-    public Button addBallRewardBtn = null!;
     public Label scoreTxt = null!;
     public Sprite itemEffect = null!;
     public AnimationPlayer itemEffectAnim = null!;
@@ -81,9 +85,7 @@ public abstract partial class TurnController : Node
     // ---- flags ----
     public bool isPause;
     public bool gameEnd;
-    public bool isReview;
     public bool isClear;
-    public bool isHideItem;
     public bool isPowerUp;
     public bool isAdd30;
     public int addBallCount = 30;
@@ -92,8 +94,6 @@ public abstract partial class TurnController : Node
     public int score;
     public int combo;
     public List<BRICK> brickArr = new();
-    /// <summary>Level rows not yet on the board (stage mode).</summary>
-    public int startLine;
     /// <summary>Counted cells broken since the screen started, for reports.</summary>
     public int BricksBroken;
 
@@ -113,8 +113,11 @@ public abstract partial class TurnController : Node
     {
         KeepBallCountInField();
         BeforePointer();
-        if (!gameEnd && !isPause && !isReview && !IsPlayback) HandlePointer();
+        if (AcceptsPointer && !IsPlayback) HandlePointer();
     }
+
+    /// <summary>Whether the pointer aims now: not once the game has ended, nor while paused.</summary>
+    protected virtual bool AcceptsPointer => !gameEnd && !isPause;
 
     /// <summary>The ball count stands right of the launch marker; near the right wall it would run
     /// out of the field, so there it stands on the marker's left.</summary>
@@ -127,8 +130,12 @@ public abstract partial class TurnController : Node
 
     private const float BallCountGap = 30, BallCountFlipX = 240;
 
-    /// <summary>What a mode reads each frame before the pointer: keys, countdowns.</summary>
-    protected virtual void BeforePointer() { }
+    /// <summary>What a mode reads each frame before the pointer: the back key, and a mode's own
+    /// keys and countdowns.</summary>
+    protected virtual void BeforePointer()
+    {
+        if (Frontend.BackKey.Pressed(World!)) HandleBackKey();
+    }
 
     /// <summary>The press under way went down on a button or a card (an advert's close button,
     /// say): it is not an aim, up to its release.</summary>
@@ -182,7 +189,7 @@ public abstract partial class TurnController : Node
         px = (pointer.X - w / 2) * (720f / w);
         py = (pointer.Y - h / 2) * (a / h);
         point.LocalPosition = new Vector3(px, py, 0);
-        if (isShot) return;
+        if (isShot || !MayLaunch) return;
         if (!AimAccepted) return;
         var marker = ballPos.LocalPosition;
         shotAngle = Math.Clamp(MathF.Atan2(py - marker.Y, px - marker.X) * BallScript.RadToDeg, 7f, 173f);
@@ -205,7 +212,7 @@ public abstract partial class TurnController : Node
 
     public void shotBall()
     {
-        if (isShot) return;
+        if (isShot || !MayLaunch) return;
         Acted(ReplayActionKind.Shot, shotAngle);
         isShot = true;
         aimHint.SetActive(false);
@@ -220,16 +227,13 @@ public abstract partial class TurnController : Node
     /// <summary>The launch sequence: a ball every <see cref="Vars.timeStep"/> seconds of game time.</summary>
     public IEnumerator shot()
     {
-        btnHide(item_powerUp);
-        btnHide(item_hpDown);
-        btnHide(item_addBall);
-        btnHide(addBallRewardBtn);
-        btnShow(callBallBtn);
-        btnShow(undoBtn);
+        foreach (var button in ItemButtons) btnHide(button);
+        callBallBtn.RaycastTarget = true;
+        OnLaunchStarted();
         combo = 0;
         shotBallCount = curBallCount;
         isShotCount = 0;
-        makeUndoData();
+        if (HasUndo) makeUndoData();
         removeBallCount = 0;
         ballList = new List<BallScript>();
         firstBall = null;
@@ -248,18 +252,20 @@ public abstract partial class TurnController : Node
             ballCountTxt.Text = NumberText.Times(curBallCount - i - 1);
             ball.Color = Vars.power == 2 ? Color.Red : ColorManager.ballColor[ColorManager.Theme];
             isShotCount += 1;
+            OnBallPlaced(i);
             yield return Wait.For(Vars.timeStep);
         }
         ballPos.LocalPosition = new Vector3(ballPos.LocalPosition.X, Grid.ParkedY, 0);
         speedUpTime = 0;
-        InvokeReal(showSpeedUp, 3f);
+        InvokeReal(showSpeedUp, FirstSpeedUpDelay);
         makeBall = null;
         c = null;
         // A hole can swallow the last ball before its wait ends: then no landing is left to end the turn.
         EndTurnWhenAllHome();
     }
 
-    /// <summary>One speed-up step: 1.6 times 3 s after the last ball left, 2.2 times 4 s later.</summary>
+    /// <summary>One speed-up step: 1.6 times a few seconds after the last ball left
+    /// (<see cref="FirstSpeedUpDelay"/>), 2.2 times 4 s later.</summary>
     public void showSpeedUp()
     {
         if (speedUpTime == 2) return;
@@ -301,13 +307,13 @@ public abstract partial class TurnController : Node
         EndTurnWhenAllHome();
     }
 
-    /// <summary>Once every fired ball is home and no more will be fired, the turn end follows. The
+    /// <summary>Once every fired ball is home and no more will be fired, the mode ends the turn. The
     /// one place that decides it: asked whenever a ball comes home or the launch stops.</summary>
     private void EndTurnWhenAllHome()
     {
         if (isShotCount != removeBallCount || c != null) return;
         CancelInvoke();
-        InvokeReal(resetShot, 0.3f);
+        AllBallsHome();
     }
 
     /// <summary>A ball fell into a hole: it is counted as landed where the first ball landed.</summary>
@@ -322,6 +328,12 @@ public abstract partial class TurnController : Node
     {
         if (!TurnInFlight) return;
         Acted(ReplayActionKind.Recall);
+        RecallBalls();
+    }
+
+    /// <summary>Stops the launch and sends every ball in flight home; each then lands by itself.</summary>
+    protected void RecallBalls()
+    {
         Sfx.Play("snd_call");
         bool stoppedLaunch = c != null;
         if (stoppedLaunch)
@@ -346,23 +358,10 @@ public abstract partial class TurnController : Node
         if (HeldByPause(resetShot)) return;
         TurnInFlight = false;
         Clock.timeScale = Vars.startTimeScale;
-        if (isHideItem)
-        {
-            isHideItem = false;
-        }
-        else
-        {
-            item_powerUp.SetActive(true);
-            item_hpDown.SetActive(true);
-            item_addBall.SetActive(true);
-            addBallRewardBtn.SetActive(false);
-        }
+        RestoreItemButtons();
         if (!isClear)
         {
-            btnShow(item_powerUp);
-            btnShow(item_hpDown);
-            btnShow(item_addBall);
-            btnShow(addBallRewardBtn);
+            foreach (var button in ItemButtons) btnShow(button);
         }
         btnHide(callBallBtn);
         btnHide(undoBtn);
@@ -400,7 +399,7 @@ public abstract partial class TurnController : Node
             foreach (var flyer in addBallList)
             {
                 if (flyer.IsDestroyed) continue;
-                Sfx.Play("snd_shotSet", 0.2f);
+                if (PlaysFlyerSound) Sfx.Play("snd_shotSet", 0.2f);
                 flyer.getMove(ballPos.LocalPosition);
             }
         }
@@ -462,7 +461,7 @@ public abstract partial class TurnController : Node
     /// <summary>A paused game ends no turn, as it fires no ball: the delayed step of the turn end
     /// asks again shortly instead, so that no game over, clear or continue offer runs behind the
     /// pause panel.</summary>
-    private bool HeldByPause(Action turnEndStep)
+    protected bool HeldByPause(Action turnEndStep)
     {
         if (!isPause) return false;
         Invoke(turnEndStep, PauseRecheck);
@@ -483,17 +482,57 @@ public abstract partial class TurnController : Node
     }
 
     // =====================================================================================
-    // Mode differences
+    // Mode differences: each mode's controller overrides only what its rules change
     // =====================================================================================
 
     /// <summary>A brick reached the game-over row.</summary>
     public abstract void gameOver();
 
     /// <summary>The board was cleared: the mode's clear sequence.</summary>
-    protected abstract void OnStageClear();
+    protected virtual void OnStageClear() { }
+
+    /// <summary>Every fired ball is home: the turn end follows 0.3 s later. (The one-shot mode
+    /// ends its game here instead.)</summary>
+    protected virtual void AllBallsHome() => InvokeReal(resetShot, 0.3f);
 
     /// <summary>What <see cref="moveBricks"/> adds at the top after a turn.</summary>
     protected virtual void AddTopRow() => checkColor();
+
+    /// <summary>Real seconds from the last ball's launch to the first speed-up.</summary>
+    protected virtual float FirstSpeedUpDelay => 3f;
+
+    /// <summary>The item buttons that slide out at a launch and back in at the turn end.</summary>
+    protected virtual IEnumerable<Node> ItemButtons => [item_powerUp, item_hpDown, item_addBall];
+
+    /// <summary>The item buttons come back at the turn end.</summary>
+    protected virtual void RestoreItemButtons()
+    {
+        item_powerUp.SetActive(true);
+        item_hpDown.SetActive(true);
+        item_addBall.SetActive(true);
+    }
+
+    /// <summary>The launch is starting: the buttons of a turn in progress, recall and undo, slide in.</summary>
+    protected virtual void OnLaunchStarted()
+    {
+        btnShow(callBallBtn);
+        btnShow(undoBtn);
+    }
+
+    /// <summary>Ball <paramref name="index"/> of the launch has just left.</summary>
+    protected virtual void OnBallPlaced(int index) { }
+
+    /// <summary>Whether the mode allows a launch now, besides no turn being in progress.</summary>
+    protected virtual bool MayLaunch => true;
+
+    /// <summary>Whether the mode has undo: a snapshot at every launch and the undo button.</summary>
+    protected virtual bool HasUndo => true;
+
+    /// <summary>The factor of the cell codes in the undo snapshot: kind × factor + hit points.</summary>
+    protected virtual int UndoFactor => CellCode.Factor;
+
+    /// <summary>Whether the extra-ball flyers sent home at the turn end make a sound.</summary>
+    protected virtual bool PlaysFlyerSound => true;
 
     /// <summary>Whether the flyers collected in a turn are gathered at its end.</summary>
     protected virtual bool GathersFlyers => true;
@@ -507,10 +546,11 @@ public abstract partial class TurnController : Node
     /// <summary>A new score, for a mode's gauge.</summary>
     protected virtual void OnScore(int newScore) { }
 
-    /// <summary>Whether no counted cell waits to come onto the board.</summary>
-    protected virtual bool NothingHeldBack => startLine == 0;
+    /// <summary>Whether the board counts as cleared once its counted cells are gone: in the stage
+    /// mode when no counted cell waits in the held-back rows; modes without a clear never are.</summary>
+    protected virtual bool ClearsWhenEmpty => false;
 
     /// <summary>No counted cell is left on the board or held back: the stage is cleared. Asked
     /// wherever counted cells leave the board or held-back rows come in.</summary>
-    protected bool NoCountedCellLeft => brickArr.Count == 0 && NothingHeldBack;
+    protected bool NoCountedCellLeft => brickArr.Count == 0 && ClearsWhenEmpty;
 }

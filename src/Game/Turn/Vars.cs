@@ -1,4 +1,6 @@
 using Brickshot.Game.Field;
+using Brickshot.Game.Modes.Classic;
+using Brickshot.Game.Modes.OneShot;
 using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Services.Audio;
 
@@ -45,8 +47,8 @@ public static class Vars
     public static float firstSpeedUpTimeScale;
     public static float secondSpeedUTimeScale;
     public static GameManager? gameManager;
-    public static TurnController? oneShotManager;
-    public static TurnController? classicManager;
+    public static OneShotManager? oneShotManager;
+    public static ClassicManager? classicManager;
     public static TurnController? multiManager;
     /// <summary>Games started since the last interstitial advert.</summary>
     public static int playTime;
@@ -113,8 +115,8 @@ public static class Vars
     public static void Register(TurnController controller)
     {
         gameManager = controller as GameManager;
-        oneShotManager = controller.Mode == GameMode.OneShot ? controller : null;
-        classicManager = controller.Mode == GameMode.Classic ? controller : null;
+        oneShotManager = controller as OneShotManager;
+        classicManager = controller as ClassicManager;
         multiManager = controller.Mode == GameMode.Versus ? controller : null;
     }
 }

@@ -114,8 +114,6 @@ public class TitleTests
     }
 
     [Theory]
-    [InlineData(Screens.Classic)]
-    [InlineData(Screens.OneShot)]
     [InlineData(Screens.Multi)]
     public void AModeButtonIsDimmedUntilItsScreenExistsAndThenLeadsThere(string screen)
     {
@@ -136,6 +134,31 @@ public class TitleTests
         with.Press(button);
         with.Settle();
         Assert.Equal(screen, with.Screen);
+    }
+
+    /// <summary>The classic and one-shot buttons open their screens with a game under way, and
+    /// the mode's home button comes back to the title.</summary>
+    [Theory]
+    [InlineData(Screens.Classic)]
+    [InlineData(Screens.OneShot)]
+    public void TheClassicAndOneShotButtonsOpenAGameAndHomeComesBack(string screen)
+    {
+        var front = BareTitle(beforeFirstFrame: world =>
+        {
+            var assets = (Engine.Platform.MemoryAssets)world.Assets;
+            for (int n = 10001; n <= 10007; n++) assets.Texts[$"map/{n}"] = Brickshot.Game.Tests.Support.Play.LevelText([(5, 0, 1003)]);
+        });
+        var button = ModeButton(front.Title, screen);
+        Assert.True(button.Interactable);
+        front.Press(button);
+        front.Settle();
+        Assert.Equal(screen, front.Screen);
+        var live = Brickshot.Game.Turn.Vars.Live!;
+        Assert.NotEmpty(live.brickArr);
+        Assert.False(live.isShot);
+        live.home();
+        front.Settle();
+        Assert.Equal(Screens.Title, front.Screen);
     }
 
     private static Engine.Widgets.Button ModeButton(Brickshot.Game.Frontend.TitleManager title, string screen) => screen switch

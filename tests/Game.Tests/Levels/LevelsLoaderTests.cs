@@ -73,9 +73,11 @@ public sealed class LevelsLoaderTests : IDisposable
         Assert.Equal(new[] { "GameManager", "OneShotManager", "MultiManager" }, order);
     }
 
-    private sealed class OrderedController(string name, List<string> order) : Node(name)
+    private sealed class OrderedController(string name, List<string> order) : Node(name), Brickshot.Game.Modes.Levels.ILevelReceiver
     {
-        public void gameInit() => order.Add(Name);
+        public void gameInit(Brickshot.Game.Modes.Levels.LevelData level) => order.Add(Name);
+
+        public void levelLoadFailed(int stage) { }
     }
 
     [Fact]

@@ -124,7 +124,7 @@ public class StageEndTests
     {
         var play = GameOver(coins: 0);
         var gm = play.Gm;
-        play.Host.RunUntil(() => gm.continueTimer <= framesLeft / GameManager.FrameRate, 120 * 20);
+        play.Host.RunUntil(() => gm.continueTimer <= framesLeft / GameManager.StageFrameRate, 120 * 20);
         play.Host.PressKey(Key.Escape);
         play.Seconds(0.5);
         Assert.Equal(Screens.Game, play.World.Scenes.ActiveScene);

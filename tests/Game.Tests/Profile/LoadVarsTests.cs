@@ -237,30 +237,4 @@ public sealed class LoadVarsTests : IDisposable
         Assert.Equal(40, Vars.coin);
     }
 #endif
-
-    [Fact]
-    public void Going_to_the_background_pauses_the_stage_one_shot_and_classic_controllers_but_not_versus()
-    {
-        var controllers = new[] { "GameManager", "OneShotManager", "ClassicManager", "MultiManager" }
-            .Select(name => new PauseProbe(name)).ToArray();
-
-        AppEvents.ApplicationPaused(World);
-
-        Assert.Equal(new[] { 1, 1, 1, 0 }, controllers.Select(c => c.Pauses));
-    }
-
-    [Fact]
-    public void Going_to_the_background_pauses_only_the_controllers_on_screen()
-    {
-        var classic = new PauseProbe("ClassicManager");
-        AppEvents.ApplicationPaused(World);
-        Assert.Equal(1, classic.Pauses);
-    }
-
-    private sealed class PauseProbe(string name) : Node(name)
-    {
-        public int Pauses { get; private set; }
-
-        public void pause() => Pauses++;
-    }
 }

@@ -8,6 +8,12 @@ namespace Brickshot.Game.Modes.Levels;
 /// <summary>One level as its file describes it.</summary>
 public sealed class LevelData
 {
+    /// <summary>Balls per launch when nothing says otherwise.</summary>
+    public const int DefaultStartBall = 50;
+
+    /// <summary>No level: no rows, no thresholds.</summary>
+    public static readonly LevelData None = new(Grid.gridX, 0, 0, DefaultStartBall, 0, 0, 0, new int[Grid.gridX, 0]);
+
     public LevelData(int w, int h, int show, int startBall, int star1, int star2, int star3, int[,] cubes)
     {
         W = w;
@@ -43,6 +49,10 @@ public sealed class LevelData
 
     /// <summary>Rows held back at the start; they enter one per turn, the lowest first.</summary>
     public int StartLine => H - ShowLine;
+
+    /// <summary>Whether a counted cell stands in the first <paramref name="rows"/> file rows: with
+    /// <see cref="StartLine"/> rows, the ones still held back at the start.</summary>
+    public bool HoldsCountedCell(int rows) => FirstCountedRowOf(Cubes) < rows;
 
     /// <summary>The first file row of <paramref name="cubes"/> (top first) that holds a counted
     /// cell; the number of rows when none does.</summary>
@@ -84,7 +94,7 @@ public static class LevelParser
     /// <summary>Far above any real level; keeps a broken header from asking for a huge grid.</summary>
     public const int MaxRows = 1000;
 
-    public const int DefaultStartBall = 50;
+    public const int DefaultStartBall = LevelData.DefaultStartBall;
 
     /// <summary>Most balls a launch may hold: 30 seconds of launching, three times the most any
     /// shipped level uses.</summary>

@@ -6,6 +6,16 @@ using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Modes.Levels;
 
+/// <summary>A controller that plays levels read by the loader.</summary>
+public interface ILevelReceiver
+{
+    /// <summary>A level has been read: start a game on it.</summary>
+    void gameInit(LevelData level);
+
+    /// <summary>Level <paramref name="stage"/> could not be read.</summary>
+    void levelLoadFailed(int stage);
+}
+
 /// <summary>The level loader: reads one level file into a grid of cell codes and a few numbers,
 /// then tells the controller of the current screen to start a game.</summary>
 public sealed class Levels : Singleton<Levels>
@@ -18,22 +28,32 @@ public sealed class Levels : Singleton<Levels>
 
     /// <summary>The text last read.</summary>
     public string? data;
+    /// <summary>The level last read, handed to the controller as it is; none before a good load.</summary>
+    public LevelData? level;
+
+    // The level's numbers under the names the loader has always had; they read the level last
+    // read, and a failed load reads as an empty level.
     /// <summary>The level's cell codes, [column 0..10, file row 0..h−1]; file row 0 is the top row.</summary>
-    public int[,] cubes = new int[1, 1];
-    public int w;
-    public int h;
-    public int star_1, star_2, star_3;
+    public int[,] cubes => level?.Cubes ?? EmptyCubes;
+    public int w => level?.W ?? 0;
+    public int h => level?.H ?? 0;
+    public int star_1 => level?.Star1 ?? 0;
+    public int star_2 => level?.Star2 ?? 0;
+    public int star_3 => level?.Star3 ?? 0;
     /// <summary>Rows placed on the board at the start.</summary>
-    public int showLine;
+    public int showLine => level?.ShowLine ?? 0;
     /// <summary>Rows held back at the start.</summary>
-    public int startLine;
-    public int startBall = 50;
+    public int startLine => level?.StartLine ?? 0;
+    public int startBall => level?.StartBall ?? LevelData.DefaultStartBall;
+
+    private static readonly int[,] EmptyCubes = new int[1, 1];
+
     /// <summary>Where test mode fetches level files: the map server's base address.</summary>
     public string dataURL = Settings.Current.Get(Settings.MapServerUrl);
 
     /// <summary>Whether a counted cell stands in the first <paramref name="rows"/> file rows: with
     /// <see cref="startLine"/> rows, the ones still held back.</summary>
-    public bool HoldsCountedCell(int rows) => LevelData.FirstCountedRowOf(cubes) < rows;
+    public bool HoldsCountedCell(int rows) => level?.HoldsCountedCell(rows) ?? false;
 
     /// <summary>Why the last load failed (missing, malformed, not fetched); none after a good load.</summary>
     public string? LastError { get; private set; }
@@ -45,15 +65,12 @@ public sealed class Levels : Singleton<Levels>
     private int loadNumber;
 
     /// <summary>Loads level <paramref name="stage"/>: from the game's files, or in test mode from
-    /// the map server. The controller is told "gameInit" when the level has been read, or
-    /// "levelLoadFailed" with the level number when it could not be.</summary>
+    /// the map server. The controller is told <see cref="ILevelReceiver.gameInit"/> with the level
+    /// when it has been read, or <see cref="ILevelReceiver.levelLoadFailed"/> with the level
+    /// number when it could not be.</summary>
     public void Load(int stage)
     {
-        startLine = 0;
-        star_1 = star_2 = star_3 = 0;
-        showLine = 0;
-        cubes = new int[1, 1];
-        w = h = 0;
+        level = null;
         LoadingStage = stage;
         LastError = null;
         loadNumber++;
@@ -128,44 +145,31 @@ public sealed class Levels : Singleton<Levels>
     private void Apply(string text, string source, int stage)
     {
         var result = LevelParser.Parse(text);
-        if (result.Level is not { } level)
+        if (result.Level is not { } read)
         {
             Fail(stage, result.Error!.Value.Describe(source));
             return;
         }
-        if (LevelCheck.PlayProblems(level) is [var problem, ..])
+        if (LevelCheck.PlayProblems(read) is [var problem, ..])
         {
             Fail(stage, $"{source}: {problem}");
             return;
         }
-        Use(level);
-        Tell("gameInit", null);
-    }
-
-    /// <summary>Takes the level's numbers and cells as the loaded level.</summary>
-    public void Use(LevelData level)
-    {
-        cubes = level.Cubes;
-        w = level.W;
-        h = level.H;
-        showLine = level.ShowLine;
-        startLine = level.StartLine;
-        startBall = level.StartBall;
-        star_1 = level.Star1;
-        star_2 = level.Star2;
-        star_3 = level.Star3;
+        level = read;
+        foreach (var receiver in Receivers()) receiver.gameInit(read);
     }
 
     private void Fail(int stage, string reason)
     {
         LastError = reason;
         Log.Error(reason);
-        Tell("levelLoadFailed", stage);
+        foreach (var receiver in Receivers()) receiver.levelLoadFailed(stage);
     }
 
-    private void Tell(string message, object? argument)
+    /// <summary>The controllers on screen that take levels, in the order of <see cref="ControllerNames"/>.</summary>
+    private IEnumerable<ILevelReceiver> Receivers()
     {
         foreach (var name in ControllerNames)
-            Here.Find(name)?.SendMessage(message, argument);
+            if (Here.Find(name) is ILevelReceiver receiver) yield return receiver;
     }
 }

@@ -1,7 +1,6 @@
 using Brickshot.Game.App;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Turn;
-using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
 
 namespace Brickshot.Game.Modes.Stage;
 
@@ -37,7 +36,4 @@ public static class CustomBoard
         var problems = LevelCheck.PlayProblems(Build(cells, null), (x, y) => $"--cell {x},{y}");
         return problems.Count > 0 ? problems[0] : null;
     }
-
-    /// <summary>Puts the board in the loader as if it had been read from a file.</summary>
-    public static void Apply(LevelLoader level, IReadOnlyList<BoardCell> cells, int? balls) => level.Use(Build(cells, balls));
 }

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Brickshot.Engine;
 using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
@@ -19,129 +17,25 @@ public sealed partial class GameManager
     /// <summary>Stages whose clear is an achievement, in the order of the achievements.</summary>
     private static readonly int[] MilestoneStages = { 10, 30, 100, 150, 200 };
 
-    public int continueTime;
-    public float continueTimer;
-    public Label continueCostTxt = null!;
-    public Sprite continueGauge = null!;
-    public Label gameOverCoinTxt = null!;
-    public Node result_continue = null!;
-    public Node result_fail = null!;
-    public Node result_star = null!;
     public Label gameResultTxt = null!;
     public StarObj starObj = null!;
 
-    /// <summary>The price of the next continue: 100, then 200, 300, … within one game.</summary>
-    public int ContinuePrice => continueTime * 100 + 100;
-
-    /// <summary>A brick reached the game-over row: the timed continue offer opens.</summary>
-    public override void gameOver()
+    /// <summary>The stage's offer: the result panel's stage number and title give way to it.</summary>
+    protected override void OnOfferOpened()
     {
-        if (gameEnd) return;
-        World!.Time.timeScale = Vars.startTimeScale;
-        gameEnd = true;
         gameResultTxt.Text = "";
         gameResultTxt.SetActive(false);
         localImgs[14].SetActive(false);
-        InvokeReal(showContinuePanel, 1f);
-        result_star.SetActive(false);
-        result_fail.SetActive(false);
-        result_continue.SetActive(true);
-        watchReplayBtn.SetActive(false);
-        continueGauge.FillAmount = 1;
-        continueCostTxt.Text = NumberText.Of(ContinuePrice);
-        continueTimer = 10;
         rewardAdBtn.SetActive(false);
+        watchReplayBtn.SetActive(false);
     }
 
-    public void showContinuePanel()
+    /// <summary>The failed result names the stage and offers coins for an advert when one is ready.</summary>
+    protected override void OnGameLost()
     {
-        AdMobManager.Instance?.bannerShow_1();
-        Sfx.Play("snd_continue", 0.2f);
-        resultPanel.SetActive(true);
-    }
-
-    /// <summary>The offer's gauge: full until 7 seconds remain; at 0 the offer is declined.</summary>
-    public void checkContinueGuage()
-    {
-        continueGauge.FillAmount = Math.Min(1f, continueTimer / 7f);
-        if (continueTimer <= 0) continueClose();
-    }
-
-    public void continueGame()
-    {
-        Sfx.Play("snd_btn");
-        int price = ContinuePrice;
-        if (Vars.coin < price) return;
-        Acted(ReplayActionKind.Continue);
-        Vars.coin -= price;
-        World!.Prefs.SetInt("coin", Vars.coin);
-        checkCoin();
-        continueTime += 1;
-        StartRoutine(gameContinue());
-        LoadVars.Instance?.useCoin();
-    }
-
-    /// <summary>Clears the bottom four rows without points and lets the player aim again.</summary>
-    public IEnumerator gameContinue()
-    {
-        AdMobManager.Instance?.bannerShow_1();
-        continueTimer = 0;
-        resultPanel.SetActive(false);
-        yield return Wait.For(0.5);
-        var grid = Vars.bricksArr;
-        var cleared = new List<BRICK>();
-        foreach (var cell in brickArr)
-            if (cell.y >= 10)
-            {
-                cleared.Add(cell);
-                grid[cell.x, cell.y] = null;
-            }
-        for (int x = 0; x < gridX; x++)
-            for (int y = 10; y < gridY; y++)
-            {
-                grid[x, y]?.Destroy();
-                grid[x, y] = null;
-            }
-        foreach (var cell in cleared)
-        {
-            popEffect(ColorManager.Theme, gamePanel, cell.LocalPosition);
-            brickArr.Remove(cell);
-            cell.Destroy();
-            if (NoCountedCellLeft && !isClear)
-            {
-                isClear = true;
-                OnStageClear();
-            }
-        }
-        danger.SetActive(false);
-        yield return Wait.For(1);
-        // A continue that cleared the last counted cell leaves the game ended behind the clear result.
-        if (isClear) yield break;
-        gameEnd = false;
-        isShot = false;
-    }
-
-    public void closeContinuePanel()
-    {
-        Sfx.Play("snd_btn");
-        continueClose();
-    }
-
-    /// <summary>The offer was declined or ran out: the failed result.</summary>
-    public void continueClose()
-    {
-        // The offer running out closes it by itself; only a player's "no" is an action.
-        if (continueTimer > 0) Acted(ReplayActionKind.Decline);
-        Sfx.Play("snd_gameOver");
-        EndWithReplay();
-        continueTimer = 0;
+        ShowWatchButton();
         ShowResultTitle();
-        result_star.SetActive(false);
-        result_continue.SetActive(false);
-        result_fail.SetActive(true);
-        var ads = AdMobManager.Instance;
-        ads?.bannerShow_2();
-        if (ads?.isRewardAdsReady() == true) rewardAdBtn.SetActive(true);
+        if (AdMobManager.Instance?.isRewardAdsReady() == true) rewardAdBtn.SetActive(true);
     }
 
     /// <summary>The stage number and its title image on the result panel, centred together.</summary>
@@ -227,23 +121,17 @@ public sealed partial class GameManager
         else ads?.bannerShow_1();
     }
 
-    // Replay or Next was pressed and its game is on its way: a second press, of either, waits for it.
-    private bool newGamePending;
-
     /// <summary>Plays the same stage again; the level is not read again.</summary>
     public void replay()
     {
-        if (newGamePending) return;
-        newGamePending = true;
+        if (!TakeNewGameRequest()) return;
         AdvertRule();
-        Sfx.Play("snd_btn");
-        InvokeReal(gameInit, 0.5f);
+        AfterButtonSound(gameInit, 0.5f);
     }
 
     public void nextStage()
     {
-        if (newGamePending) return;
-        newGamePending = true;
+        if (!TakeNewGameRequest()) return;
         AdvertRule();
         Sfx.Play("snd_btn");
         Vars.selectStage += 1;

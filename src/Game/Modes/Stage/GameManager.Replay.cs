@@ -22,8 +22,11 @@ public sealed partial class GameManager
     private void EndWithReplay()
     {
         EndGame();
-        watchReplayBtn.SetActive(ReplayHub.LastGame != null && !IsPlayback);
+        ShowWatchButton();
     }
+
+    /// <summary>The result panel offers the game just kept, unless it is itself a replay.</summary>
+    private void ShowWatchButton() => watchReplayBtn.SetActive(ReplayHub.LastGame != null && !IsPlayback);
 
     public override ReplayBoard DescribeBoard() =>
         new(Vars.selectStage, GameOptions.Current.CustomBoard, GameOptions.Current.CustomBalls);
@@ -32,10 +35,6 @@ public sealed partial class GameManager
     {
         switch (action.Kind)
         {
-            case ReplayActionKind.Continue: continueGame(); return true;
-            case ReplayActionKind.Decline: continueClose(); return true;
-            case ReplayActionKind.Pause: pause(); return true;
-            case ReplayActionKind.Resume: resume(); return true;
             case ReplayActionKind.RewardBalls:
                 isAddBallReward = true;
                 showAdComplete();
@@ -44,7 +43,7 @@ public sealed partial class GameManager
                 isAddBallReward = false;
                 showAdComplete();
                 return true;
-            default: return false;
+            default: return base.PerformModeAction(action);
         }
     }
 }

@@ -10,7 +10,6 @@ using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
 using Brickshot.Game.Services.Audio;
-using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
 using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
 
@@ -20,11 +19,15 @@ namespace Brickshot.Game.Modes.Stage;
 /// The stage mode's controller on the screen "GAME": it builds the board from the loaded level,
 /// feeds the held-back level rows in one per turn and runs the turn engine.
 /// </summary>
-public sealed partial class GameManager : TurnController
+public sealed partial class GameManager : ContinueController, ILevelReceiver
 {
-    public const int FrameRate = 120;
+    public const int StageFrameRate = 120;
 
     public GameManager() : base("GameManager") { }
+
+    protected override int FrameRate => StageFrameRate;
+
+    protected override string HomeScreen => Screens.Stage;
 
     public override GameMode Mode => GameMode.Stage;
 
@@ -33,43 +36,35 @@ public sealed partial class GameManager : TurnController
     public Label stageTxt = null!;
     public Sprite[] localImgs = Array.Empty<Sprite>();
     public Label remailLine = null!;
-    public Node resultPanel = null!;
-    public Node pausePanel = null!;
     public Button rewardAdBtn = null!;
-    public Node loadFailedPanel = null!;
-    public Label loadFailedTxt = null!;
     public Sprite rewardTxtImg = null!;
+    /// <summary>The advert for thirty extra balls, shown in place of the item buttons.</summary>
+    public Button addBallRewardBtn = null!;
 
     public bool isAddBallReward;
+    /// <summary>The item buttons were replaced by <see cref="addBallRewardBtn"/> when the game started.</summary>
+    public bool isHideItem;
+    /// <summary>The review prompt is open.</summary>
+    public bool isReview;
+    /// <summary>Level rows not yet on the board.</summary>
+    public int startLine;
+    /// <summary>The level being played, as the loader read it.</summary>
+    public LevelData level = LevelData.None;
 
     // ---- work fields of board building ----
     public BRICK? makeBrick;
     public int makeType;
     public int maekHp;
 
-    private static LevelLoader Level => LevelLoader.Instance!;
-
-    /// <summary>Runs when the screen is created, after its layout exists.</summary>
-    public void OnScreenCreated()
+    public override void OnScreenCreated()
     {
-        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
-        World!.TargetFrameRate = FrameRate;
-        Vars.Register(this);
-        PlayScreenLayout.ScalePanels(this);
+        base.OnScreenCreated();
         reviewPanel.SetActive(false);
     }
 
-    /// <summary>The screen's first frame.</summary>
-    protected override void Start()
-    {
-        ObjectPool.Instance?.init();
-        setDay();
-        setLocal();
-        loadStage();
-        setItem();
-    }
+    protected override void StartFirstGame() => loadStage();
 
-    /// <summary>Reads the chosen stage; the loader answers with "gameInit".</summary>
+    /// <summary>Reads the chosen stage; the loader answers with <see cref="gameInit(LevelData)"/>.</summary>
     public void loadStage()
     {
         if (Vars.selectStage == 0) Vars.selectStage = 1;
@@ -82,11 +77,17 @@ public sealed partial class GameManager : TurnController
                 levelLoadFailed(Vars.selectStage);
                 return;
             }
-            CustomBoard.Apply(Level, board, GameOptions.Current.CustomBalls);
-            gameInit();
+            gameInit(CustomBoard.Build(board, GameOptions.Current.CustomBalls));
             return;
         }
-        Level.Load(Vars.selectStage);
+        LevelLoader.Instance!.Load(Vars.selectStage);
+    }
+
+    /// <summary>The loader read the level: a game starts on it.</summary>
+    public void gameInit(LevelData level)
+    {
+        this.level = level;
+        gameInit();
     }
 
     /// <summary>The loader could not read the level: say so on an empty field, with a way back.</summary>
@@ -95,25 +96,22 @@ public sealed partial class GameManager : TurnController
         // A next stage fails over the board and the result of the stage before: neither stays.
         StopClearSequence();
         CancelInvoke();
-        newGamePending = false;
         ClearBoard();
         resultPanel.SetActive(false);
         pausePanel.SetActive(false);
         remailLine.SetActive(false);
         danger.SetActive(false);
         continueTimer = 0;
+        // No score and no gauge of the stage before: there is no level now.
         ResetScore();
+        starObj.set(level = LevelData.None);
         ShowStageTitle(stage);
-        loadFailedTxt.Text = $"Stage {stage} could not be loaded";
-        loadFailedPanel.SetActive(true);
-        gameEnd = true;
+        ShowLoadFailed($"Stage {stage} could not be loaded");
     }
 
-    /// <summary>Starts a game on the loaded level.</summary>
+    /// <summary>Starts a game on the loaded level (a replay starts it again).</summary>
     public void gameInit()
     {
-        BeginGame();
-        newGamePending = false;
         isAddBallReward = false;
         // A player who has cleared nothing yet is told how to shoot, until the first launch.
         aimHint.SetActive(Vars.starCount == 0);
@@ -137,73 +135,25 @@ public sealed partial class GameManager : TurnController
             item_addBall.SetActive(true);
         }
         remailLine.SetActive(false);
-        resultPanel.SetActive(false);
-        pausePanel.SetActive(false);
-        danger.SetActive(false);
-        continueTime = 0;
-        checkCoin();
-        isPause = false;
-        Vars.pause = false;
-        isClear = false;
         StopClearSequence();
-        if (c != null)
+        BeginGame(() =>
         {
-            c.Stop();
-            c = null;
-        }
-        ballPos.LocalPosition = new Vector3(0, Grid.LaunchY, 0);
-        gameEnd = false;
-        firstBall = null;
-        isShot = false;
-        TurnInFlight = false;
-        guide.checkHide();
-        ResetScore();
-        makeStage();
-        // An item bought before a replay must not carry into the new game.
-        isPowerUp = false;
-        isAdd30 = false;
-        Vars.power = 1;
-        ShowBought(item_powerUp, false);
-        ballPos.Color = ColorManager.ballColor[ColorManager.Theme];
-        ShowBought(item_addBall, false);
-        item_powerUp.LocalPosition = new Vector3(200, Grid.ItemShownY, 0);
-        item_hpDown.LocalPosition = new Vector3(-200, Grid.ItemShownY, 0);
-        item_addBall.LocalPosition = new Vector3(0, Grid.ItemShownY, 0);
-        callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
-        undoBtn.LocalPosition = new Vector3(PlayScreenLayout.UndoX, Grid.ItemHiddenY, 0);
-    }
-
-    /// <summary>No points yet, and the gauge empty against the loaded level's thresholds.</summary>
-    private void ResetScore()
-    {
-        score = 0;
-        combo = 0;
-        scoreTxt.Text = "0";
-        starObj.set();
+            makeStage();
+            starObj.set(level);
+        });
     }
 
     /// <summary>Builds the board from the loaded level.</summary>
     public void makeStage()
     {
         Vars.playTime += 1;
-        gamePanel.DestroyChildren();
-        CancelInvoke();
-        resetBallCount.SetActive(false);
-        World!.Time.timeScale = Vars.startTimeScale;
-        World.Time.fixedDeltaTime = 0.008f;
-        var level = Level;
-        curBallCount = level.startBall;
+        ResetBoard();
+        World!.Time.fixedDeltaTime = 0.008f;
+        curBallCount = level.StartBall;
         ShowStageTitle(Vars.selectStage);
-        brickArr = new List<BRICK>();
-        Vars.bricksArr = Grid.NewBricks();
         ballCountTxt.Text = NumberText.Times(curBallCount);
-        startLine = level.startLine;
-        for (int j = 0; j < gridX; j++)
-            for (int i = 0; i < level.showLine; i++)
-            {
-                int code = level.cubes[j, startLine + i];
-                if (code > 0) PlaceLevelCell(code, j, i);
-            }
+        startLine = level.StartLine;
+        LevelBoard.PlaceShownRows(this, level, startLine);
         checkColor();
         Sfx.Play("snd_gameSet");
         if (Vars.checkPlay % 5 == 0 && Vars.checkPlay < 14) showReview();
@@ -216,28 +166,16 @@ public sealed partial class GameManager : TurnController
         LayOutTitle(localImgs[4], stageTxt, 483, gap: 5, labelDrop: 0);
     }
 
-    private BRICK? PlaceLevelCell(int code, int column, int row)
-    {
-        makeType = CellCode.Kind(code);
-        maekHp = CellCode.Hp(code);
-        return makeBrick = placeCell(makeType, maekHp, column, row);
-    }
-
     /// <summary>The next held-back level row enters at the top.</summary>
     public void makeMoreBlock()
     {
-        var level = Level;
         for (int i = 0; i < gridX; i++)
         {
-            int code = level.cubes[i, startLine];
+            int code = level.Cubes[i, startLine];
             if (code <= 0) continue;
-            // A column held up by a fixed cell may still fill row 0; the entering cell waits out.
-            if (Vars.bricksArr[i, 0] != null)
-            {
-                World!.Log.Info($"row 0 of column {i} is occupied; the entering cell {code} is left out");
-                continue;
-            }
-            PlaceLevelCell(code, i, 0)?.brickAnim.Play(BrickClips.BrickIn);
+            makeType = CellCode.Kind(code);
+            maekHp = CellCode.Hp(code);
+            makeBrick = placeEnteringCell(makeType, maekHp, i);
         }
         checkColor();
         ShowRemainingRows();
@@ -285,12 +223,28 @@ public sealed partial class GameManager : TurnController
         }
     }
 
-    /// <summary>Held-back rows that hold only pickups and locks leave nothing to clear.</summary>
-    protected override bool NothingHeldBack => !Level.HoldsCountedCell(startLine);
-
     protected override void OnScore(int newScore) => starObj.getScore(newScore);
 
-    protected override void OnCoinsChanged() => checkCoin();
+    /// <summary>Cleared once no counted cell waits in the held-back rows: rows that hold only
+    /// pickups and locks leave nothing to clear.</summary>
+    protected override bool ClearsWhenEmpty => !level.HoldsCountedCell(startLine);
+
+    protected override bool AcceptsPointer => base.AcceptsPointer && !isReview;
+
+    protected override IEnumerable<Node> ItemButtons => [.. base.ItemButtons, addBallRewardBtn];
+
+    /// <summary>Item buttons replaced by the thirty-balls advert stay replaced through the first
+    /// turn end, and come back at the second.</summary>
+    protected override void RestoreItemButtons()
+    {
+        if (isHideItem)
+        {
+            isHideItem = false;
+            return;
+        }
+        base.RestoreItemButtons();
+        addBallRewardBtn.SetActive(false);
+    }
 
     // =====================================================================================
     // Per frame, pause, leaving
@@ -298,86 +252,28 @@ public sealed partial class GameManager : TurnController
 
     protected override void BeforePointer()
     {
-        var input = World!.Input;
 #if DEBUG
-        if (input.GetKeyDown(Key.Digit9)) showAdComplete();
+        if (World!.Input.GetKeyDown(Key.Digit9)) showAdComplete();
 #endif
-        // The back key is read before the countdown steps: pressed in the frame the offer runs
-        // out, it declines the offer, and does not also leave the result it shows.
-        if (BackKey.Pressed(World))
+        base.BeforePointer();
+    }
+
+    /// <summary>The back key closes the review prompt before it pauses.</summary>
+    protected override void HandleBackKey()
+    {
+        if (!gameEnd && isReview)
         {
-            if (gameEnd)
-            {
-                if (continueTimer > 0) continueClose();
-                else home();
-            }
-            else if (isReview)
-            {
-                isReview = false;
-                reviewPanel.SetActive(false);
-            }
-            else if (isPause)
-            {
-                resume();
-            }
-            else
-            {
-                pause();
-            }
+            isReview = false;
+            reviewPanel.SetActive(false);
         }
-        if (continueTimer > 0)
+        else
         {
-            continueTimer -= World.Time.deltaTime;
-            checkContinueGuage();
+            base.HandleBackKey();
         }
     }
 
-    public void pauseGame()
-    {
-        Sfx.Play("snd_btn");
-        InvokeReal(pause, 0.1f);
-    }
-
-    public void pause()
-    {
-        var ads = AdMobManager.Instance;
-        if ((ads?.isShowReward ?? false) || gameEnd) return;
-        Acted(ReplayActionKind.Pause);
-        ads?.bannerShow_2();
-        Vars.pause = true;
-        isPause = true;
-        pausePanel.SetActive(true);
-    }
-
-    public void resumeGame()
-    {
-        Sfx.Play("snd_btn");
-        InvokeReal(resume, 0.1f);
-    }
-
-    public void resume()
-    {
-        Acted(ReplayActionKind.Resume);
-        AdMobManager.Instance?.bannerShow_1();
-        Vars.pause = false;
-        isPause = false;
-        pausePanel.SetActive(false);
-    }
-
-    public void goHome()
-    {
-        Sfx.Play("snd_btn");
-        InvokeReal(home, 0.1f);
-    }
-
-    /// <summary>Leaves for the stage-select screen, with an interstitial on the way.</summary>
-    public void home()
-    {
-        AdMobManager.Instance?.ShowInterstitialAd();
-        var scenes = World!.Scenes;
-        Vars.pause = false;
-        scenes.Load(scenes.IsRegistered(Screens.Stage) ? Screens.Stage : scenes.IsRegistered(Screens.Title) ? Screens.Title : Screens.Game);
-    }
+    /// <summary>No pause while a rewarded advert is showing.</summary>
+    protected override bool MayPause => base.MayPause && !(AdMobManager.Instance?.isShowReward ?? false);
 
     // =====================================================================================
     // Review prompt
@@ -439,9 +335,7 @@ public sealed partial class GameManager : TurnController
         Acted(isAddBallReward ? ReplayActionKind.RewardBalls : ReplayActionKind.RewardCoins);
         if (!isAddBallReward)
         {
-            Vars.coin += 30;
-            World!.Prefs.SetInt("coin", Vars.coin);
-            checkCoin();
+            PlayerProfile.Earn(30);
         }
         else
         {
@@ -458,16 +352,14 @@ public sealed partial class GameManager : TurnController
         rewardAdBtn.SetActive(true);
     }
 
-    /// <summary>Shows the coin balance with the continue offer.</summary>
-    public void checkCoin() => gameOverCoinTxt.Text = NumberText.Of(Vars.coin);
-
     // =====================================================================================
     // Regional images
     // =====================================================================================
 
     /// <summary>Swaps the text images for the region's variants in Korea and Japan.</summary>
-    public void setLocal()
+    public override void setLocal()
     {
+        base.setLocal();
         if (Region.Current is not { } region) return;
         Region.SwapList(localImgs, region, i => i <= 2);
         Region.Rename(rewardTxtImg, "watchad_" + region);

@@ -48,19 +48,15 @@ public static class StageScreen
         BuildPausePanel(gm, ui);
         BuildResultPanel(gm, ui);
         BuildReviewPanel(gm, ui);
-        BuildLoadFailedPanel(gm, ui);
-        gm.addBallRewardBtn.OnClick = gm.showAddBallRewardAd;
+        PlayScreenLayout.LoadFailedPanel(gm, Word(gm, 18));
+        gm.addBallRewardBtn = Ui.Pill(ui, "addBallRewardBtn", new Vector2(0, Grid.ItemShownY), new Vector2(300, 90), "icon_video", Img_local.On(ui, "addBallTxt", "txt_add_balls_en", Vector2.Zero), gm.showAddBallRewardAd, Palette.Good.WithAlpha(1));
+        gm.addBallRewardBtn.SetActive(false);
 
         gm.OnScreenCreated();
     }
 
-    private static void BuildPausePanel(GameManager gm, Node ui)
-    {
-        var panel = gm.pausePanel = Ui.Overlay(ui, "pausePanel", new Vector2(520, 460));
-        TitleImage(gm, 3, panel, new Vector2(0, 150));
-        Ui.Pill(panel, "resumeBtn", new Vector2(0, 20), new Vector2(360, 96), "icon_play", Word(gm, 5), gm.resumeGame, Palette.Good);
-        Ui.Pill(panel, "homeBtn", new Vector2(0, -110), new Vector2(360, 96), "icon_home", Word(gm, 6), gm.goHome);
-    }
+    private static void BuildPausePanel(GameManager gm, Node ui) =>
+        PlayScreenLayout.PausePanel(gm, TitleImage(gm, 3, ui, Vector2.Zero), Word(gm, 5), Word(gm, 6));
 
     private static void BuildResultPanel(GameManager gm, Node ui)
     {
@@ -69,18 +65,9 @@ public static class StageScreen
         resultTitle.SetParent(panel);
         gm.gameResultTxt = Ui.Text(panel, "gameResultTxt", "", Ui.Large, new Vector2(0, 195), Palette.Accent, TextAlign.Left);
 
-        // The continue offer: price, time left, the wallet.
-        var offer = gm.result_continue = new Node("result_continue", panel);
-        TitleImage(gm, 0, offer, new Vector2(0, 300));
-        TitleImage(gm, 13, offer, new Vector2(0, 110)).Color = Palette.Muted;
-        gm.continueGauge = new Sprite("continueGauge", "gauge_fill", offer) { Width = 440, Height = 18, LocalPosition = new Vector3(0, 50, 0), Color = Palette.Accent };
-        var buy = Ui.Pill(offer, "continueBtn", new Vector2(0, -60), new Vector2(360, 100), "icon_coin", "", gm.continueGame, Palette.Good);
-        // The price reads as coin then number, side by side in the middle of the pill.
-        buy.FindChild("icon")!.LocalPosition = new Vector3(-52, 0, 0);
-        gm.continueCostTxt = Ui.Text(buy, "continueCostTxt", "100", Ui.Large, new Vector2(-16, 0), Palette.Text, TextAlign.Left);
-        Ui.Icon(offer, "walletCoin", "icon_coin", new Vector2(-40, -160), 32);
-        gm.gameOverCoinTxt = Ui.Text(offer, "gameOverCoinTxt", "0", Ui.Body, new Vector2(-16, -160), Palette.Text, TextAlign.Left);
-        Ui.Pill(offer, "closeContinueBtn", new Vector2(0, -260), new Vector2(260, 80), "icon_close", Word(gm, 12), gm.closeContinuePanel);
+        var hint = TitleImage(gm, 13, panel, Vector2.Zero);
+        hint.Color = Palette.Muted;
+        PlayScreenLayout.ContinueOffer(gm, panel, TitleImage(gm, 0, panel, Vector2.Zero), hint, Word(gm, 12));
 
         // Failed.
         var fail = gm.result_fail = new Node("result_fail", panel);
@@ -126,22 +113,13 @@ public static class StageScreen
         Ui.Circle(panel, "reviewCloseBtn", new Vector2(245, 185), 60, "icon_close", gm.closeReview);
     }
 
-    private static void BuildLoadFailedPanel(GameManager gm, Node ui)
-    {
-        var panel = gm.loadFailedPanel = Ui.Overlay(ui, "loadFailedPanel", new Vector2(600, 360));
-        gm.loadFailedTxt = Ui.Text(panel, "loadFailedTxt", "", Ui.Large, new Vector2(0, 70));
-        Ui.Pill(panel, "backBtn", new Vector2(0, -70), new Vector2(320, 96), "icon_back", Word(gm, 18), gm.home);
-    }
-
     /// <summary>Shows text image <paramref name="index"/> centred at a point of a panel.</summary>
     private static Sprite TitleImage(GameManager gm, int index, Node parent, Vector2 centre)
     {
         var image = gm.localImgs[index];
-        image.SetParent(parent);
-        image.SetActive(true);
         // Centred on its point, so a regional picture of another width stays centred.
         image.Pivot = new Vector2(0.5f, 0.5f);
-        image.LocalPosition = new Vector3(centre, 0);
+        PlayScreenLayout.Place(image, parent, centre);
         return image;
     }
 

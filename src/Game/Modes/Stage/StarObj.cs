@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
-using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
+using Brickshot.Game.Modes.Levels;
 
 namespace Brickshot.Game.Modes.Stage;
 
@@ -26,16 +26,18 @@ public sealed class StarObj : Node
 
     private Sprite Star(int k) => new($"starImg_{k}", "star_on", this) { Width = 34, Height = 34, Color = Unreached };
 
-    private static LevelLoader Level => LevelLoader.Instance!;
+    /// <summary>The thresholds of the level being played.</summary>
+    private LevelData level = LevelData.None;
 
-    /// <summary>Resets the gauge for a new game and places the stars for the level's thresholds.</summary>
-    public void set()
+    /// <summary>Resets the gauge for a new game on <paramref name="played"/> and places the stars
+    /// for its thresholds.</summary>
+    public void set(LevelData played)
     {
+        level = played;
         fillGuage.FillAmount = 0;
         foreach (var s in new[] { starImg_1, starImg_2, starImg_3 }) s.Color = Unreached;
-        var level = Level;
-        starImg_1.LocalPosition = new Vector3(Place(level.star_1, level.star_3), 32, 0);
-        starImg_2.LocalPosition = new Vector3(Place(level.star_2, level.star_3), 32, 0);
+        starImg_1.LocalPosition = new Vector3(Place(level.Star1, level.Star3), 32, 0);
+        starImg_2.LocalPosition = new Vector3(Place(level.Star2, level.Star3), 32, 0);
         starImg_3.LocalPosition = new Vector3(GaugeWidth / 2, 32, 0);
     }
 
@@ -46,11 +48,10 @@ public sealed class StarObj : Node
     /// <summary>Shows a new score: every reached threshold's star turns white.</summary>
     public void getScore(int _score)
     {
-        var level = Level;
-        Light(starImg_1, level.star_1, _score);
-        Light(starImg_2, level.star_2, _score);
-        Light(starImg_3, level.star_3, _score);
-        fillGuage.FillAmount = level.star_3 > 0 ? _score / (float)level.star_3 : 0;
+        Light(starImg_1, level.Star1, _score);
+        Light(starImg_2, level.Star2, _score);
+        Light(starImg_3, level.Star3, _score);
+        fillGuage.FillAmount = level.Star3 > 0 ? _score / (float)level.Star3 : 0;
     }
 
     private static void Light(Sprite star, int threshold, int score)
@@ -61,10 +62,9 @@ public sealed class StarObj : Node
     /// <summary>The stars a score earns against the level's thresholds, 0 to 3.</summary>
     public int getStar(int score)
     {
-        var level = Level;
-        if (score >= level.star_3) return 3;
-        if (score >= level.star_2) return 2;
-        if (score >= level.star_1) return 1;
+        if (score >= level.Star3) return 3;
+        if (score >= level.Star2) return 2;
+        if (score >= level.Star1) return 1;
         return 0;
     }
 }

@@ -46,6 +46,25 @@ public class RegionalScreenTests
         Assert.All(words, name => Assert.True(name.EndsWith(region, StringComparison.Ordinal), $"{screen} in {country} shows \"{name}\""));
     }
 
+    // The classic, one-shot and versus screens still word their buttons with labels; their own
+    // regional pass gives them text images and takes them off this list.
+    private static readonly string[] ButtonsStillInEnglish = { Screens.Classic, Screens.OneShot, Screens.Multi };
+
+    [Theory]
+    [MemberData(nameof(ScreensAndCountries))]
+    public void A_button_in_a_region_carries_no_english_word(string screen, string country)
+    {
+        if (Region.Of(country) == null || ButtonsStillInEnglish.Contains(screen)) return;
+        var host = Open(screen, country, out bool exists);
+        if (!exists) return;
+
+        var english = host.World.FindAll<Button>(includeInactive: true)
+            .SelectMany(b => b.Descendants<Label>().Select(l => (b.Name, l.Text)))
+            .Where(caption => System.Text.RegularExpressions.Regex.IsMatch(caption.Text, "[A-Za-z]{2,}"))
+            .ToList();
+        Assert.True(english.Count == 0, $"{screen} in {country} has buttons in English: {string.Join(", ", english)}");
+    }
+
     private static HeadlessHost Open(string screen, string country, out bool exists)
     {
         Vars.ResetToDefaults();
@@ -58,6 +77,8 @@ public class RegionalScreenTests
         if (!exists) return host;
         host.World.Scenes.LoadNow(screen);
         host.RunFrames(3);
+        // A panel not opened yet takes its region on its first frame on screen; take it now.
+        foreach (var root in host.World.Roots) Img_local.ApplyAll(root);
         return host;
     }
 }

@@ -28,10 +28,10 @@ public sealed class ReplayListPanel : Node
     {
         Ui.Dim(this);
         Ui.Card(this, "card", Vector2.Zero, new Vector2(600, 900));
-        Ui.Text(this, "title", "RECENT GAMES", Ui.Large, new Vector2(0, 370));
+        Img_local.On(this, "title", "txt_recent_games_en", new Vector2(0, 370));
         rows = new Node("rows", this);
         empty = Ui.Text(this, "empty", "No games kept yet", Ui.Body, new Vector2(0, 100), Palette.Muted);
-        closeBtn = Ui.Pill(this, "closeBtn", new Vector2(0, -380), new Vector2(260, 84), "icon_close", "Close", close);
+        closeBtn = Ui.Pill(this, "closeBtn", new Vector2(0, -380), new Vector2(260, 84), "icon_close", Img_local.On(this, "closeTxt", "txt_close_en", Vector2.Zero), close);
         SetActive(false);
     }
 

@@ -101,7 +101,8 @@ public static class TitleScreen
         title.musicVolume = new VolumeControl(panel, "musicVolume", "MUSIC", new Vector2(0, 290), title.musicQuieter, title.musicLouder);
         title.sfxVolume = new VolumeControl(panel, "sfxVolume", "EFFECTS", new Vector2(0, 194), title.sfxQuieter, title.sfxLouder);
         var size = new Vector2(440, 96);
-        title.replaysBtn = Ui.Pill(panel, "replaysBtn", new Vector2(0, 74), size, "icon_play", "RECENT GAMES", title.openReplays);
+        var replaysWord = Img_local.On(panel, "replaysTxt", "txt_recent_games_en", Vector2.Zero);
+        title.replaysBtn = Ui.Pill(panel, "replaysBtn", new Vector2(0, 74), size, "icon_play", replaysWord, title.openReplays);
         title.saveBtn = FrontendScreen.ImagePill(panel, "saveBtn", new Vector2(0, -42), size, "icon_cloud_up", img[9], PanelWord, title.gameSave);
         title.loadBtn = FrontendScreen.ImagePill(panel, "loadBtn", new Vector2(0, -158), size, "icon_cloud_down", img[10], PanelWord, title.gameLoad);
         title.quitBtn = FrontendScreen.ImagePill(panel, "quitBtn", new Vector2(0, -274), size, "icon_close", img[11], PanelWord, title.optionExit, Palette.Danger);

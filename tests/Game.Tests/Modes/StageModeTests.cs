@@ -146,6 +146,45 @@ public class StageModeTests
         Assert.True(gm.item_powerUp.ActiveSelf);
     }
 
+    [Fact]
+    public void AThirtyBallsPressBeforeTheVideoHasLoadedKeepsTheOfferForWhenItHas()
+    {
+        var play = Play.Board(12, (0, 0, 1099));
+        var gm = play.Gm;
+        Assert.False(AdMobManager.Instance!.isRewardLoaded);
+
+        play.Host.Tap(gm.addBallRewardBtn.WorldPosition);
+        play.Seconds(0.2);
+        Assert.True(gm.addBallRewardBtn.ActiveSelf);
+        Assert.False(HouseAds.View.Video.ActiveSelf);
+
+        HouseAds.WaitForVideo(play.Host);
+        play.Host.Tap(gm.addBallRewardBtn.WorldPosition);
+        Assert.True(HouseAds.View.Video.ActiveSelf);
+        HouseAds.WatchAndClose(play.Host);
+        play.Seconds(0.6);
+        Assert.Equal(42, gm.curBallCount);
+    }
+
+    [Fact]
+    public void NoLaunchGoesInTheHalfSecondBeforeTheWatchedThirtyBallsArrive()
+    {
+        var play = Play.Board(12, (0, 0, 1099));
+        var gm = play.Gm;
+        HouseAds.WaitForVideo(play.Host);
+        gm.showAddBallRewardAd();
+        HouseAds.WatchAndClose(play.Host);
+
+        // The player drags at once: no launch goes without the balls just earned.
+        play.Aim(90);
+        Assert.False(gm.isShot);
+        play.Seconds(0.6);
+        play.Shoot(90);
+
+        Assert.Equal(42, gm.isShotCount);
+        Assert.Equal(12, gm.curBallCount);
+    }
+
 #if DEBUG
     [Fact]
     public void DigitNineGrantsTheRewardWithoutAnAdvert()

@@ -51,11 +51,6 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// <summary>The level being played, as the loader read it.</summary>
     public LevelData level = LevelData.None;
 
-    // ---- work fields of board building ----
-    public BRICK? makeBrick;
-    public int makeType;
-    public int maekHp;
-
     public override void OnScreenCreated()
     {
         base.OnScreenCreated();
@@ -169,14 +164,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// <summary>The next held-back level row enters at the top.</summary>
     public void makeMoreBlock()
     {
-        for (int i = 0; i < gridX; i++)
-        {
-            int code = level.Cubes[i, startLine];
-            if (code <= 0) continue;
-            makeType = CellCode.Kind(code);
-            maekHp = CellCode.Hp(code);
-            makeBrick = placeEnteringCell(makeType, maekHp, i);
-        }
+        LevelBoard.PlaceEnteringRow(this, level, startLine);
         checkColor();
         ShowRemainingRows();
         // The last counted cells to come in may have been left out: then nothing is left to clear.
@@ -229,7 +217,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// pickups and locks leave nothing to clear.</summary>
     protected override bool ClearsWhenEmpty => !level.HoldsCountedCell(startLine);
 
-    protected override bool AcceptsPointer => base.AcceptsPointer && !isReview;
+    protected override bool AcceptsPointer => base.AcceptsPointer && !isReview && !ThirtyBallsOnTheirWay;
 
     protected override IEnumerable<Node> ItemButtons => [.. base.ItemButtons, addBallRewardBtn];
 
@@ -317,6 +305,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
 
     public void showRewardAd()
     {
+        if (!VideoReady) return;
         isAddBallReward = false;
         rewardAdBtn.SetActive(false);
         AdMobManager.Instance?.rewardAdsShow(this);
@@ -324,10 +313,19 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
 
     public void showAddBallRewardAd()
     {
+        if (!VideoReady) return;
         isAddBallReward = true;
         addBallRewardBtn.SetActive(false);
         AdMobManager.Instance?.rewardAdsShow(this);
     }
+
+    // The thirty balls of a watched video arrive half a second after it closed; a launch fired
+    // meanwhile would go without them and lose them at its turn end.
+    private bool ThirtyBallsOnTheirWay => isAddBallReward && (AdMobManager.Instance?.IsRewardOnItsWay ?? false);
+
+    // A press while the video is still loading leaves its button where it is: hiding it would
+    // spend the offer on nothing.
+    private static bool VideoReady => AdMobManager.Instance?.isRewardLoaded ?? false;
 
     /// <summary>The reward of a completed advert: 30 coins, or 30 balls for the coming launch.</summary>
     public void showAdComplete()

@@ -29,6 +29,9 @@ public sealed class AdMobManager : Singleton<AdMobManager>
     /// <summary>An advert covers the whole window; the screens leave the back key to it.</summary>
     public bool IsFullWindowAdOpen => isShowReward || IsInterstitialOpen;
 
+    /// <summary>A watched video's reward is on its way to the screen that asked for it.</summary>
+    public bool IsRewardOnItsWay => completedAd && rewardRequester != null;
+
     /// <summary>The object that asked for the video on screen (or last on screen).</summary>
     private Node? rewardRequester;
 

@@ -39,6 +39,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--services ftp://x: not an http:// or https:// address", "play", "--shot", "90", "--services", "ftp://x", "--player", "ann")]
     [InlineData("--player a$b: a display name cannot hold \"$\" or \"^\"", "play", "--shot", "90", "--services", "http://127.0.0.1:9", "--player", "a$b")]
     [InlineData("--services http://127.0.0.1:9: sign-in failed (the services cannot be reached)", "play", "--shot", "90", "--services", "http://127.0.0.1:9", "--player", "ann", "--password", "long enough")]
+    [InlineData("--to 5 is before --from 10", "solve", "--from", "10", "--to", "5")]
+    [InlineData("--to 5 needs --from", "solve", "--to", "5")]
     [InlineData("Option '--player' is required", "versus", "--shot", "90", "--services", "http://127.0.0.1:9")]
     [InlineData("--services ftp://x: not an http:// or https:// address", "versus", "--shot", "90", "--services", "ftp://x", "--player", "ann")]
     [InlineData("--services http://127.0.0.1:9: sign-in failed (the services cannot be reached)", "versus", "--shot", "90", "--services", "http://127.0.0.1:9", "--player", "ann", "--password", "long enough")]

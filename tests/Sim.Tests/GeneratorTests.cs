@@ -1,3 +1,5 @@
+using Brickshot.Engine.Platform;
+
 namespace Brickshot.Sim.Tests;
 
 public class GeneratorTests
@@ -11,6 +13,18 @@ public class GeneratorTests
 
         Assert.Equal(levels.Select(n => $"{n}.txt").Order(), first.Keys.Order());
         foreach (var (name, bytes) in first) Assert.True(bytes.SequenceEqual(second[name]), $"{name} differs between two runs of the same seed");
+    }
+
+    [Fact]
+    public void The_shipped_levels_are_what_seed_1_writes_with_the_game_as_it_plays_now()
+    {
+        // Stage 49 brings the first bounce-ups, whose angles come from the game's randomness:
+        // a change to how a game draws its random numbers moves its scores, so its thresholds.
+        int[] levels = [1, 49];
+        string shipped = Path.Combine(FolderAssets.Locate().Root, "map");
+
+        foreach (var (name, bytes) in Generate(levels))
+            Assert.True(bytes.SequenceEqual(File.ReadAllBytes(Path.Combine(shipped, name))), $"map/{name} is not what generate --seed 1 writes");
     }
 
     private static Dictionary<string, byte[]> Generate(int[] levels)

@@ -72,6 +72,65 @@ public class SolverTests
         }
     }
 
+    [Fact]
+    public async Task A_worker_that_dies_costs_only_the_level_it_held_and_the_others_are_still_reported()
+    {
+        var folder = Directory.CreateTempSubdirectory("brickshot-solve-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "1.txt"), Level(1, 5, "0,0,0,0,0,1001,"));
+            // Out of reach for every turn it has: the worker is still busy on it when it is killed.
+            File.WriteAllText(Path.Combine(folder.FullName, "2.txt"), Level(1, 1, string.Concat(Enumerable.Repeat("24999,", 11))));
+            File.WriteAllText(Path.Combine(folder.FullName, "3.txt"), Level(1, 5, "0,0,0,0,0,1001,"));
+
+            var run = Task.Run(() => SimRun.Run("solve", "--stage", "2", "1", "3", "--folder", folder.FullName, "--jobs", "2", "--step", "1"));
+            // The worker that took level 2 is the one left once the other has answered 1 and 3.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            bool sawBoth = false;
+            int[] workers = [];
+            while (!run.IsCompleted && DateTime.UtcNow < deadline)
+            {
+                workers = Workers(folder.FullName);
+                sawBoth |= workers.Length == 2;
+                if (sawBoth && workers.Length == 1) break;
+                await Task.Delay(50);
+            }
+            Assert.False(run.IsCompleted, "level 2 was answered before its worker could be killed");
+            System.Diagnostics.Process.GetProcessById(Assert.Single(workers)).Kill();
+            var (exit, output, errors) = await run;
+
+            Assert.Equal(1, exit);
+            Assert.Matches(@"stage 1: won in 1 turns", output);
+            Assert.Matches(@"stage 3: won in 1 turns", output);
+            Assert.Contains("no answer for level 2: the solver's worker stopped", output);
+            Assert.Contains("2 of 3 stages won", output);
+            Assert.Contains(errors, e => e.Contains("a solver worker failed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>This process's solver workers on <paramref name="folder"/> (read from /proc).</summary>
+    private static int[] Workers(string folder) =>
+        Directory.GetDirectories("/proc").Select(d => int.TryParse(Path.GetFileName(d), out int pid) ? pid : 0).Where(pid => pid > 0)
+            .Where(pid =>
+            {
+                try
+                {
+                    var stat = File.ReadAllText($"/proc/{pid}/stat");
+                    int parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+                    var command = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
+                    return parent == Environment.ProcessId && command.Contains("--serve") && command.Contains(folder);
+                }
+                catch (IOException)
+                {
+                    return false;
+                }
+            })
+            .ToArray();
+
     /// <summary>The turns <c>sim play</c> prints for these shots on a fresh game.</summary>
     private static List<JsonElement> Replay(string level, IEnumerable<float> shots)
     {

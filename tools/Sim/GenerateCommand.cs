@@ -92,6 +92,19 @@ public static class GenerateCommand
     /// <summary>Designs tried for a stage the solver cannot win before the generator gives up.</summary>
     public const int MaxRedesigns = 8;
 
+    /// <summary>The reports of all <paramref name="numbers"/>; none, and the reason on standard
+    /// error, when a worker stopped before answering one of them.</summary>
+    private static SortedDictionary<int, StageReport>? PlayAll(SolveFarm farm, IReadOnlyList<int> numbers, int jobs)
+    {
+        var reports = farm.Run(numbers, jobs, new ProgressBar("played", numbers.Count));
+        if (numbers.FirstOrDefault(n => !reports.ContainsKey(n)) is var unplayed and > 0)
+        {
+            Console.Error.WriteLine($"brickshot-sim generate: level {unplayed} was not played: its solver worker stopped");
+            return null;
+        }
+        return reports;
+    }
+
     /// <summary>Designs every level, plays each with the solver and the plain player, designs
     /// again each stage the solver could not win, and writes the thresholds from play.</summary>
     public static int Run(int seed, DirectoryInfo output, int jobs, DirectoryInfo? plots, IReadOnlyList<int>? only = null, FileInfo? plays = null)
@@ -113,7 +126,7 @@ public static class GenerateCommand
         Console.WriteLine($"designed {levels.Count} levels in {clock.Elapsed.TotalSeconds:0.0} s (seed {seed}); playing them on {jobs} process{(jobs == 1 ? "" : "es")}");
 
         var farm = new SolveFarm(output, new SolverSettings(), PlainSeeds);
-        var reports = farm.Run(levels.Keys.ToList(), jobs, new ProgressBar("played", levels.Count));
+        if (PlayAll(farm, levels.Keys.ToList(), jobs) is not { } reports) return 1;
         var redesigns = new Dictionary<int, int>();
         for (int attempt = 1; attempt <= MaxRedesigns; attempt++)
         {
@@ -126,7 +139,8 @@ public static class GenerateCommand
                 redesigns[n] = attempt;
                 if (Write(output, n, levels[n]) is var written and not 0) return written;
             }
-            foreach (var (n, report) in farm.Run(lost, jobs, new ProgressBar("played", lost.Count))) reports[n] = report;
+            if (PlayAll(farm, lost, jobs) is not { } replayed) return 1;
+            foreach (var (n, report) in replayed) reports[n] = report;
         }
         var unwon = reports.Values.Where(r => r.Number <= Schedule.Stages && !r.Solution.Won).Select(r => r.Number).ToList();
         if (unwon.Count > 0)

@@ -40,27 +40,57 @@ public static class SolveCommand
                 farm.ServeStandardStreams();
                 return 0;
             }
-            if (!map.Exists) return Fail($"{Printable.Escape(map.FullName)}: no such folder");
             var numbers = (result.GetValue(stages) ?? []).ToList();
-            if (result.GetValue(from) is int first) numbers.AddRange(Enumerable.Range(first, Math.Max(0, (result.GetValue(to) ?? Schedule.Stages) - first + 1)));
+            if (result.GetValue(from) is int first)
+            {
+                int last = result.GetValue(to) ?? Schedule.Stages;
+                if (last < first) return Fail($"--to {last} is before --from {first}");
+                numbers.AddRange(Enumerable.Range(first, last - first + 1));
+            }
+            else if (result.GetValue(to) is int last) return Fail($"--to {last} needs --from");
             if (numbers.Count == 0) return Fail("name the levels: --stage N, or --from A [--to B]");
+            if (!map.Exists) return Fail($"{Printable.Escape(map.FullName)}: no such folder");
             numbers = numbers.Distinct().ToList();
             if (numbers.FirstOrDefault(n => !File.Exists(Path.Combine(map.FullName, $"{n}.txt"))) is int absent and > 0)
                 return Fail($"{Path.Combine(map.FullName, $"{absent}.txt")}: no such level file");
 
             int processes = numbers.Count == 1 ? 1 : Math.Max(1, result.GetValue(jobs));
             var clock = Stopwatch.StartNew();
-            var reports = farm.Run(numbers, processes, numbers.Count > 1 ? new ProgressBar("solved", numbers.Count) : null);
+            // The first Ctrl-C stops handing out levels, so what is solved by then is still printed
+            // and written; a second one ends the run at once.
+            using var interrupted = new CancellationTokenSource();
+            ConsoleCancelEventHandler onInterrupt = (_, e) =>
+            {
+                if (interrupted.IsCancellationRequested) return;
+                e.Cancel = true;
+                interrupted.Cancel();
+                Console.Error.WriteLine("brickshot-sim solve: stopping after the levels in hand (Ctrl-C again to quit now)");
+            };
+            Console.CancelKeyPress += onInterrupt;
+            SortedDictionary<int, StageReport> reports;
+            try
+            {
+                reports = farm.Run(numbers, processes, numbers.Count > 1 ? new ProgressBar("solved", numbers.Count) : null, interrupted.Token);
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onInterrupt;
+            }
             foreach (var report in reports.Values) Console.WriteLine(Describe(report));
+            var unanswered = numbers.Where(n => !reports.ContainsKey(n)).Order().ToList();
+            if (unanswered.Count > 0)
+                Console.WriteLine(interrupted.IsCancellationRequested
+                    ? $"interrupted: {unanswered.Count} of {numbers.Count} levels not solved"
+                    : $"no answer for level{(unanswered.Count == 1 ? "" : "s")} {string.Join(", ", unanswered)}: the solver's worker stopped");
             var stageReports = reports.Values.Where(r => r.Number <= Schedule.Stages).ToList();
-            int won = stageReports.Count(r => r.Solution.Won);
-            Console.WriteLine($"{won} of {stageReports.Count} stages won, {reports.Count - stageReports.Count} one-shot boards scored, "
+            int won = stageReports.Count(r => r.Solution.Won), stagesAsked = numbers.Count(n => n <= Schedule.Stages);
+            Console.WriteLine($"{won} of {stagesAsked} stages won, {reports.Count - stageReports.Count} one-shot boards scored, "
                 + $"in {clock.Elapsed.TotalSeconds:0} s on {processes} process{(processes == 1 ? "" : "es")} ({reports.Values.Sum(r => r.Solution.TurnsPlayed)} turns played)");
-            if (numbers.Count == 1 && reports.Values.Single() is { Solution.Shots.Count: > 0 } only)
+            if (numbers.Count == 1 && reports.Values.SingleOrDefault() is { Solution.Shots.Count: > 0 } only)
                 Console.WriteLine($"replay: play --stage {only.Number}{string.Concat(only.Solution.Shots.Select(s => " --shot " + Heading(s)))}");
             if (result.GetValue(output) is { } file)
                 File.WriteAllLines(file.FullName, reports.Values.Select(r => JsonSerializer.Serialize(r)));
-            return won == stageReports.Count ? 0 : 1;
+            return won == stagesAsked && unanswered.Count == 0 ? 0 : 1;
         });
         return command;
     }

@@ -42,16 +42,38 @@ public sealed class FolderAssets : IAssets
         return null;
     }
 
-    /// <summary>The assets folder next to the program, or the repository's while developing.</summary>
-    public static FolderAssets Locate()
+    /// <summary>The file at the root of a checkout of the game's repository.</summary>
+    public const string CheckoutMarker = "Brickshot.slnx";
+
+    private static readonly Lazy<FolderAssets> programAssets = new(() => Locate(AppContext.BaseDirectory, note => Console.Error.WriteLine($"brickshot: {note}")));
+
+    /// <summary>The assets folder next to the program, or the one of the repository checkout it
+    /// was built in while developing. Found once per process; a note about a folder that was
+    /// passed over goes to standard error.</summary>
+    public static FolderAssets Locate() => programAssets.Value;
+
+    /// <summary>The assets folder for a program in <paramref name="programFolder"/>: the one next to
+    /// it, else the one of the nearest checkout of the game's repository above it, else the
+    /// (missing) one next to it. An assets folder above the program that belongs to no checkout is
+    /// not taken: a copy of a tool placed elsewhere would otherwise play whatever lies there.
+    /// <paramref name="note"/> hears which folder is used when it is neither of the expected ones.</summary>
+    public static FolderAssets Locate(string programFolder, Action<string>? note)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        static bool HoldsAssets(string folder) => Directory.Exists(Path.Combine(folder, "map")) || File.Exists(Path.Combine(folder, "sprites.json"));
+        string own = Path.Combine(Path.GetFullPath(programFolder), "assets");
+        if (HoldsAssets(own)) return new FolderAssets(own);
+        string? passedOver = null;
+        for (var dir = new DirectoryInfo(programFolder).Parent; dir != null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "map")) || File.Exists(Path.Combine(candidate, "sprites.json")))
-                return new FolderAssets(candidate);
+            string candidate = Path.Combine(dir.FullName, "assets");
+            if (!HoldsAssets(candidate)) continue;
+            if (File.Exists(Path.Combine(dir.FullName, CheckoutMarker))) return new FolderAssets(candidate);
+            passedOver ??= candidate;
         }
-        return new FolderAssets(Path.Combine(AppContext.BaseDirectory, "assets"));
+        note?.Invoke(passedOver == null
+            ? $"no assets folder next to the program ({own}) or in a checkout of the game above it"
+            : $"no assets folder next to the program ({own}); {passedOver} is not in a checkout of the game and is not used");
+        return new FolderAssets(own);
     }
 }
 

@@ -16,9 +16,11 @@ public sealed record StageReport(int Number, Solution Solution, IReadOnlyList<Pl
 /// </summary>
 public sealed class SolveFarm(DirectoryInfo folder, SolverSettings settings, int plainSeeds)
 {
-    /// <summary>Every level number from <paramref name="numbers"/> with its report, on <paramref name="jobs"/> processes
-    /// (in this process when 1).</summary>
-    public SortedDictionary<int, StageReport> Run(IReadOnlyList<int> numbers, int jobs, ProgressBar? progress)
+    /// <summary>The report of every level from <paramref name="numbers"/> that got one, on <paramref name="jobs"/>
+    /// processes (in this process when 1). A level whose worker stopped (killed, or gone with the
+    /// whole process group on Ctrl-C) has no report; the others keep theirs. Once
+    /// <paramref name="stop"/> is cancelled no further level is handed out.</summary>
+    public SortedDictionary<int, StageReport> Run(IReadOnlyList<int> numbers, int jobs, ProgressBar? progress, CancellationToken stop = default)
     {
         var reports = new SortedDictionary<int, StageReport>();
         int won = 0;
@@ -33,18 +35,16 @@ public sealed class SolveFarm(DirectoryInfo folder, SolverSettings settings, int
         }
         if (jobs <= 1)
         {
-            foreach (int n in numbers) Add(Report(n));
+            foreach (int n in numbers.TakeWhile(_ => !stop.IsCancellationRequested)) Add(Report(n));
         }
         else
         {
             var queue = new Queue<int>(numbers);
-            var workers = Enumerable.Range(0, Math.Min(jobs, Math.Max(1, numbers.Count))).Select(_ => new Thread(() => Serve(queue, Add))).ToList();
+            var workers = Enumerable.Range(0, Math.Min(jobs, Math.Max(1, numbers.Count))).Select(_ => new Thread(() => Serve(queue, Add, stop))).ToList();
             workers.ForEach(w => w.Start());
             workers.ForEach(w => w.Join());
         }
         progress?.Done();
-        var missing = numbers.Where(n => !reports.ContainsKey(n)).ToList();
-        if (missing.Count > 0) throw new InvalidOperationException($"no answer for level {missing[0]} from the solver's worker");
         return reports;
     }
 
@@ -69,7 +69,7 @@ public sealed class SolveFarm(DirectoryInfo folder, SolverSettings settings, int
         }
     }
 
-    private void Serve(Queue<int> queue, Action<StageReport> add)
+    private void Serve(Queue<int> queue, Action<StageReport> add, CancellationToken stop)
     {
         using var process = Process.Start(WorkerStart()) ?? throw new InvalidOperationException("the solver's worker did not start");
         try
@@ -79,7 +79,7 @@ public sealed class SolveFarm(DirectoryInfo folder, SolverSettings settings, int
                 int number;
                 lock (queue)
                 {
-                    if (queue.Count == 0) break;
+                    if (queue.Count == 0 || stop.IsCancellationRequested) break;
                     number = queue.Dequeue();
                 }
                 process.StandardInput.WriteLine(number);
@@ -92,7 +92,8 @@ public sealed class SolveFarm(DirectoryInfo folder, SolverSettings settings, int
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"brickshot-sim: a solver worker failed: {e.Message}");
+            // On Ctrl-C the workers go down with the whole process group; that is no failure to report.
+            if (!stop.IsCancellationRequested) Console.Error.WriteLine($"brickshot-sim: a solver worker failed: {e.Message}");
             if (!process.HasExited) process.Kill();
         }
     }

@@ -335,13 +335,14 @@ public abstract partial class TurnController : Node
     public virtual void callBall()
     {
         if (!TurnInFlight) return;
-        Acted(ReplayActionKind.Recall);
         RecallBalls();
     }
 
     /// <summary>Stops the launch and sends every ball in flight home; each then lands by itself.</summary>
     protected void RecallBalls()
     {
+        // Recorded here, where every mode's recall goes, so no mode's replay misses one.
+        Acted(ReplayActionKind.Recall);
         Sfx.Play("snd_call");
         bool stoppedLaunch = c != null;
         if (stoppedLaunch)

@@ -46,21 +46,32 @@ start() {
   local password; password=$(head -c 18 /dev/urandom | base64 | tr -d '/+=')
   ( umask 077; echo "$password" > "$dir/pwfile" )
   [ "$(id -u)" = 0 ] && chown postgres "$dir/pwfile"
-  as_owner "$bin/initdb" -D "$dir/data" -U brickshot --pwfile="$dir/pwfile" --auth=scram-sha-256 -E UTF8 --no-instructions >"$dir/initdb.log" 2>&1 \
+  # The folder's name reaches the server only through PGDATA and the config file: pg_ctl hands
+  # -D, -l and -o to a shell, where spaces or quotes in the name would break the command.
+  export PGDATA="$dir/data"
+  as_owner env PGDATA="$PGDATA" "$bin/initdb" -U brickshot --pwfile="$dir/pwfile" --auth=scram-sha-256 -E UTF8 --no-instructions >"$dir/initdb.log" 2>&1 \
     || die "initdb failed: $(tail -5 "$dir/initdb.log")"
   rm -f "$dir/pwfile"
+  # Throwaway data: durability is traded for speed.
+  {
+    echo "listen_addresses = '127.0.0.1'"
+    echo "unix_socket_directories = '${dir//\'/\'\'}'"
+    echo "fsync = off"
+    echo "synchronous_commit = off"
+    echo "full_page_writes = off"
+    echo "max_connections = 300"
+  } >> "$dir/data/postgresql.conf"
   local port tries
   for tries in 1 2 3 4 5 6 7 8 9 10; do
     port=$(( 20000 + RANDOM % 40000 ))
     port_busy "$port" && continue
-    # Throwaway data: durability is traded for speed.
-    if as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 30 \
-         -o "-c listen_addresses=127.0.0.1 -p $port -k $dir -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" \
-         start >/dev/null 2>&1; then
+    # The server keeps pg_ctl's output as its log, so it never holds the caller's pipe open.
+    if as_owner env PGDATA="$PGDATA" "$bin/pg_ctl" -w -t 30 -o "-p $port" start >"$dir/server.log" 2>&1; then
       echo "$port" > "$dir/port"
       if [ -n "$owner" ]; then
         # Stops the cluster once the process that asked for it is gone, however it ended.
-        nohup setsid bash -c "while kill -0 $owner 2>/dev/null && [ -d '$dir/data' ]; do sleep 1; done; '$0' stop '$dir'" >/dev/null 2>&1 &
+        nohup setsid bash -c 'while kill -0 "$1" 2>/dev/null && [ -d "$2/data" ]; do sleep 1; done; "$3" stop "$2"' \
+          watch "$owner" "$dir" "$(cd "$(dirname "$0")" && pwd)/$(basename "$0")" >/dev/null 2>&1 &
       fi
       echo "Host=127.0.0.1;Port=$port;Username=brickshot;Password=$password;Database=postgres"
       return 0
@@ -74,7 +85,7 @@ stop() {
   [ -d "$dir" ] || return 0
   local bin; bin=$(bindir) || true
   if [ -n "$bin" ] && [ -f "$dir/data/postmaster.pid" ]; then
-    as_owner "$bin/pg_ctl" -D "$dir/data" -m immediate -w stop >/dev/null 2>&1 || true
+    as_owner env PGDATA="$dir/data" "$bin/pg_ctl" -m immediate -w stop >/dev/null 2>&1 || true
   fi
   rm -rf "$dir"
 }

@@ -49,7 +49,8 @@ public static class TestPostgres
         return Task.FromResult(output.Trim().Split('\n').Last());
     }
 
-    private static (int Code, string Output) Run(params string[] arguments)
+    /// <summary>Runs the project's PostgreSQL script with these arguments; its exit code and output.</summary>
+    internal static (int Code, string Output) Run(params string[] arguments)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Script);

@@ -46,15 +46,11 @@ public class RegionalScreenTests
         Assert.All(words, name => Assert.True(name.EndsWith(region, StringComparison.Ordinal), $"{screen} in {country} shows \"{name}\""));
     }
 
-    // The classic and one-shot screens still word their buttons with labels; their own regional
-    // pass gives them text images and takes them off this list.
-    private static readonly string[] ButtonsStillInEnglish = { Screens.Classic, Screens.OneShot };
-
     [Theory]
     [MemberData(nameof(ScreensAndCountries))]
     public void A_button_in_a_region_carries_no_english_word(string screen, string country)
     {
-        if (Region.Of(country) == null || ButtonsStillInEnglish.Contains(screen)) return;
+        if (Region.Of(country) == null) return;
         var host = Open(screen, country, out bool exists);
         if (!exists) return;
 

@@ -17,7 +17,7 @@ public static class OneShotScreen
         // The result panel's titles come first in the list of text images: a region draws them larger.
         var resultTitle = PlayScreenLayout.TextImage(om, ui, "resultTitle", "txt_oneshot");
         var newBest = PlayScreenLayout.TextImage(om, ui, "newBest", "txt_new_best");
-        var scoreWord = PlayScreenLayout.TextImage(om, ui, "curWord", "txt_score");
+        var scoreWord = PlayScreenLayout.TextImage(om, ui, "curWord", "txt_score_line");
         om.undoBtn.SetActive(false);
         PlayScreenLayout.Corners(om);
         PlayScreenLayout.HeaderTitle(om, ui, "txt_oneshot");

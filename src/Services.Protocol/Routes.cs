@@ -18,6 +18,9 @@ public static class Routes
     public const string Achievements = "/v1/achievements";
     public const string Saves = "/v1/saves";
 
+    /// <summary>The WebSocket of a quick match with one opponent.</summary>
+    public const string QuickMatch = "/v1/rooms/quick-match";
+
     public static string Scores(string board) => $"/v1/leaderboards/{Uri.EscapeDataString(board)}/scores";
 
     public static string Top(string board, int offset, int count) =>

@@ -22,6 +22,7 @@ namespace Brickshot.Services.Protocol;
 [JsonSerializable(typeof(SavedGameList))]
 [JsonSerializable(typeof(HealthAnswer))]
 [JsonSerializable(typeof(ErrorAnswer))]
+[JsonSerializable(typeof(Rooms.RoomEvent))]
 public sealed partial class WireJson : JsonSerializerContext
 {
 }

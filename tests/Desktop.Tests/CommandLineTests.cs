@@ -85,7 +85,7 @@ public class CommandLineTests
     [InlineData(new[] { "--bogus" }, "--bogus")]
     [InlineData(new[] { "--tap", "5" }, "--tap \"5\" is not X,Y")]
     [InlineData(new[] { "--tap", "5,5@0" }, "--tap \"5,5@0\"")]
-    [InlineData(new[] { "--screen", "NOPE" }, "--screen \"NOPE\": use TITLE, STAGE, GAME, CLASSIC, ONESHOT, TEST or TEST_SPRITES")]
+    [InlineData(new[] { "--screen", "NOPE" }, "--screen \"NOPE\": use TITLE, STAGE, GAME, CLASSIC, ONESHOT, MULTI, TEST or TEST_SPRITES")]
     [InlineData(new[] { "--replay", "a.replay", "--screen", "GAME" }, "--replay plays a recorded game")]
     public void Bad_values_give_one_clear_line(string[] args, string expected)
     {

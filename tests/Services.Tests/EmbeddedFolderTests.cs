@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Brickshot.Services.Embedded;
+using Brickshot.Services.Tests.Support;
 
 namespace Brickshot.Services.Tests;
 
@@ -42,12 +43,7 @@ public sealed class EmbeddedFolderTests
     public async Task The_embedded_server_proves_its_key_to_the_game_and_still_speaks_plain_http_to_anyone_else()
     {
         var folder = Directory.CreateTempSubdirectory("brickshot-embedded-").FullName;
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int port = LoopbackPort.Free();
         var services = await EmbeddedServices.StartOrJoinAsync(port, folder, logging => logging.ClearProviders());
         try
         {

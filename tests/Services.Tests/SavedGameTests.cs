@@ -11,10 +11,11 @@ public sealed class SavedGameTests
 
     private static byte[] Bytes(string text) => Encoding.Unicode.GetBytes(text);
 
-    [Fact]
-    public async Task A_write_over_the_opened_version_goes_in_and_reads_back()
+    [Theory]
+    [MemberData(nameof(TestStores.All), MemberType = typeof(TestStores))]
+    public async Task A_write_over_the_opened_version_goes_in_and_reads_back(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         using var ann = await server.SignInAsync("ann");
         var first = await ann.WriteAsync(Slot, 0, 1000, Bytes("{\"coin\":\"250\"}"));
         var second = await ann.WriteAsync(Slot, first.Saved.Version, 500, Bytes("{\"coin\":\"90\"}"));
@@ -25,13 +26,26 @@ public sealed class SavedGameTests
         Assert.Equal("{\"coin\":\"90\"}", Encoding.Unicode.GetString(Convert.FromBase64String(read.Data)));
     }
 
-    [Theory]
-    [InlineData(9000, SaveOutcomes.Written, "late")]   // the late writer played longer: it wins
-    [InlineData(4000, SaveOutcomes.Kept, "early")]     // the stored game played longer: it stays
-    [InlineData(5000, SaveOutcomes.Kept, "early")]     // a tie keeps what is there
-    public async Task A_conflict_keeps_the_longest_played_time(long latePlayed, string outcome, string survivor)
+    public static TheoryData<string, long, string, string> Conflicts
     {
-        await using var server = await TestServer.StartAsync();
+        get
+        {
+            var cases = new TheoryData<string, long, string, string>();
+            foreach (var store in TestStores.Names)
+            {
+                cases.Add(store, 9000, SaveOutcomes.Written, "late");   // the late writer played longer: it wins
+                cases.Add(store, 4000, SaveOutcomes.Kept, "early");     // the stored game played longer: it stays
+                cases.Add(store, 5000, SaveOutcomes.Kept, "early");     // a tie keeps what is there
+            }
+            return cases;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Conflicts))]
+    public async Task A_conflict_keeps_the_longest_played_time(string store, long latePlayed, string outcome, string survivor)
+    {
+        await using var server = await TestServer.StartAsync(store: store);
         using var ann = await server.SignInAsync("ann");
         await ann.WriteAsync(Slot, 0, 1000, Bytes("base"));
         // Two devices opened version 1; the first writes, the second arrives with a stale version.
@@ -43,10 +57,11 @@ public sealed class SavedGameTests
         Assert.Equal(Math.Max(5000, latePlayed), read.Info.PlayedTimeMs);
     }
 
-    [Fact]
-    public async Task Concurrent_writers_of_one_slot_leave_the_longest_game_and_lose_no_write()
+    [Theory]
+    [MemberData(nameof(TestStores.All), MemberType = typeof(TestStores))]
+    public async Task Concurrent_writers_of_one_slot_leave_the_longest_game_and_lose_no_write(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         using var ann = await server.SignInAsync("ann");
         await ann.WriteAsync(Slot, 0, 0, Bytes("base"));
         const int writers = 16;
@@ -60,10 +75,11 @@ public sealed class SavedGameTests
         Assert.Equal(1 + written.Count, read.Info.Version);
     }
 
-    [Fact]
-    public async Task A_cover_is_kept_as_a_png_and_nothing_is_found_before_a_write()
+    [Theory]
+    [MemberData(nameof(TestStores.All), MemberType = typeof(TestStores))]
+    public async Task A_cover_is_kept_as_a_png_and_nothing_is_found_before_a_write(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         using var ann = await server.SignInAsync("ann");
         Assert.Equal(HttpStatusCode.NotFound, (await ann.Http.GetAsync(Routes.Save(Slot))).StatusCode);
         byte[] png = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3 };

@@ -19,10 +19,11 @@ public sealed class SecurityTests
         return error;
     }
 
-    [Fact]
-    public async Task A_write_touches_only_the_callers_rows_and_bad_tokens_are_refused()
+    [Theory]
+    [MemberData(nameof(TestStores.All), MemberType = typeof(TestStores))]
+    public async Task A_write_touches_only_the_callers_rows_and_bad_tokens_are_refused(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         using var ann = await server.SignInAsync("ann");
         using var bob = await server.SignInAsync("bob");
         await ann.WriteAsync("SAVE_GAME", 0, 10, Encoding.Unicode.GetBytes("ann's"));
@@ -45,14 +46,15 @@ public sealed class SecurityTests
         await Refusal(await ann.Http.GetAsync(Routes.Me), HttpStatusCode.Unauthorized);
     }
 
-    [Fact]
-    public async Task Tokens_expire_refresh_once_and_are_stored_only_hashed()
+    [Theory]
+    [MemberData(nameof(TestStores.All), MemberType = typeof(TestStores))]
+    public async Task Tokens_expire_refresh_once_and_are_stored_only_hashed(string store)
     {
         var clock = new ManualClock(DateTimeOffset.Parse("2026-01-01T00:00:00Z"));
         await using var server = await TestServer.StartAsync(o => new Hosting.ServicesOptions
         {
-            DataFolder = o.DataFolder, Urls = o.Urls, PasswordIterations = o.PasswordIterations, Clock = clock,
-        });
+            DataFolder = o.DataFolder, Database = o.Database, Urls = o.Urls, PasswordIterations = o.PasswordIterations, Clock = clock,
+        }, store);
         using var ann = await server.SignInAsync("ann", deviceKey: "device-key-of-anns-laptop");
         clock.Advance(TimeSpan.FromHours(2));
         await Refusal(await ann.Http.GetAsync(Routes.Me), HttpStatusCode.Unauthorized);
@@ -71,28 +73,19 @@ public sealed class SecurityTests
         clock.Advance(TimeSpan.FromDays(31));
         await Refusal(await server.Http.PostAsJsonAsync(Routes.Refresh, new RefreshRequest(session.RefreshToken), WireJson.Default.RefreshRequest), HttpStatusCode.Unauthorized);
         using var later = await server.SignInAsync("ann");
-        Assert.Equal(1L, SessionRows(server.Folder));
+        Assert.Equal(1L, await server.CountRowsAsync("sessions"));
 
         await server.Server.DisposeAsync();
-        var file = Encoding.Latin1.GetString(File.ReadAllBytes(Path.Combine(server.Folder, "services.db")))
-            + (File.Exists(Path.Combine(server.Folder, "services.db-wal")) ? Encoding.Latin1.GetString(File.ReadAllBytes(Path.Combine(server.Folder, "services.db-wal"))) : "");
+        var file = await server.StoredTextAsync();
         foreach (var secret in new[] { ann.Session.AccessToken, ann.Session.RefreshToken, session.AccessToken, "device-key-of-anns-laptop", "correct horse" })
             Assert.DoesNotContain(secret, file);
     }
 
-    private static long SessionRows(string folder)
+    [Theory]
+    [MemberData(nameof(TestStores.All), MemberType = typeof(TestStores))]
+    public async Task A_wrong_password_is_refused_and_a_known_name_keeps_its_player(string store)
     {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "services.db")};Pooling=False");
-        db.Open();
-        using var count = db.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM sessions";
-        return (long)count.ExecuteScalar()!;
-    }
-
-    [Fact]
-    public async Task A_wrong_password_is_refused_and_a_known_name_keeps_its_player()
-    {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         using var ann = await server.SignInAsync("Ann");
         await Refusal(await server.Http.PostAsJsonAsync(Routes.SignIn, new SignInRequest("ann", "not her password", null), WireJson.Default.SignInRequest), HttpStatusCode.Unauthorized);
         using var back = await server.SignInAsync("ANN");
@@ -179,10 +172,11 @@ public sealed class SecurityTests
         foreach (var path in new[] { Routes.SignIn, "/v1/leaderboards/{board}/scores", "/v1/saves/{slot}" }) Assert.Contains($"\"{path}\"", document);
     }
 
-    [Fact]
-    public async Task A_refresh_token_used_again_after_it_was_replaced_ends_its_session_and_no_other()
+    [Theory]
+    [MemberData(nameof(TestStores.All), MemberType = typeof(TestStores))]
+    public async Task A_refresh_token_used_again_after_it_was_replaced_ends_its_session_and_no_other(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         using var laptop = await server.SignInAsync("ann");
         using var phone = await server.SignInAsync("ann");
         var stolen = laptop.Session.RefreshToken;

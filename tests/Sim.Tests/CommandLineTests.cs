@@ -39,6 +39,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--services ftp://x: not an http:// or https:// address", "play", "--shot", "90", "--services", "ftp://x", "--player", "ann")]
     [InlineData("--player a$b: a display name cannot hold \"$\" or \"^\"", "play", "--shot", "90", "--services", "http://127.0.0.1:9", "--player", "a$b")]
     [InlineData("--services http://127.0.0.1:9: sign-in failed (the services cannot be reached)", "play", "--shot", "90", "--services", "http://127.0.0.1:9", "--player", "ann", "--password", "long enough")]
+    [InlineData("Option '--player' is required", "versus", "--shot", "90", "--services", "http://127.0.0.1:9")]
+    [InlineData("--services ftp://x: not an http:// or https:// address", "versus", "--shot", "90", "--services", "ftp://x", "--player", "ann")]
+    [InlineData("--services http://127.0.0.1:9: sign-in failed (the services cannot be reached)", "versus", "--shot", "90", "--services", "http://127.0.0.1:9", "--player", "ann", "--password", "long enough")]
     [InlineData("--cell 0,0: bounce-up in a row that stands at the top", "play", "--shot", "90", "--cell", "0,0,14000")]
     [InlineData("--cell 0,3: bounce-ups (with fixed bricks) wall the board off", "play", "--shot", "90", "--cell", "5,0,1005",
         "--cell", "0,3,14000", "--cell", "1,3,14000", "--cell", "2,3,14000", "--cell", "3,3,14000", "--cell", "4,3,14000", "--cell", "5,3,24005",

@@ -102,7 +102,7 @@ public sealed class PlayRun
         return "failed";
     }
 
-    private static void WriteTurn(Utf8JsonWriter json, TurnResult turn, TurnController gm, string result)
+    internal static void WriteTurn(Utf8JsonWriter json, TurnResult turn, TurnController gm, string result)
     {
         json.WriteStartObject();
         Number(json, "shot", turn.Shot, 1);

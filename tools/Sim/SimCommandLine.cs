@@ -17,6 +17,7 @@ public static class SimCommandLine
     {
         var root = new RootCommand("Brickshot's headless tools: play levels with scripted shots, solve, check and generate level files, play replays, run many such command lines in one process.");
         root.Subcommands.Add(PlayCommand.Create());
+        root.Subcommands.Add(VersusCommand.Create());
         root.Subcommands.Add(GenerateCommand.Create());
         root.Subcommands.Add(CheckCommand.Create());
         root.Subcommands.Add(SolveCommand.Create());

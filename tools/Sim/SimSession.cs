@@ -53,6 +53,25 @@ public sealed class SimSession
 
     public HeadlessHost Host { get; }
 
+    /// <summary>Frames keep pace with the wall clock (a match against another player runs in
+    /// real time); otherwise they run as fast as they can.</summary>
+    public bool RealTime { get; set; }
+
+    private readonly System.Diagnostics.Stopwatch wallClock = System.Diagnostics.Stopwatch.StartNew();
+    private double gameAhead;
+
+    /// <summary>Runs one frame, then waits for the wall clock to catch up when in <see cref="RealTime"/>.</summary>
+    public void Step()
+    {
+        Host.RunFrame();
+        if (!RealTime) return;
+        gameAhead += Host.FrameTime;
+        double wait = gameAhead - wallClock.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        // A slow frame is not made up for with a burst of fast ones.
+        else gameAhead = wallClock.Elapsed.TotalSeconds;
+    }
+
     /// <summary>The controller of the mode screen being played.</summary>
     public TurnController Live => Vars.Live ?? throw new InvalidOperationException("the play screen did not start");
 
@@ -60,7 +79,7 @@ public sealed class SimSession
     public GameManager Game => Vars.gameManager ?? throw new InvalidOperationException("the stage screen did not start");
 
     /// <summary>The game has a board and waits for an aim.</summary>
-    public bool CanAim => !Live.isShot && !Live.gameEnd;
+    public bool CanAim => !Live.isShot && !Live.gameEnd && Live.BoardReady;
 
 
 
@@ -101,7 +120,7 @@ public sealed class SimSession
                     frames++;
                     continue;
                 }
-                Host.RunFrame();
+                Step();
                 frames++;
             }
         }

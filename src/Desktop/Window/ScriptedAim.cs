@@ -24,7 +24,7 @@ public sealed class ScriptedAim
             done = true;
             return;
         }
-        if (Vars.Live is not { isShot: false, gameEnd: false } live || !live.Started) return;
+        if (Vars.Live is not { isShot: false, gameEnd: false, BoardReady: true } live || !live.Started) return;
         var at = live.AimPixel(degrees, Reach);
         world.Input.QueuePointerDown(at);
         pressedAt = at;

@@ -120,10 +120,10 @@ public static class Screens
         (Game, Modes.Stage.StageScreen.Build),
         (Classic, Modes.Classic.ClassicScreen.Build),
         (OneShot, Modes.OneShot.OneShotScreen.Build),
+        (Multi, Modes.Versus.MultiScreen.Build),
     };
 
-    /// <summary>The names of the screens that can be opened; the versus mode's name is kept for
-    /// when its screen exists.</summary>
+    /// <summary>The names of the screens that can be opened.</summary>
     public static IReadOnlyList<string> Names { get; } = Built.Select(s => s.Name).ToArray();
 
     /// <summary>Every screen the game has, by name.</summary>

@@ -17,4 +17,14 @@ public static class LevelBoard
                 if (code > 0) controller.placeCell(CellCode.Kind(code), CellCode.Hp(code), column, row);
             }
     }
+
+    /// <summary>File row <paramref name="fileRow"/> of the level enters the board at the top.</summary>
+    public static void PlaceEnteringRow(TurnController controller, LevelData level, int fileRow)
+    {
+        for (int column = 0; column < Grid.gridX; column++)
+        {
+            int code = level.Cubes[column, fileRow];
+            if (code > 0) controller.placeEnteringCell(CellCode.Kind(code), CellCode.Hp(code), column);
+        }
+    }
 }

@@ -19,6 +19,8 @@ public enum ProfileChangeKind
     /// <summary>A stage was cleared with more stars than before ("star" holds the list; the value
     /// is the new total).</summary>
     Stars,
+    /// <summary>A versus match was won ("multiPoint" counts them).</summary>
+    Won,
 }
 
 /// <summary>One change of a profile value, announced after its key has been written.</summary>
@@ -76,6 +78,9 @@ public static class PlayerProfile
         Write(ref best, key, score, ProfileChangeKind.Best);
         return true;
     }
+
+    /// <summary>Counts one more versus win.</summary>
+    public static void CountVersusWin() => Write(ref Vars.multiPoint, "multiPoint", Vars.multiPoint + 1, ProfileChangeKind.Won);
 
     /// <summary>Writes the star list of <see cref="Vars.starArr"/> under "star" and recounts
     /// <see cref="Vars.starCount"/>; announced, with the new total, when a stage's stars

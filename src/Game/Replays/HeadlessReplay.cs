@@ -17,7 +17,7 @@ public static class HeadlessReplay
         Vars.ResetToDefaults();
         ReplayHub.Reset();
         var host = new HeadlessHost(replay.Seed);
-        if (warn != null) host.World.Log.Sink = (level, text) => { if (level != Engine.LogLevel.Info) warn(text); };
+        if (warn != null) host.World.Log.Sink = (level, text) => { if (level >= Engine.LogLevel.Warning) warn(text); };
         BrickshotApp.Configure(host.World, new GameOptions { Assets = assets, StartScreen = ReplayHub.ScreenOf(replay.Mode) });
         log = TurnLog.Follow(host.World);
         if (!ReplayHub.CanWatch(host.World, replay, out reason)) return false;

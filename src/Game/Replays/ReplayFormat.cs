@@ -139,19 +139,23 @@ public static class ReplayFormat
         if (replay.Frames < 0) throw new ReplayRefused($"it lasts {replay.Frames} frames");
         var actions = root["actions"] as JsonArray ?? throw new ReplayRefused("it has no list of actions");
         int last = 0;
+        var lastPhase = default(FramePhase);
         for (int i = 0; i < actions.Count; i++)
         {
             var action = actions[i] as JsonObject ?? throw new ReplayRefused($"its action {i + 1} is not an object");
             int frame = Int(action, "frame");
-            if (frame < 1 || frame < last || frame > replay.Frames) throw new ReplayRefused($"its action {i + 1} is at frame {frame}, out of order or outside the game's {replay.Frames} frames");
-            last = frame;
             var phase = ParsePhase(Text(action, "phase")!, i);
+            if (frame < 1 || frame < last || frame > replay.Frames || (frame == last && phase < lastPhase))
+                throw new ReplayRefused($"its action {i + 1} is at frame {frame}, out of order or outside the game's {replay.Frames} frames");
+            (last, lastPhase) = (frame, phase);
             var kind = ParseKind(Text(action, "act")!, i);
             float heading = 0;
             if (kind == ReplayActionKind.Shot)
             {
                 heading = action["heading"]?.GetValueKind() == JsonValueKind.Number ? action["heading"]!.GetValue<float>() : float.NaN;
-                if (!(heading > 0 && heading < 180)) throw new ReplayRefused($"its shot {i + 1} has no heading between 0 and 180 degrees");
+                // An aim never leaves the clamp; a shot outside it could only come from an edited file.
+                if (!(heading >= TurnController.LowestAim && heading <= TurnController.HighestAim))
+                    throw new ReplayRefused($"its action {i + 1} is a shot with no heading between {TurnController.LowestAim} and {TurnController.HighestAim} degrees");
             }
             replay.Actions.Add(new ReplayAction(frame, phase, kind, heading));
         }

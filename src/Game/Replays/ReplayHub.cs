@@ -1,6 +1,7 @@
 using Brickshot.Engine;
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
+using Brickshot.Game.Field;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Replays;
@@ -53,7 +54,23 @@ public static class ReplayHub
         reason = "";
         if (replay.Mode == GameMode.Versus) reason = "a versus match needs its opponent and cannot be watched alone";
         else if (!world.Scenes.IsRegistered(ScreenOf(replay.Mode))) reason = $"the {ReplayFormat.ModeName(replay.Mode)} mode is not part of this build";
+        else if (replay is { Mode: GameMode.Stage, Board: null } && !Vars.isTest && !HasStage(world, replay.Stage))
+            reason = $"it plays stage {replay.Stage}, which this game does not have";
         return reason.Length == 0;
+    }
+
+    // In test mode the stages come from the map server, so only the shipped ones can be checked
+    // here; a missing one would otherwise open a screen that never starts the game.
+    private static bool HasStage(World world, int stage)
+    {
+        try
+        {
+            return world.Assets.LoadText("map/" + NumberText.Of(stage)) != null;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Opens the replay's mode screen and plays the replay there, the profile kept out of reach.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Brickshot.Engine;
 using Brickshot.Game.Turn;
 
@@ -95,7 +96,13 @@ public sealed class ReplayShelf
                 reason = "it is larger than a replay can be";
                 return false;
             }
-            text = File.ReadAllText(path);
+            // A pipe or a device shows no length: opening one could wait for ever or read without end.
+            if (info.Length == 0)
+            {
+                reason = "it is empty, or not a plain file";
+                return false;
+            }
+            text = ReadAtMost(path, ReplayFormat.MaxBytes + 1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -103,5 +110,16 @@ public sealed class ReplayShelf
             return false;
         }
         return ReplayFormat.TryRead(text, out replay, out reason);
+    }
+
+    // A file that grows while it is read still stops past the limit, which the reader then refuses.
+    private static string ReadAtMost(string path, int chars)
+    {
+        using var reader = new StreamReader(path);
+        var text = new StringBuilder();
+        var chunk = new char[64 * 1024];
+        for (int read; text.Length < chars && (read = reader.Read(chunk, 0, Math.Min(chunk.Length, chars - text.Length))) > 0;)
+            text.Append(chunk, 0, read);
+        return text.ToString();
     }
 }

@@ -62,7 +62,7 @@ public abstract partial class TurnController
     // ---- grid effects ----
 
     /// <summary>A brick's hit points reached 0: it breaks and scores the next step of the combo.</summary>
-    public void removeBrick(BRICK obj)
+    public virtual void removeBrick(BRICK obj)
     {
         if (Grid.Contains(obj.x, obj.y) && Vars.bricksArr[obj.x, obj.y] == obj) Vars.bricksArr[obj.x, obj.y] = null;
         popEffect(ColorManager.Theme, gamePanel, obj.LocalPosition);

@@ -5,6 +5,7 @@ using Brickshot.Engine.Input;
 using Brickshot.Engine.Scheduling;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
@@ -66,6 +67,9 @@ public abstract partial class TurnController : Node
     public Vector2 f;
     public float px, py;
     public float shotAngle;
+
+    /// <summary>The flattest headings an aim can take, in degrees from the right-hand wall.</summary>
+    public const float LowestAim = 7f, HighestAim = 173f;
     public bool isShot;
     /// <summary>A launch was made and its turn end has not run yet: what recall and undo act on.
     /// <see cref="isShot"/> stays set longer, until the next turn may aim.</summary>
@@ -116,6 +120,9 @@ public abstract partial class TurnController : Node
         if (AcceptsPointer && !IsPlayback) HandlePointer();
     }
 
+    /// <summary>Whether a board is up to aim at; a mode that first finds an opponent has none until then.</summary>
+    public virtual bool BoardReady => true;
+
     /// <summary>Whether the pointer aims now: not once the game has ended, nor while paused.</summary>
     protected virtual bool AcceptsPointer => !gameEnd && !isPause;
 
@@ -161,8 +168,9 @@ public abstract partial class TurnController : Node
             f = input.PointerPosition;
             touchMove(f);
         }
-        // The pointer wins while it is in use; otherwise the keys may aim.
-        else if (!input.PointerUp)
+        // The pointer wins while it is in use; otherwise the keys may aim, unless an advert or a
+        // services screen over the field has them (the pointer is held off by its card).
+        else if (!input.PointerUp && !BackKey.OverlayOpen(World))
         {
             keyboard.Handle(this, input, Clock.unscaledDeltaTime);
         }
@@ -192,7 +200,7 @@ public abstract partial class TurnController : Node
         if (isShot || !MayLaunch) return;
         if (!AimAccepted) return;
         var marker = ballPos.LocalPosition;
-        shotAngle = Math.Clamp(MathF.Atan2(py - marker.Y, px - marker.X) * BallScript.RadToDeg, 7f, 173f);
+        shotAngle = Math.Clamp(MathF.Atan2(py - marker.Y, px - marker.X) * BallScript.RadToDeg, LowestAim, HighestAim);
         if (aaa != 0) shotAngle = aaa;
         guide.checkShow();
         guide.setAngle(shotAngle, marker.X);
@@ -204,7 +212,7 @@ public abstract partial class TurnController : Node
         if (AimAccepted) shotBall();
     }
 
-    private bool AimAccepted => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < Grid.AimCeiling;
+    private bool AimAccepted => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimCeiling;
 
     // =====================================================================================
     // Launch
@@ -257,7 +265,7 @@ public abstract partial class TurnController : Node
         }
         ballPos.LocalPosition = new Vector3(ballPos.LocalPosition.X, Grid.ParkedY, 0);
         speedUpTime = 0;
-        InvokeReal(showSpeedUp, FirstSpeedUpDelay);
+        if (SpeedsUp) InvokeReal(showSpeedUp, FirstSpeedUpDelay);
         makeBall = null;
         c = null;
         // A hole can swallow the last ball before its wait ends: then no landing is left to end the turn.
@@ -327,13 +335,14 @@ public abstract partial class TurnController : Node
     public virtual void callBall()
     {
         if (!TurnInFlight) return;
-        Acted(ReplayActionKind.Recall);
         RecallBalls();
     }
 
     /// <summary>Stops the launch and sends every ball in flight home; each then lands by itself.</summary>
     protected void RecallBalls()
     {
+        // Recorded here, where every mode's recall goes, so no mode's replay misses one.
+        Acted(ReplayActionKind.Recall);
         Sfx.Play("snd_call");
         bool stoppedLaunch = c != null;
         if (stoppedLaunch)
@@ -363,8 +372,7 @@ public abstract partial class TurnController : Node
         {
             foreach (var button in ItemButtons) btnShow(button);
         }
-        btnHide(callBallBtn);
-        btnHide(undoBtn);
+        HideTurnButtons();
         if (isPowerUp)
         {
             isPowerUp = false;
@@ -433,18 +441,7 @@ public abstract partial class TurnController : Node
                 grid[x, y + 1] = cell;
                 cell.y += 1;
                 grid[x, y] = null;
-                if (cell.y == Grid.GameOverRow)
-                {
-                    if (cell.type > 10 && cell.type < 20)
-                    {
-                        cell.Destroy();
-                        grid[x, Grid.GameOverRow] = null;
-                    }
-                    else
-                    {
-                        gameOver();
-                    }
-                }
+                if (cell.y == Grid.GameOverRow) ReachedGameOverRow(cell);
             }
         }
         return intoDanger;
@@ -487,6 +484,33 @@ public abstract partial class TurnController : Node
 
     /// <summary>A brick reached the game-over row.</summary>
     public abstract void gameOver();
+
+    /// <summary>A cell stepped into the game-over row: a pickup there is used up, anything else ends the game.</summary>
+    protected virtual void ReachedGameOverRow(BRICK cell)
+    {
+        if (cell.type > 10 && cell.type < 20)
+        {
+            cell.Destroy();
+            Vars.bricksArr[cell.x, Grid.GameOverRow] = null;
+        }
+        else
+        {
+            gameOver();
+        }
+    }
+
+    /// <summary>The buttons of a turn in progress, recall and undo, slide out at its end.</summary>
+    protected virtual void HideTurnButtons()
+    {
+        btnHide(callBallBtn);
+        btnHide(undoBtn);
+    }
+
+    /// <summary>Whether the game speeds up a few seconds after the last ball of a launch.</summary>
+    protected virtual bool SpeedsUp => true;
+
+    /// <summary>The aim point must stay below this height for the aim to count.</summary>
+    protected virtual float AimCeiling => Grid.AimCeiling;
 
     /// <summary>The board was cleared: the mode's clear sequence.</summary>
     protected virtual void OnStageClear() { }

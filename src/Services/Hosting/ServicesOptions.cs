@@ -6,6 +6,15 @@ public sealed class ServicesOptions
     /// <summary>Where "services.db" lives: the user's services folder for the embedded server.</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>A PostgreSQL connection string ("Host=...;Database=...;Username=...;Password=..."):
+    /// the store is that database instead of SQLite in <see cref="DataFolder"/>. Servers of one
+    /// cluster share it. Never logged.</summary>
+    public string? Database { get; init; }
+
+    /// <summary>Set to run this server as one node of a cluster on <see cref="Database"/>;
+    /// none (the default) keeps everything in this process.</summary>
+    public Cluster.ClusterSettings? Cluster { get; init; }
+
     /// <summary>The addresses to listen on, as Kestrel takes them ("http://127.0.0.1:0" picks a free port).</summary>
     public IReadOnlyList<string> Urls { get; init; } = new[] { "http://127.0.0.1:0" };
 
@@ -26,6 +35,9 @@ public sealed class ServicesOptions
 
     /// <summary>Writes (sign-ins included) one address may make in a minute.</summary>
     public int WritesPerMinutePerAddress { get; init; } = 600;
+
+    /// <summary>Message size, rate and heartbeats of the real-time rooms.</summary>
+    public Rooms.RoomLimits Rooms { get; init; } = new();
 
     /// <summary>Whether Ctrl+C and SIGTERM stop the server. Off inside the game, whose process
     /// is the window's to end.</summary>

@@ -1,6 +1,9 @@
+using Brickshot.Services.Cluster;
 using Brickshot.Services.Endpoints;
 using Brickshot.Services.Http;
 using Brickshot.Services.Protocol;
+using Brickshot.Services.Rooms;
+using Brickshot.Services.Rooms.Cluster;
 using Brickshot.Services.Saves;
 using Brickshot.Services.Security;
 using Brickshot.Services.Storage;
@@ -14,9 +17,9 @@ namespace Brickshot.Services.Hosting;
 public sealed class ServicesServer : IAsyncDisposable
 {
     private readonly WebApplication app;
-    private readonly IServicesStore store;
+    private readonly SqlServicesStore store;
 
-    private ServicesServer(WebApplication app, IServicesStore store, Uri address)
+    private ServicesServer(WebApplication app, SqlServicesStore store, Uri address)
     {
         this.app = app;
         this.store = store;
@@ -25,6 +28,9 @@ public sealed class ServicesServer : IAsyncDisposable
 
     /// <summary>The first address the server listens on, with the port it was given.</summary>
     public Uri Address { get; }
+
+    /// <summary>Where the server keeps its data, for people to read (no password in it).</summary>
+    public string StoreDescription => store.Describe;
 
     /// <summary>Builds the server on <paramref name="options"/>; the store is SQLite in the
     /// data folder unless another is given.</summary>
@@ -38,6 +44,7 @@ public sealed class ServicesServer : IAsyncDisposable
             if (options.OwnerKey is { } key) kestrel.ConfigureEndpointDefaults(listen => Embedded.OwnerProof.AnswerOn(listen, key));
         });
         logging?.Invoke(builder.Logging);
+        if (options.Cluster is { } cluster) builder.AddClusterSilo(options, cluster);
 
         var services = builder.Services;
         if (!options.OwnsProcessSignals) services.AddSingleton<IHostLifetime, GuestLifetime>();
@@ -46,6 +53,10 @@ public sealed class ServicesServer : IAsyncDisposable
         services.AddSingleton(store);
         services.AddSingleton<SignInService>();
         services.AddSingleton<SaveService>();
+        services.AddSingleton(options.Rooms);
+        // One machine matches in this process; a cluster node matches through the cluster's grains.
+        if (options.Cluster == null) services.AddSingleton<IRoomMatchmaker, Rooms.Sockets.Matchmaker>();
+        else services.AddSingleton<IRoomMatchmaker, ClusterMatchmaker>();
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Default));
         services.Configure<RouteHandlerOptions>(route => route.ThrowOnBadRequest = true);
         services.AddAuthentication(SessionAuthentication.SchemeName)
@@ -58,6 +69,8 @@ public sealed class ServicesServer : IAsyncDisposable
         var app = builder.Build();
         app.UseBadRequestReasons();
         app.UseReasonsForBareRefusals();
+        // The rooms keep their own heartbeats, which the game's client answers and checks too.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.UseRouting();
         app.UseBodyLimits();
         app.UseAuthentication();
@@ -69,6 +82,7 @@ public sealed class ServicesServer : IAsyncDisposable
         app.MapLeaderboards();
         app.MapAchievements();
         app.MapSaves();
+        app.MapRooms();
         return app;
     }
 
@@ -85,9 +99,12 @@ public sealed class ServicesServer : IAsyncDisposable
     /// <summary>Starts a server and waits until it listens.</summary>
     public static async Task<ServicesServer> StartAsync(ServicesOptions options, Action<ILoggingBuilder>? logging = null)
     {
-        var store = SqliteServicesStore.Open(options.DataFolder);
+        if (options.Cluster != null && string.IsNullOrWhiteSpace(options.Database))
+            throw new ArgumentException("a cluster node needs the PostgreSQL database the cluster shares", nameof(options));
+        var store = await ServicesStores.OpenAsync(options);
         try
         {
+            if (options.Cluster != null) await MembershipSchema.EnsureAsync(options.Database!);
             var app = Build(options, store, logging);
             await app.StartAsync();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
@@ -99,6 +116,9 @@ public sealed class ServicesServer : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>The server's services, for tests that look inside.</summary>
+    internal IServiceProvider Services => app.Services;
 
     /// <summary>Completes once the process is asked to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();

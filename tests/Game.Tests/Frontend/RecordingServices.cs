@@ -10,7 +10,7 @@ public sealed class RecordingServices : OfflineGameServices
     public override bool IsAvailable => true;
 
     public override bool IsAuthenticated => SignedIn;
-    public int SignIns, Leaderboards, Achievements, Saves, Loads;
+    public int SignIns, Leaderboards, Achievements, Saves, Loads, QuickMatches;
 
     public override void Authenticate(Action<bool> completed)
     {
@@ -19,6 +19,8 @@ public sealed class RecordingServices : OfflineGameServices
     }
 
     public override void ShowLeaderboards() => Leaderboards++;
+
+    public override void CreateQuickGame(int minOpponents, int maxOpponents, int variant, IRealTimeListener listener) => QuickMatches++;
 
     public override void ShowAchievements() => Achievements++;
 

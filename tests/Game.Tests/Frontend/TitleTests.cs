@@ -113,27 +113,17 @@ public class TitleTests
         Assert.True(title.btnPanel.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(Screens.Multi)]
-    public void AModeButtonIsDimmedUntilItsScreenExistsAndThenLeadsThere(string screen)
+    [Fact]
+    public void VersusWithASignedInPlayerOpensTheVersusScreenWhichLooksForAnOpponent()
     {
         var services = new RecordingServices { SignedIn = true };
-        var without = BareTitle();
-        var button = ModeButton(without.Title, screen);
-        Assert.False(button.Interactable);
-        Assert.Equal(Brickshot.Game.Frontend.Ui.DisabledAlpha, button.Alpha);
-        Assert.Equal(Brickshot.Game.Frontend.Ui.DisabledAlpha, button.Children[0] is Engine.Widgets.Widget w ? w.Alpha : 0);
-        without.Press(button);
-        without.Settle();
-        Assert.Equal(Screens.Title, without.Screen);
-
-        var with = BareTitle(services, beforeFirstFrame: world => world.Scenes.Register(screen, _ => new Node("modeScreen")));
-        with.Prefs.SetInt("loadGame", 1);
-        button = ModeButton(with.Title, screen);
-        Assert.True(button.Interactable);
-        with.Press(button);
-        with.Settle();
-        Assert.Equal(screen, with.Screen);
+        var front = BareTitle(services);
+        front.Prefs.SetInt("loadGame", 1);
+        Assert.True(front.Title.battleBtn.Interactable);
+        front.Press(front.Title.battleBtn);
+        front.Settle();
+        Assert.Equal(Screens.Multi, front.Screen);
+        Assert.Equal(1, services.QuickMatches);
     }
 
     /// <summary>The classic and one-shot buttons open their screens with a game under way, and

@@ -1,4 +1,5 @@
 using Brickshot.Game.App;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
 
@@ -40,6 +41,8 @@ public class AllModesTests
         Assert.Equal(Grid.ItemHiddenY, c.item_powerUp.LocalPosition.Y, 1);
         int fired = c.isShotCount;
         c.callBall();
+        // The recall is kept in the game's replay, or watching it would fire the balls it held back.
+        Assert.Contains(((ReplayRecorder)c.ReplayHook!).Replay.Actions, a => a.Kind == ReplayActionKind.Recall);
         play.Host.RunUntil(() => c.removeBallCount == fired, 120 * 20);
         Assert.Equal(fired, c.isShotCount);
         Assert.Equal("x" + fired, c.resetBallCount.Text);

@@ -46,8 +46,11 @@ public class ReplayFileTests
     [InlineData("\"mode\":\"stage\"|\"mode\":\"golf\"", "mode \"golf\"")]
     [InlineData("\"act\":\"powerUp\"|\"act\":\"teleport\"", "\"teleport\", which is no action")]
     [InlineData("\"frame\":374|\"frame\":3", "frame 3, out of order")]
+    [InlineData("\"frame\":374,\"phase\":\"input\"|\"frame\":4,\"phase\":\"input\"", "action 2 is at frame 4, out of order")]
     [InlineData("\"frame\":440|\"frame\":9000", "outside the game's 800 frames")]
-    [InlineData("\"heading\":100|\"heading\":190", "no heading between 0 and 180")]
+    [InlineData("\"heading\":100|\"heading\":190", "action 4 is a shot with no heading between 7 and 173")]
+    [InlineData("\"heading\":100|\"heading\":0.0001", "action 4 is a shot with no heading between 7 and 173")]
+    [InlineData("\"heading\":100|\"heading\":\"up\"", "action 4 is a shot with no heading")]
     [InlineData("\"phase\":\"late\"|\"phase\":\"lunch\"", "no part of a frame")]
     [InlineData("[7,2,13000]|[11,2,13000]", "bad cell (11,2,13000)")]
     [InlineData("\"seed\":630327709|\"seed\":\"six\"", "no whole number \"seed\"")]
@@ -65,6 +68,36 @@ public class ReplayFileTests
     {
         Assert.False(ReplayFormat.TryRead(ReplayFormat.Write(Sample("0.9.0+abc")), out _, out var why));
         Assert.Equal($"it was recorded by Brickshot 0.9.0+abc; this is Brickshot {Replay.CurrentVersion}, which would not play it the same", why);
+    }
+
+    [Fact]
+    public async Task A_pipe_a_device_or_an_empty_file_is_refused_without_being_read()
+    {
+        var folder = Directory.CreateTempSubdirectory("brickshot-replays-").FullName;
+        try
+        {
+            string pipe = Path.Combine(folder, "pipe.replay"), empty = Path.Combine(folder, "empty.replay");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+            File.WriteAllText(empty, "");
+            foreach (var path in new[] { pipe, "/dev/zero", empty })
+            {
+                // A pipe with no writer would hold the reader for ever.
+                var load = Task.Run(() => (ReplayShelf.TryLoad(path, out _, out var why), why));
+                Assert.Equal((false, "it is empty, or not a plain file"), await load.WaitAsync(TimeSpan.FromSeconds(10)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_replay_of_a_stage_the_game_does_not_have_is_refused_before_it_plays()
+    {
+        var replay = new Replay { Version = Replay.CurrentVersion, Mode = GameMode.Stage, Stage = 99999, Seed = 1, FrameRate = 120, Wallet = default, Frames = 10 };
+        Assert.False(HeadlessReplay.TryPlay(replay, null, out _, out var why));
+        Assert.Equal("it plays stage 99999, which this game does not have", why);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
+using Brickshot.Game.App;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.GameServices;
@@ -104,11 +105,10 @@ public class ReplayTests
         Assert.Equal(live.Turns, replayed.Turns);
     }
 
-    [Fact]
-    public void A_bought_continue_and_a_declined_one_replay_the_same()
+    /// <summary>A game lost at once on a wallet that can pay a continue, the continue bought, and
+    /// the game lost again: the continue offer is open.</summary>
+    private static (Play Play, TurnLog Log) LoseBuyAContinueAndLoseAgain(Engine.Platform.IPreferenceStore wallet)
     {
-        var wallet = new Engine.Platform.MemoryPreferenceStore();
-        wallet.SetInt("coin", 500);
         var cells = new[] { (2, 11, 1050), (8, 11, 1050), (3, 6, 1040), (7, 0, 1030) }.Select(c => new Brickshot.Game.App.BoardCell(c.Item1, c.Item2, c.Item3));
         var p = new Play(cells, balls: 6, prefs: wallet);
         var live = TurnLog.Follow(p.World);
@@ -118,6 +118,15 @@ public class ReplayTests
         p.Host.RunUntil(() => !p.Gm.gameEnd, 120 * 3);
         for (int i = 0; !p.Gm.gameEnd && i < 12; i++) p.Shoot(i % 2 == 0 ? 70 : 115);
         p.Host.RunUntil(() => p.Gm.resultPanel.ActiveSelf, 120 * 3);
+        return (p, live);
+    }
+
+    [Fact]
+    public void A_bought_continue_and_a_declined_one_replay_the_same()
+    {
+        var wallet = new Engine.Platform.MemoryPreferenceStore();
+        wallet.SetInt("coin", 500);
+        var (p, live) = LoseBuyAContinueAndLoseAgain(wallet);
         p.Host.RunFrames(60);
         p.Host.Tap(p.Gm.result_continue.FindChild<Button>("closeContinueBtn")!.WorldPosition);
         p.Host.RunFrames(10);
@@ -127,5 +136,78 @@ public class ReplayTests
 
         Assert.True(HeadlessReplay.TryPlay(replay, null, out var replayed, out var reason), reason);
         Assert.Equal(live.Turns, replayed.Turns);
+    }
+
+    [Fact]
+    public void A_game_with_a_rewarded_advert_replays_the_same()
+    {
+        var p = Play.Board(8, (5, 0, 1030), (3, 1, 1020), (7, 2, 1025));
+        var live = TurnLog.Follow(p.World);
+        HouseAds.WaitForVideo(p.Host);
+        p.Host.Tap(p.Gm.addBallRewardBtn.WorldPosition);
+        HouseAds.WatchAndClose(p.Host);
+        p.Host.RunFrames(90);
+        foreach (float heading in new float[] { 80, 100, 65 }) p.Shoot(heading);
+        p.Host.Tap(p.Gm.uipanel.FindChild<Button>("pauseBtn")!.WorldPosition);
+        p.Host.RunFrames(40);
+        p.Host.Tap(p.Gm.pausePanel.FindChild<Button>("homeBtn")!.WorldPosition);
+        p.Host.RunFrames(80);
+        live.Stop();
+        Assert.Contains(ReplayHub.LastGame!.Actions, a => a.Kind == ReplayActionKind.RewardBalls);
+
+        Assert.True(HeadlessReplay.TryPlay(ReplayHub.LastGame!, null, out var replayed, out var reason), reason);
+        Assert.Equal(live.Turns, replayed.Turns);
+    }
+
+    /// <summary>The player's store, which tells of every write once it is watched.</summary>
+    private sealed class WatchedStore : Engine.Platform.IPreferenceStore
+    {
+        private readonly Engine.Platform.MemoryPreferenceStore inner = new();
+        public bool Watching;
+        public readonly List<string> Writes = new();
+        private void Wrote(string what) { if (Watching) Writes.Add(what); }
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) { Wrote($"{key}={value}"); inner.SetInt(key, value); }
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) { Wrote($"{key}={value}"); inner.SetString(key, value); }
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteKey(string key) { Wrote($"-{key}"); inner.DeleteKey(key); }
+        public void DeleteAll() { Wrote("-all"); inner.DeleteAll(); }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    [InlineData(400)]
+    [InlineData(-1)]
+    public void Leaving_a_replay_at_any_moment_leaves_the_players_profile_untouched(int framesWatched)
+    {
+        var store = new WatchedStore();
+        store.SetInt("coin", 500);
+        var (p, live) = LoseBuyAContinueAndLoseAgain(store);
+        live.Stop();
+        p.Host.RunUntil(() => p.Gm.watchReplayBtn.ActiveInHierarchy, 120 * 20);
+        var wallet = ReplayWallet.FromVars();
+        var stars = (int[])Vars.starArr.Clone();
+
+        store.Watching = true;
+        p.Host.Tap(p.Gm.watchReplayBtn.WorldPosition);
+        if (framesWatched < 0) p.Host.RunUntil(() => ReplayHub.Playing is { Finished: true }, 120 * 600);
+        else p.Host.RunFrames(framesWatched);
+        if (framesWatched != 1) Assert.NotNull(ReplayHub.Playing);
+        // A player pressing at the game's buttons and keys, and the window losing its focus.
+        foreach (var button in new Engine.Node[] { p.Gm.item_powerUp, p.Gm.undoBtn, p.Gm.uipanel.FindChild<Button>("pauseBtn")! })
+            p.Host.Tap(button.WorldPosition);
+        p.Host.PressKey(Key.Space);
+        AppEvents.ApplicationPaused(p.World);
+        p.Host.RunFrames(2);
+        p.Host.PressKey(Key.Escape);
+        p.Host.RunFrames(60);
+
+        Assert.Null(ReplayHub.Playing);
+        Assert.Empty(store.Writes);
+        Assert.Equal(wallet, ReplayWallet.FromVars());
+        Assert.Equal(stars, Vars.starArr);
+        Assert.Same(store, p.World.Prefs);
     }
 }

@@ -18,9 +18,10 @@ namespace Brickshot.Game.Tests.Support;
 public sealed class Play
 {
     public Play(IEnumerable<BoardCell>? cells = null, int balls = 50, int seed = 7, IPreferenceStore? prefs = null,
-        string screen = Screens.Game, Action<MemoryAssets>? assets = null)
+        string screen = Screens.Game, Action<MemoryAssets>? assets = null, Brickshot.Game.Services.GameServices.IGameServices? services = null)
     {
         Fresh.Reset();
+        if (services != null) Brickshot.Game.Services.GameServices.NativeManager.Backend = services;
         Host = new HeadlessHost(seed);
         Prefs = prefs ?? new MemoryPreferenceStore();
         Assets = new MemoryAssets();
@@ -50,15 +51,24 @@ public sealed class Play
             for (int n = OneShotManager.FirstBoard; n <= OneShotManager.LastBoard; n++) a.Texts[$"map/{n}"] = text;
         });
 
+    /// <summary>The versus screen in <paramref name="room"/>, every versus map the one given.</summary>
+    public static Play Versus(ScriptedRoom room, IPreferenceStore? prefs = null, int balls = 5, params (int x, int y, int code)[] cells) =>
+        new(prefs: prefs, screen: Screens.Multi, services: room, assets: a =>
+        {
+            var text = LevelText(cells, balls);
+            for (int n = 2; n <= 48; n++) a.Texts[$"map/{n}"] = text;
+        });
+
     /// <summary>A level file showing every row down to the lowest cell given.</summary>
-    public static string LevelText(IEnumerable<(int x, int y, int code)> cells)
+    public static string LevelText(IEnumerable<(int x, int y, int code)> cells, int? balls = null)
     {
         var list = cells.ToList();
         int rows = list.Count == 0 ? 1 : list.Max(c => c.y) + 1;
         var grid = new int[Grid.gridX, rows];
         foreach (var (x, y, code) in list) grid[x, y] = code;
         var text = new System.Text.StringBuilder();
-        text.Append($"{{\"w\":11,\"h\":{rows},\"show\":{rows}}}\n{{\"star_1\":10,\"star_2\":20,\"star_3\":30}}\n");
+        string start = balls is { } n ? $",\"startBall\":{n}" : "";
+        text.Append($"{{\"w\":11,\"h\":{rows},\"show\":{rows}{start}}}\n{{\"star_1\":10,\"star_2\":20,\"star_3\":30}}\n");
         for (int y = 0; y < rows; y++)
         {
             for (int x = 0; x < Grid.gridX; x++) text.Append(grid[x, y]).Append(',');
@@ -74,6 +84,7 @@ public sealed class Play
     public GameManager Gm => Vars.gameManager!;
     public ClassicManager Cm => Vars.classicManager!;
     public OneShotManager Om => Vars.oneShotManager!;
+    public Brickshot.Game.Modes.Versus.MultiManager Mm => (Brickshot.Game.Modes.Versus.MultiManager)Vars.multiManager!;
 
     /// <summary>The controller of whichever mode screen runs.</summary>
     public TurnController Live => Vars.Live!;

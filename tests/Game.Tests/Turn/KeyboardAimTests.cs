@@ -83,4 +83,16 @@ public class KeyboardAimTests
         Assert.False(p.Gm.isShot);
         Assert.Equal(120, p.Gm.shotAngle, 3);
     }
+
+    [Fact]
+    public void The_keys_do_nothing_while_a_rewarded_advert_covers_the_field()
+    {
+        var p = Play.Board(5, Board);
+        HouseAds.WaitForVideo(p.Host);
+        p.Host.Tap(p.Gm.addBallRewardBtn.WorldPosition);
+        Assert.True(Brickshot.Game.Services.Ads.AdMobManager.Instance!.IsFullWindowAdOpen);
+        p.Host.PressKey(Key.Left);
+        p.Host.PressKey(Key.Space);
+        Assert.False(p.Gm.isShot);
+    }
 }

@@ -18,7 +18,7 @@ namespace Brickshot.Services.Tests.Support;
 /// clock; waits for the server's answers sleep a little between frames, as a window would.</summary>
 public sealed class GameSession : IDisposable
 {
-    public GameSession(Uri address, IPreferenceStore? prefs = null, string screen = Screens.Title, IReadOnlyList<BoardCell>? board = null, int stage = 1)
+    public GameSession(Uri address, IPreferenceStore? prefs = null, string screen = Screens.Title, IReadOnlyList<BoardCell>? board = null, int stage = 1, IAssets? assets = null)
     {
         Vars.ResetToDefaults();
         ColorManager.ResetToDefaults();
@@ -31,7 +31,7 @@ public sealed class GameSession : IDisposable
         Services = new OnlineGameServices(Host.World, new ServicesClient(address));
         NativeManager.Backend = Services;
         Vars.selectStage = stage;
-        BrickshotApp.Start(Host.World, new GameOptions { Assets = new MemoryAssets(), Prefs = Prefs, StartScreen = screen, CustomBoard = board, CustomBalls = board == null ? null : 5 });
+        BrickshotApp.Start(Host.World, new GameOptions { Assets = assets ?? new MemoryAssets(), Prefs = Prefs, StartScreen = screen, CustomBoard = board, CustomBalls = board == null ? null : 5 });
         Host.RunFrames(2);
     }
 

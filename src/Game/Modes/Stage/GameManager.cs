@@ -51,11 +51,6 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// <summary>The level being played, as the loader read it.</summary>
     public LevelData level = LevelData.None;
 
-    // ---- work fields of board building ----
-    public BRICK? makeBrick;
-    public int makeType;
-    public int maekHp;
-
     public override void OnScreenCreated()
     {
         base.OnScreenCreated();
@@ -169,14 +164,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     /// <summary>The next held-back level row enters at the top.</summary>
     public void makeMoreBlock()
     {
-        for (int i = 0; i < gridX; i++)
-        {
-            int code = level.Cubes[i, startLine];
-            if (code <= 0) continue;
-            makeType = CellCode.Kind(code);
-            maekHp = CellCode.Hp(code);
-            makeBrick = placeEnteringCell(makeType, maekHp, i);
-        }
+        LevelBoard.PlaceEnteringRow(this, level, startLine);
         checkColor();
         ShowRemainingRows();
         // The last counted cells to come in may have been left out: then nothing is left to clear.

@@ -47,6 +47,18 @@ public interface IGameServices
     void ShowSelectSavedGameUI(string title, int maxDisplayed, bool showCreate, bool showDelete, Action<SelectStatus, SavedGame?> selected);
 
     void ReadBinaryData(SavedGame game, Action<SavedGameStatus, byte[]?> read);
+
+    /// <summary>The address of the signed-in player's picture; empty when there is none.</summary>
+    string PlayerAvatarUrl { get; }
+
+    /// <summary>Looks for a room with <paramref name="minOpponents"/>..<paramref name="maxOpponents"/>
+    /// other players; <paramref name="listener"/> hears everything about it.</summary>
+    void CreateQuickGame(int minOpponents, int maxOpponents, int variant, IRealTimeListener listener);
+
+    /// <summary>Sends a message to every other participant of the room.</summary>
+    void SendMessageToAll(bool reliable, byte[] data);
+
+    void LeaveRoom();
 }
 
 /// <summary>A platform nobody can sign in to: every call ends quietly.</summary>
@@ -77,4 +89,12 @@ public class OfflineGameServices : IGameServices
         selected(SelectStatus.Cancelled, null);
 
     public virtual void ReadBinaryData(SavedGame game, Action<SavedGameStatus, byte[]?> read) => read(SavedGameStatus.NotAuthorized, null);
+
+    public virtual string PlayerAvatarUrl => "";
+
+    public virtual void CreateQuickGame(int minOpponents, int maxOpponents, int variant, IRealTimeListener listener) => listener.OnRoomConnected(false);
+
+    public virtual void SendMessageToAll(bool reliable, byte[] data) { }
+
+    public virtual void LeaveRoom() { }
 }

@@ -250,6 +250,36 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         });
     }
 
+    // ---- real-time rooms ----
+
+    /// <summary>Accounts on our server carry no picture.</summary>
+    public string PlayerAvatarUrl => "";
+
+    private RoomClient? room;
+
+    /// <summary>Quick match with exactly one opponent, the only kind the server makes.</summary>
+    public void CreateQuickGame(int minOpponents, int maxOpponents, int variant, IRealTimeListener listener)
+    {
+        room?.Leave();
+        room = null;
+        if (player == null || minOpponents != 1 || maxOpponents != 1)
+        {
+            world.Log.Info(player == null ? "room: not signed in" : "room: only a match with one opponent can be made");
+            listener.OnRoomConnected(false);
+            return;
+        }
+        room = new RoomClient(world, client, listener);
+        room.Start();
+    }
+
+    public void SendMessageToAll(bool reliable, byte[] data) => room?.Send(data);
+
+    public void LeaveRoom()
+    {
+        room?.Leave();
+        room = null;
+    }
+
     internal static SavedGame ToGame(SavedGameInfo info) =>
         new(info.Slot, info.Version, info.Description, TimeSpan.FromMilliseconds(info.PlayedTimeMs), info.ModifiedAt, info.HasCover);
 
@@ -297,5 +327,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>Requests started and not yet answered (read on the main thread).</summary>
     public int Pending { get; private set; }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        LeaveRoom();
+        client.Dispose();
+    }
 }

@@ -29,6 +29,9 @@ public sealed class ServicesClient : IDisposable
     private readonly Func<Task<Uri>> address;
     private readonly Action<Uri>? unreachable;
     private readonly HttpClient http;
+    // The room socket connects through the same handler, so it reaches only a server the
+    // requests would (the embedded server proves itself on every connection the handler makes).
+    private readonly HttpMessageInvoker? roomConnector;
     private readonly SemaphoreSlim refreshing = new(1, 1);
     private readonly Func<DateTimeOffset> now;
     private volatile SessionAnswer? session;
@@ -41,6 +44,7 @@ public sealed class ServicesClient : IDisposable
         this.address = address;
         this.unreachable = unreachable;
         http = handler == null ? new HttpClient() : new HttpClient(handler);
+        roomConnector = handler == null ? null : new HttpMessageInvoker(handler, disposeHandler: false);
         http.Timeout = TimeSpan.FromSeconds(15);
         now = clock ?? (() => DateTimeOffset.UtcNow);
     }
@@ -114,6 +118,39 @@ public sealed class ServicesClient : IDisposable
     {
         using var answer = await SendRawAsync(HttpMethod.Get, Routes.SaveCover(slot), null, authorized: true).ConfigureAwait(false);
         return answer.IsSuccessStatusCode ? await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false) : null;
+    }
+
+    // ---- rooms ----
+
+    /// <summary>Opens the room WebSocket at <paramref name="path"/> with this session's token.</summary>
+    public async Task<System.Net.WebSockets.ClientWebSocket> OpenRoomAsync(string path, CancellationToken cancel)
+    {
+        Uri baseAddress;
+        try
+        {
+            baseAddress = await address().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            throw new ServicesException(0, "the services cannot be reached", e);
+        }
+        await RefreshIfDueAsync(baseAddress, force: false).ConfigureAwait(false);
+        var socket = new System.Net.WebSockets.ClientWebSocket();
+        // The room has heartbeats of its own, which both sides check.
+        socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + (session ?? throw new ServicesException(401, "not signed in")).AccessToken);
+        var room = new UriBuilder(new Uri(baseAddress, path)) { Scheme = baseAddress.Scheme == Uri.UriSchemeHttps ? Uri.UriSchemeWss : Uri.UriSchemeWs }.Uri;
+        try
+        {
+            await socket.ConnectAsync(room, roomConnector, cancel).ConfigureAwait(false);
+            return socket;
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or HttpRequestException or IOException)
+        {
+            socket.Dispose();
+            unreachable?.Invoke(baseAddress);
+            throw new ServicesException(0, "the room cannot be reached", e);
+        }
     }
 
     // ---- plumbing ----
@@ -238,6 +275,7 @@ public sealed class ServicesClient : IDisposable
 
     public void Dispose()
     {
+        roomConnector?.Dispose();
         http.Dispose();
         refreshing.Dispose();
     }

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Brickshot.RoomLoad;
+
+/// <summary>One run against one set of nodes: sign everyone in, connect and match, measure the
+/// servers' memory, exchange for the set time, let the last messages land, count.</summary>
+internal sealed class LoadRun
+{
+    private readonly LoadSettings settings;
+    private readonly Pace pace;
+    private readonly Nodes nodes;
+    private readonly LoadTally tally = new();
+
+    public LoadRun(LoadSettings settings, Pace pace, Nodes nodes)
+    {
+        this.settings = settings;
+        this.pace = pace;
+        this.nodes = nodes;
+    }
+
+    public async Task<LoadResult> RunAsync(string target)
+    {
+        int sockets = settings.Rooms * 2;
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
+        var clients = Enumerable.Range(0, sockets)
+            .Select(i => new LoadClient($"load{i}", nodes.Addresses[i % nodes.Addresses.Count], tally)).ToList();
+        await new LoadClient("warmup", nodes.Addresses[0], tally).SignInAsync(http);
+        await Task.Delay(1000);
+        long baseline = nodes.ServerMemory();
+        Console.WriteLine($"{target}, {pace.Name} pace: signing in {sockets:N0} players ...");
+
+        var signIn = Stopwatch.StartNew();
+        await ForEachAsync(clients, 64, c => c.SignInAsync(http));
+        double signInsPerSecond = sockets / signIn.Elapsed.TotalSeconds;
+
+        Console.WriteLine($"{target}: connecting and matching ...");
+        await ForEachAsync(clients, 256, c => c.ConnectAsync());
+        await Task.WhenAll(clients.Select(c => c.Matched)).WaitAsync(TimeSpan.FromSeconds(120));
+        var byId = clients.ToDictionary(c => c.ParticipantId!);
+        foreach (var c in clients) c.Opponent = byId.GetValueOrDefault(c.OpponentId ?? "");
+        GC.Collect();
+        await Task.Delay(2000);
+        double kilobytesPerSocket = (nodes.ServerMemory() - baseline) / 1024.0 / sockets;
+
+        Console.WriteLine($"{target}: exchanging for {settings.Exchange.TotalSeconds:0} s ...");
+        using var stop = new CancellationTokenSource();
+        tally.Counting = true;
+        var window = Stopwatch.StartNew();
+        var playing = clients.Select(c => c.PlayAsync(pace, stop.Token)).ToList();
+        await Task.Delay(settings.Exchange);
+        stop.Cancel();
+        tally.Counting = false;
+        double seconds = window.Elapsed.TotalSeconds;
+        await Task.WhenAll(playing);
+        // The last bursts are still on their way.
+        for (var deadline = DateTime.UtcNow.AddSeconds(10); tally.DeliveredCount + tally.MisroutedCount < tally.SentCount && DateTime.UtcNow < deadline;)
+            await Task.Delay(100);
+
+        var result = new LoadResult(target, pace.Name, settings.Rooms, sockets, signInsPerSecond, tally.ReceivedInWindow / seconds,
+            tally.Percentile(0.50), tally.Percentile(0.99), kilobytesPerSocket, tally.SentCount,
+            tally.SentCount - tally.DeliveredCount - tally.MisroutedCount, tally.MisroutedCount, tally.OpponentGoneCount);
+        // Closing ends the rooms, which the opponents hear: that is not counted.
+        await ForEachAsync(clients, 512, c => c.CloseAsync());
+        return result;
+    }
+
+    private static async Task ForEachAsync(IReadOnlyList<LoadClient> clients, int atOnce, Func<LoadClient, Task> work) =>
+        await Parallel.ForEachAsync(clients, new ParallelOptions { MaxDegreeOfParallelism = atOnce }, async (c, _) => await work(c));
+}

@@ -1,0 +1,559 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Brickshot.Engine;
+using Brickshot.Engine.Widgets;
+using Brickshot.Game.App;
+using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
+using Brickshot.Game.Modes.Levels;
+using Brickshot.Game.Profile;
+using Brickshot.Game.Services.Audio;
+using Brickshot.Game.Services.GameServices;
+using Brickshot.Game.Turn;
+using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
+
+namespace Brickshot.Game.Modes.Versus;
+
+/// <summary>
+/// The versus mode's controller on the screen "MULTI": two players in a real-time room draw a
+/// number each, both play map <c>myNum + youNum</c> on their own board, and tell each other only
+/// how many counted cells they have removed and how their match ended. All counted cells first,
+/// or a cell of the other board in the game-over row, wins; after 120 seconds the higher count
+/// wins and equal counts draw.
+/// </summary>
+public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeListener
+{
+    /// <summary>Seconds a match lasts.</summary>
+    public const float MatchSeconds = 120;
+
+    /// <summary>What a recall costs once the free one is used.</summary>
+    public const int RecallPrice = 100;
+
+    public const int NumberMin = 1, NumberMax = 24;
+
+    /// <summary>The versus aim reaches higher than the stage's.</summary>
+    public const float VersusAimCeiling = 410;
+
+    /// <summary>Where the recall button stands in view, and how far below it waits.</summary>
+    public const float RecallShownY = -560, RecallSlide = 316;
+
+    public MultiManager() : base("MultiManager") { }
+
+    public override GameMode Mode => GameMode.Versus;
+
+    // ---- layout ----
+    public Node connectPanel = null!;
+    /// <summary>Says what the connection is doing while the opponent is not known.</summary>
+    public Label loadingMark = null!;
+    public PlayerInfoPanel info_me1 = null!, info_me2 = null!, info_me3 = null!;
+    public PlayerInfoPanel info_you1 = null!, info_you2 = null!, info_you3 = null!;
+    /// <summary>"RESULT" (hidden) or "PEER LEFT".</summary>
+    public Label resultTxt = null!;
+    /// <summary>"WIN", "LOSE" or "DRAW".</summary>
+    public Label outcomeTxt = null!;
+    public Sprite outcomeImg = null!;
+    public Button replayBtn = null!;
+    /// <summary>The opponent asked for a replay.</summary>
+    public Node replayMark = null!;
+    public Sprite timeGauge = null!;
+    public float timeGaugeWidth;
+    public Label callBallPrice = null!;
+    public Sprite callBallCoin = null!;
+
+    // ---- state ----
+    public string userName = "";
+    public string AvatarURL = "";
+    public int myNum;
+    public int youNum;
+    public bool gameStarted;
+    public int callBallFree = 1;
+    public int totlaBlockCount;
+    public int totlaRemoveBlockCount;
+    public int totlaYouRemoveBlockCount;
+    public float gameTime = MatchSeconds;
+    public bool isSendReceive;
+    public bool isReplayReceive;
+    /// <summary>The map being played, as the loader read it.</summary>
+    public LevelData? level;
+    /// <summary>Level rows not yet on the board.</summary>
+    public int startLine;
+
+    private PlayerInfoPanel[] Mine => [info_me1, info_me2, info_me3];
+    private PlayerInfoPanel[] Theirs => [info_you1, info_you2, info_you3];
+
+    // =====================================================================================
+    // Start of the screen and the match-up
+    // =====================================================================================
+
+    protected override void StartFirstGame()
+    {
+        connectPanel.SetActive(true);
+        resultPanel.SetActive(false);
+        pausePanel.SetActive(false);
+        danger.SetActive(false);
+        if (!NativeManager.Backend.IsAuthenticated)
+        {
+            // The title opens this screen only when signed in; opened another way, it waits for
+            // the sign-in, asking for it when none is on its way.
+            loadingMark.Text = "Signing in...";
+            if (!signInAsked && NativeManager.Instance is { autoLogin: 0 } services) services.login();
+            signInAsked = true;
+            InvokeReal(StartFirstGame, 0.25f);
+            return;
+        }
+        userName = NativeManager.Backend.PlayerName;
+        AvatarURL = NativeManager.Backend.PlayerAvatarUrl;
+        setMyInfo();
+    }
+
+    private bool signInAsked;
+
+    private static string CountryCode => NativeManager.Instance?.countryCode ?? "en";
+
+    public void setMyInfo()
+    {
+        info_you1.Root.SetActive(false);
+        info_you2.Root.SetActive(false);
+        foreach (var panel in Mine) panel.Show(userName, CountryCode);
+        if (AvatarURL.Length > 10) AvatarPicture.Fetch(World!, AvatarURL, png => ShowPicture(Mine, png));
+        findMatch();
+    }
+
+    private static void ShowPicture(PlayerInfoPanel[] panels, byte[] png)
+    {
+        foreach (var panel in panels)
+            if (!panel.Root.IsDestroyed) panel.ShowPicture(png);
+    }
+
+    public void findMatch()
+    {
+        loadingMark.Text = "Looking for an opponent...";
+        NativeManager.Backend.CreateQuickGame(1, 1, 0, this);
+    }
+
+    /// <summary>Sends this player's information, again every second until the opponent's is known.</summary>
+    public void sendMyInfo()
+    {
+        if (myNum == 0) myNum = World!.Random.Range(NumberMin, NumberMax + 1);
+        string picture = AvatarURL.Length >= 11 ? AvatarURL : "";
+        string text = $"USER${userName}^{CountryCode}^{NumberText.Of(myNum)}^{picture}";
+        if (youNum == 0) InvokeReal(sendMyInfo, 1f);
+        SendData(text);
+        if (youNum != 0) loadStage();
+    }
+
+    /// <summary>The opponent's information: shown once, and its number fixes the map.</summary>
+    public void setYouInfo(string payload)
+    {
+        if (youNum != 0) return;
+        var fields = payload.Split('^');
+        // Our server checks every field before relaying it; anything else is logged and ignored.
+        if (fields.Length < 4 || !TryDecimal(fields[2], out int number) || number < NumberMin || number > NumberMax)
+        {
+            World!.Log.Warning($"versus: the opponent's information could not be read: {Printable.Escape(payload)}");
+            return;
+        }
+        loadingMark.Text = "Opponent found!";
+        info_you1.Root.SetActive(true);
+        info_you2.Root.SetActive(true);
+        foreach (var panel in Theirs) panel.Show(fields[0], fields[1]);
+        if (fields[3].Length > 5) AvatarPicture.Fetch(World!, fields[3], png => ShowPicture(Theirs, png));
+        youNum = number;
+        loadStage();
+    }
+
+    public void loadStage() => InvokeReal(loadMap, 1.5f);
+
+    /// <summary>Both sides load the same map: the sum of the two numbers.</summary>
+    public void loadMap()
+    {
+        loadFailedPanel.SetActive(false);
+        LevelLoader.Instance!.Load(myNum + youNum);
+    }
+
+    public void gameInit(LevelData level)
+    {
+        this.level = level;
+        gameInit();
+    }
+
+    public void levelLoadFailed(int stage)
+    {
+        level = null;
+        connectPanel.SetActive(false);
+        ResetBoard();
+        ShowLoadFailed($"Map {NumberText.Of(stage)} could not be loaded");
+    }
+
+    // =====================================================================================
+    // The match
+    // =====================================================================================
+
+    public void gameInit()
+    {
+        if (level == null) return;
+        isSendReceive = isReplayReceive = false;
+        totlaBlockCount = totlaRemoveBlockCount = totlaYouRemoveBlockCount = 0;
+        Ui.SetEnabled(replayBtn, true);
+        replayMark.SetActive(false);
+        callBallFree = 1;
+        callBallPrice.Text = "FREE 1";
+        callBallPrice.LocalPosition = new Vector3(0, -60, 0);
+        callBallCoin.SetActive(false);
+        Ui.SetEnabled(callBallBtn, true);
+        connectPanel.SetActive(false);
+        BeginGame(makeStage);
+        callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
+    }
+
+    /// <summary>Builds the board: the whole map's counted cells are the total; the shown rows go on the board.</summary>
+    public void makeStage()
+    {
+        var map = level!;
+        totlaBlockCount = CountedCells(map);
+        Vars.playTime += 1;
+        ResetBoard();
+        curBallCount = map.StartBall;
+        ballCountTxt.Text = NumberText.Times(curBallCount);
+        startLine = map.StartLine;
+        LevelBoard.PlaceShownRows(this, map, startLine);
+        checkColor();
+        Sfx.Play("snd_gameSet");
+        ShowCounts();
+        gameTime = MatchSeconds;
+        gameStarted = true;
+        ShowTime();
+    }
+
+    /// <summary>Cells of every row of the map, held-back rows included, that must go to clear it; holes count.</summary>
+    public static int CountedCells(LevelData map)
+    {
+        int count = 0;
+        foreach (int code in map.Cubes)
+            if (code > 0 && CellCode.IsCounted(CellCode.Kind(code), holesCount: true)) count++;
+        return count;
+    }
+
+    /// <summary>Both counts in the top bar, and on the result panel.</summary>
+    private void ShowCounts()
+    {
+        info_me2.Count.Text = info_me3.Count.Text = $"{NumberText.Of(totlaRemoveBlockCount)}/{NumberText.Of(totlaBlockCount)}";
+        info_you2.Count.Text = info_you3.Count.Text = $"{NumberText.Of(totlaYouRemoveBlockCount)}/{NumberText.Of(totlaBlockCount)}";
+    }
+
+    private void ShowTime() => timeGauge.Width = timeGaugeWidth * Math.Clamp(gameTime / MatchSeconds, 0, 1);
+
+    protected override void AddTopRow()
+    {
+        if (level != null && startLine > 0)
+        {
+            startLine -= 1;
+            LevelBoard.PlaceEnteringRow(this, level, startLine);
+        }
+        checkColor();
+    }
+
+    // ---- each frame ----
+
+    protected override void BeforePointer()
+    {
+        // Nothing, the back key included, before the first board.
+        if (!gameStarted) return;
+        base.BeforePointer();
+        if (!gameEnd && !isPause && gameTime > 0) timeCheck();
+    }
+
+    public override bool BoardReady => gameStarted;
+
+    protected override bool AcceptsPointer => base.AcceptsPointer && gameStarted;
+
+    /// <summary>The clock: at 0 the higher count wins; nothing is sent, each side decides on its own counts.</summary>
+    public void timeCheck()
+    {
+        gameTime -= World!.Time.deltaTime;
+        ShowTime();
+        if (gameTime > 0) return;
+        Vars.pause = true;
+        if (totlaRemoveBlockCount > totlaYouRemoveBlockCount) stageClear();
+        else if (totlaRemoveBlockCount < totlaYouRemoveBlockCount) gameOver();
+        else drawGame();
+    }
+
+    // ---- what versus changes in the turn cycle ----
+
+    protected override bool HolesCount => true;
+
+    protected override float AimCeiling => VersusAimCeiling;
+
+    protected override bool HasUndo => false;
+
+    protected override bool SpeedsUp => false;
+
+    protected override bool PlaysFlyerSound => false;
+
+    protected override IEnumerable<Node> ItemButtons => [];
+
+    protected override void RestoreItemButtons() { }
+
+    /// <summary>Pausing needs no guard here; the opponent is not told and the clock stops.</summary>
+    protected override bool MayPause => true;
+
+    protected override void OnLaunchStarted() => ShowRecall();
+
+    protected override void HideTurnButtons() => HideRecall();
+
+    private void ShowRecall()
+    {
+        var button = callBallBtn;
+        button.LocalPosition = button.LocalPositionWith(y: Grid.ItemHiddenY);
+        World!.Animations.Kill(button);
+        World.Animations.MoveLocal(button, button.LocalPositionWith(y: RecallShownY), 0.3f);
+    }
+
+    private void HideRecall()
+    {
+        var button = callBallBtn;
+        World!.Animations.Kill(button);
+        World.Animations.MoveLocal(button, button.LocalPosition - new Vector3(0, RecallSlide, 0), 0.3f);
+    }
+
+    /// <summary>Any cell in the game-over row loses, a pickup too.</summary>
+    protected override void ReachedGameOverRow(BRICK cell) => gameLose();
+
+    /// <summary>The board is cleared: the win is declared when the turn ends.</summary>
+    protected override void OnStageClear() => gameWin();
+
+    /// <summary>A counted cell broke: no score here, only the count, told to the opponent.</summary>
+    public override void removeBrick(BRICK obj)
+    {
+        if (!Grid.Contains(obj.x, obj.y) || Vars.bricksArr[obj.x, obj.y] != obj) return;
+        Vars.bricksArr[obj.x, obj.y] = null;
+        totlaRemoveBlockCount += 1;
+        BricksBroken++;
+        popEffect(ColorManager.Theme, gamePanel, obj.LocalPosition);
+        brickArr.Remove(obj);
+        obj.Destroy();
+        if (totlaRemoveBlockCount == totlaBlockCount) isClear = true;
+        ShowCounts();
+        SendData("REMOVE$" + NumberText.Of(totlaRemoveBlockCount));
+    }
+
+    /// <summary>Recall: free once a match, then 100 coins each.</summary>
+    public override void callBall()
+    {
+        if (!TurnInFlight) return;
+        if (callBallFree == 1)
+        {
+            callBallFree = 0;
+            callBallPrice.Text = NumberText.Of(RecallPrice);
+            callBallPrice.LocalPosition = new Vector3(20, -60, 0);
+            callBallCoin.SetActive(true);
+            if (Vars.coin < RecallPrice) Ui.SetEnabled(callBallBtn, false);
+        }
+        else
+        {
+            if (!PlayerProfile.TrySpend(RecallPrice)) return;
+            if (Vars.coin < RecallPrice) Ui.SetEnabled(callBallBtn, false);
+        }
+        RecallBalls();
+        callBallBtn.LocalPosition = new Vector3(0, Grid.ItemHiddenY, 0);
+    }
+
+    // =====================================================================================
+    // Results
+    // =====================================================================================
+
+    /// <summary>A win: all counted cells, the opponent's game over, the better count at time-out, or the opponent gone.</summary>
+    public void stageClear()
+    {
+        if (gameEnd) return;
+        Sfx.Play("snd_win");
+        ShowOutcome("WIN", "win");
+        gameEnd = true;
+        ParkLaunchMarker();
+        ShowResultPanel();
+        PlayerProfile.CountVersusWin();
+        myNum = youNum = 0;
+    }
+
+    /// <summary>A loss; the result panel follows half a second later.</summary>
+    public override void gameOver()
+    {
+        if (gameEnd) return;
+        Sfx.Play("snd_win");
+        World!.Time.timeScale = 1;
+        ShowOutcome("LOSE", "lose");
+        gameEnd = true;
+        InvokeReal(showResultPanel, 0.5f);
+        myNum = youNum = 0;
+    }
+
+    public void drawGame()
+    {
+        if (gameEnd) return;
+        Sfx.Play("snd_win");
+        Vars.pause = true;
+        ShowOutcome("DRAW", "draw");
+        gameEnd = true;
+        ParkLaunchMarker();
+        ShowResultPanel();
+        myNum = youNum = 0;
+    }
+
+    public void gameWin()
+    {
+        SendData("END$WIN");
+        stageClear();
+    }
+
+    public void gameLose()
+    {
+        SendData("END$LOSE");
+        gameOver();
+    }
+
+    public void showResultPanel() => ShowResultPanel();
+
+    private void ShowResultPanel()
+    {
+        connectPanel.SetActive(false);
+        resultPanel.SetActive(true);
+    }
+
+    private void ShowOutcome(string outcome, string image)
+    {
+        resultTxt.Text = "RESULT";
+        resultTxt.SetActive(false);
+        outcomeTxt.Text = outcome;
+        if (Region.Current is { } region) Region.Rename(outcomeImg, image + "_" + region);
+        else outcomeImg.SpriteName = image;
+    }
+
+    private void ParkLaunchMarker()
+    {
+        ballPos.LocalPosition = ballPos.LocalPositionWith(y: Grid.ParkedY);
+        isShot = true;
+    }
+
+    public void receiveGameEnd(string payload)
+    {
+        Vars.pause = true;
+        if (payload.Contains("WIN", StringComparison.Ordinal)) gameOver();
+        else if (payload.Contains("LOSE", StringComparison.Ordinal)) stageClear();
+    }
+
+    public void reveiceRemoveBlock(string payload)
+    {
+        if (!TryDecimal(payload, out int count))
+        {
+            World!.Log.Warning($"versus: the opponent's count could not be read: {Printable.Escape(payload)}");
+            return;
+        }
+        totlaYouRemoveBlockCount = count;
+        ShowCounts();
+    }
+
+    /// <summary>The opponent is gone: a win when no result stands yet, and no replay either way.</summary>
+    public void peersDisconnected()
+    {
+        Vars.pause = true;
+        Ui.SetEnabled(replayBtn, false);
+        if (!gameEnd) stageClear();
+        // Said after the win, which would otherwise hide it again.
+        resultTxt.Text = "PEER LEFT";
+        resultTxt.SetActive(true);
+    }
+
+    // =====================================================================================
+    // Replay
+    // =====================================================================================
+
+    public void replay()
+    {
+        Sfx.Play("snd_btn");
+        Ui.SetEnabled(replayBtn, false);
+        SendData("REPLAY$1");
+        isSendReceive = true;
+        if (isReplayReceive) ResetForReplay();
+    }
+
+    public void receiveReplay()
+    {
+        replayMark.SetActive(true);
+        isReplayReceive = true;
+        if (isSendReceive) ResetForReplay();
+    }
+
+    /// <summary>Both asked: the board goes, new numbers are drawn and a new map is agreed as at the start.</summary>
+    private void ResetForReplay()
+    {
+        ResetBoard();
+        resultPanel.SetActive(false);
+        connectPanel.SetActive(true);
+        loadingMark.Text = "Choosing the next map...";
+        InvokeReal(sendMyInfo, 1f);
+    }
+
+    // =====================================================================================
+    // The room
+    // =====================================================================================
+
+    /// <summary>Sends a text to the opponent as UTF-8.</summary>
+    public void SendData(string text) => NativeManager.Backend.SendMessageToAll(true, Encoding.UTF8.GetBytes(text));
+
+    public void OnRoomSetupProgress(float percent) { }
+
+    public void OnRoomConnected(bool success)
+    {
+        if (success)
+        {
+            World!.Log.Info("OnRoomConnected");
+            sendMyInfo();
+            return;
+        }
+        World!.Log.Info("-------------------- OnRoomConnected Failed!! ");
+        loadingMark.Text = "The opponent could not be reached.";
+    }
+
+    public void OnLeftRoom() => World?.Log.Info("OnLeftRoom");
+
+    public void OnParticipantLeft(string participantId) => World?.Log.Info("OnParticipantLeft " + participantId);
+
+    public void OnPeersConnected(string[] participantIds) => World?.Log.Info("OnPeersConnected " + string.Join(",", participantIds));
+
+    public void OnPeersDisconnected(string[] participantIds)
+    {
+        if (IsDestroyed) return;
+        World!.Log.Info("OnPeersDisconnected " + string.Join(",", participantIds));
+        peersDisconnected();
+    }
+
+    /// <summary>A message from the opponent: the first keyword it holds decides what it is.</summary>
+    public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
+    {
+        if (IsDestroyed) return;
+        string text = Encoding.UTF8.GetString(data);
+        // Another player's words: one log line, whatever they hold.
+        World!.Log.Info("=======================  " + Printable.Escape(text));
+        var pieces = text.Split('$');
+        string payload = pieces.Length > 1 ? pieces[1] : "";
+        if (text.Contains("USER", StringComparison.Ordinal)) setYouInfo(payload);
+        else if (text.Contains("REMOVE", StringComparison.Ordinal)) reveiceRemoveBlock(payload);
+        else if (text.Contains("END", StringComparison.Ordinal)) receiveGameEnd(payload);
+        else if (text.Contains("REPLAY", StringComparison.Ordinal)) receiveReplay();
+    }
+
+    /// <summary>The map of the match; a match cannot be watched again without its opponent.</summary>
+    public override Replays.ReplayBoard DescribeBoard() => new(myNum + youNum, null, null);
+
+    /// <summary>Whatever closes the screen leaves the room.</summary>
+    protected override void OnDestroy()
+    {
+        NativeManager.Backend.LeaveRoom();
+        base.OnDestroy();
+    }
+
+    private static bool TryDecimal(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+}

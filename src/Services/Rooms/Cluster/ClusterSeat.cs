@@ -1,0 +1,253 @@
+using System.Threading.Channels;
+using Brickshot.Services.Protocol.Rooms;
+using Brickshot.Services.Rooms.Sockets;
+
+namespace Brickshot.Services.Rooms.Cluster;
+
+/// <summary>
+/// One player's place in the cluster, on the node that holds their socket: what the room
+/// grain pushes goes out on the socket, and what the player sends goes to the room in the order
+/// sent (one call at a time). Every heartbeat it tells the cluster it is still there: the queue
+/// while waiting, the room once seated; a room that is gone means the opponent is gone.
+/// </summary>
+internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
+{
+    private const int SendAttempts = 3;
+    private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(200);
+
+    private readonly object gate = new();
+    private readonly SeatTicket ticket;
+    private readonly IGrainFactory grains;
+    private readonly RoomLimits limits;
+    private readonly ILogger log;
+    private readonly ISeatObserver reference;
+    private readonly Channel<byte[]> toRoom = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource stop = new();
+    private RoomConnection connection = null!;
+    private Task sending = Task.CompletedTask;
+    private Task beating = Task.CompletedTask;
+    private IRoomGrain? room;
+    private int seat;
+    private string opponentId = "";
+    private bool ended;
+    private bool left;
+    private bool opponentGone;
+    private long nextPush = 1;
+    private readonly Dictionary<long, Action> early = new();
+
+    public ClusterSeat(SeatTicket ticket, IGrainFactory grains, RoomLimits limits, ILogger log)
+    {
+        this.ticket = ticket;
+        this.grains = grains;
+        this.limits = limits;
+        this.log = log;
+        reference = grains.CreateObjectReference<ISeatObserver>(this);
+    }
+
+    private IMatchmakerGrain Queue => grains.GetGrain<IMatchmakerGrain>(0);
+
+    public void Attach(RoomConnection socket) => connection = socket;
+
+    public async Task EnterAsync()
+    {
+        await OpenIfMatchedAsync(await Queue.Enter(ticket, reference));
+        sending = SendLoopAsync();
+        beating = BeatLoopAsync();
+    }
+
+    private Task OpenIfMatchedAsync(MatchMade? match) =>
+        match == null ? Task.CompletedTask : grains.GetGrain<IRoomGrain>(match.Room).Open(match.First, match.FirstSeat, ticket, reference);
+
+    // ---- from the cluster ----
+
+    public Task Matched(long sequence, Guid roomId, int mySeat, string opponent)
+    {
+        InOrder(sequence, () => Seat(grains.GetGrain<IRoomGrain>(roomId), mySeat, opponent));
+        return Task.CompletedTask;
+    }
+
+    private void Seat(IRoomGrain matched, int mySeat, string opponent)
+    {
+        if (room != null || ended)
+        {
+            // Too late (the socket ended while the match was made) or twice: this seat is not coming.
+            bool byLeaving = room == null && left;
+            _ = CallAsync(() => matched.Gone(mySeat, byLeaving));
+            return;
+        }
+        room = matched;
+        seat = mySeat;
+        opponentId = opponent;
+        connection.Send(new RoomEvent(RoomEventKinds.PeersConnected, Participants: new[] { opponent }));
+        connection.Send(new RoomEvent(RoomEventKinds.Connected, ticket.ParticipantId));
+    }
+
+    public Task Deliver(long sequence, byte[] message)
+    {
+        InOrder(sequence, () => connection.Send(message));
+        return Task.CompletedTask;
+    }
+
+    public Task OpponentGone(long sequence, string participant, bool opponentLeft)
+    {
+        InOrder(sequence, () => TellOpponentGone(participant, opponentLeft));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Runs the room's pushes in the order it numbered them, holding back any that
+    /// arrive early.</summary>
+    private void InOrder(long sequence, Action push)
+    {
+        lock (gate)
+        {
+            if (sequence != nextPush)
+            {
+                early[sequence] = push;
+                return;
+            }
+            push();
+            while (early.Remove(++nextPush, out var next)) next();
+        }
+    }
+
+    private void TellOpponentGone(string participant, bool opponentLeft)
+    {
+        lock (gate)
+        {
+            if (opponentGone) return;
+            opponentGone = true;
+            if (opponentLeft) connection.Send(new RoomEvent(RoomEventKinds.ParticipantLeft, participant));
+            connection.Send(new RoomEvent(RoomEventKinds.PeersDisconnected, Participants: new[] { participant }));
+        }
+    }
+
+    // ---- from the socket ----
+
+    public void Received(RoomConnection from, byte[] bytes)
+    {
+        bool seated;
+        lock (gate) seated = room != null;
+        if (seated) toRoom.Writer.TryWrite(bytes);
+        else from.Drop("a message before the room was ready");
+    }
+
+    /// <summary>The socket ended (dropped, left or lost): the room or the queue hears of it.</summary>
+    public void Ended(RoomConnection from, bool byLeaving)
+    {
+        IRoomGrain? seatedIn;
+        lock (gate)
+        {
+            ended = true;
+            left = byLeaving;
+            seatedIn = room;
+        }
+        toRoom.Writer.TryComplete();
+        _ = seatedIn != null ? GoneAfterSendsAsync(seatedIn, seat, byLeaving) : CallAsync(() => Queue.Leave(ticket.ParticipantId));
+    }
+
+    /// <summary>What the player sent before leaving reaches the room before the leaving does.</summary>
+    private async Task GoneAfterSendsAsync(IRoomGrain seatedIn, int mySeat, bool byLeaving)
+    {
+        await sending;
+        await CallAsync(() => seatedIn.Gone(mySeat, byLeaving));
+    }
+
+    /// <summary>One call at a time keeps the messages in order; whatever queued up meanwhile
+    /// (a shot's burst) goes in the next call together, so a burst waits for one call, not one
+    /// each.</summary>
+    private async Task SendLoopAsync()
+    {
+        var batch = new List<byte[]>();
+        while (await toRoom.Reader.WaitToReadAsync())
+        {
+            while (toRoom.Reader.TryRead(out var message)) batch.Add(message);
+            IRoomGrain target;
+            lock (gate) target = room!;
+            var answer = await SendAsync(target, batch.ToArray());
+            batch.Clear();
+            if (answer.DropReason is { } reason) connection.Drop(reason);
+            else if (answer.RoomGone) await RoomLostAsync();
+        }
+    }
+
+    /// <summary>A call can fail for a moment while the cluster changes (a node leaving hands its
+    /// share of the grain directory on), so messages get a few tries before its room counts
+    /// as gone.</summary>
+    private async Task<RoomAnswer> SendAsync(IRoomGrain target, byte[][] messages)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await target.Send(seat, messages); }
+            catch (Exception e) when (e is not OutOfMemoryException && attempt < SendAttempts)
+            {
+                log.LogDebug("room: {Participant}'s message did not reach its room, trying again ({Reason})", ticket.ParticipantId, e.Message);
+                await Task.Delay(RetryPause);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("room: {Participant}'s message did not reach its room ({Reason})", ticket.ParticipantId, e.Message);
+                return RoomAnswer.Gone;
+            }
+        }
+    }
+
+    private async Task BeatLoopAsync()
+    {
+        var heardFromRoom = DateTime.UtcNow;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await Task.Delay(limits.HeartbeatInterval, stop.Token);
+                IRoomGrain? seatedIn;
+                lock (gate) seatedIn = room;
+                if (seatedIn == null)
+                {
+                    await CallAsync(async () => await OpenIfMatchedAsync(await Queue.Enter(ticket, reference)));
+                    continue;
+                }
+                // An answer of false is a room that is gone; failed calls count as gone only
+                // when they go on for as long as a silent player would be given.
+                bool? there = await CallAsync<bool?>(async () => await seatedIn.Beat(seat), fallback: null);
+                if (there == true) heardFromRoom = DateTime.UtcNow;
+                if (there == false || DateTime.UtcNow - heardFromRoom > limits.SilenceTimeout) await RoomLostAsync();
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>The room went with its node: for this player the opponent is gone.</summary>
+    private Task RoomLostAsync()
+    {
+        TellOpponentGone(opponentId, opponentLeft: false);
+        return Task.CompletedTask;
+    }
+
+    private async Task CallAsync(Func<Task> call)
+    {
+        try { await call(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogDebug("room: a call for {Participant} failed ({Reason})", ticket.ParticipantId, e.Message);
+        }
+    }
+
+    private async Task<T> CallAsync<T>(Func<Task<T>> call, T fallback)
+    {
+        try { return await call(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogDebug("room: a call for {Participant} failed ({Reason})", ticket.ParticipantId, e.Message);
+            return fallback;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        toRoom.Writer.TryComplete();
+        stop.Cancel();
+        await Task.WhenAll(sending, beating);
+        grains.DeleteObjectReference<ISeatObserver>(reference);
+        stop.Dispose();
+    }
+}

@@ -1,0 +1,66 @@
+using Orleans.Concurrency;
+
+namespace Brickshot.Services.Rooms.Cluster;
+
+/// <summary>A participant as it travels between nodes.</summary>
+[GenerateSerializer, Immutable]
+public sealed record SeatTicket([property: Id(0)] string ParticipantId, [property: Id(1)] long PlayerId, [property: Id(2)] string DisplayName)
+{
+    public RoomPlayer ToPlayer() => new(ParticipantId, PlayerId, DisplayName);
+}
+
+/// <summary>What a room said to one message: nothing, drop the sender, or the room is gone
+/// (it was lost with the node that hosted it).</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomAnswer([property: Id(0)] string? DropReason, [property: Id(1)] bool RoomGone)
+{
+    public static readonly RoomAnswer Relayed = new(null, false);
+    public static readonly RoomAnswer Gone = new(null, true);
+}
+
+/// <summary>A match the queue made for the player who came second: that player's node opens
+/// the room, so the room lives on a node of one of its players.</summary>
+[GenerateSerializer, Immutable]
+public sealed record MatchMade([property: Id(0)] Guid Room, [property: Id(1)] SeatTicket First, [property: Id(2)] ISeatObserver FirstSeat);
+
+/// <summary>One player's socket as the cluster reaches it: the node that holds the socket
+/// pushes what it hears to the player. Every call is one-way, so a room never waits on a node;
+/// Orleans does not keep one-way calls in order, so the room numbers what it pushes to a seat
+/// (from 1) and the seat puts it back in order.</summary>
+public interface ISeatObserver : IGrainObserver
+{
+    [OneWay] Task Matched(long sequence, Guid room, int seat, string opponent);
+
+    [OneWay] Task Deliver(long sequence, byte[] message);
+
+    [OneWay] Task OpponentGone(long sequence, string participant, bool left);
+}
+
+/// <summary>Quick match for the whole cluster: the first player to come waits, the next one is
+/// matched with them. One grain (key 0) serves every node.</summary>
+public interface IMatchmakerGrain : IGrainWithIntegerKey
+{
+    /// <summary>Enters the queue, or takes the waiting player: then the caller opens the room.
+    /// Entering again while waiting changes nothing, and a player matched a moment ago is not
+    /// queued again.</summary>
+    Task<MatchMade?> Enter(SeatTicket ticket, ISeatObserver seat);
+
+    /// <summary>Takes a waiting player out; false when they were matched already.</summary>
+    Task<bool> Leave(string participantId);
+}
+
+/// <summary>One versus room, wherever in the cluster it lives: runs the room's rules on every
+/// message, one at a time, and relays what they pass to the other seat's node.</summary>
+public interface IRoomGrain : IGrainWithGuidKey
+{
+    Task Open(SeatTicket first, ISeatObserver firstSeat, SeatTicket second, ISeatObserver secondSeat);
+
+    /// <summary>Judges the seat's messages in order and relays what passes; the first refused
+    /// one ends the call with its reason.</summary>
+    Task<RoomAnswer> Send(int seat, byte[][] messages);
+
+    /// <summary>The seat's node is still there; false when the room is not (lost with its node).</summary>
+    Task<bool> Beat(int seat);
+
+    Task Gone(int seat, bool left);
+}

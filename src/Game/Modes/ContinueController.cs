@@ -61,6 +61,7 @@ public abstract class ContinueController : TurnController
         continueGauge.FillAmount = 1;
         continueCostTxt.Text = NumberText.Of(ContinuePrice);
         continueTimer = OfferSeconds;
+        watchReplayBtn?.SetActive(false);
         OnOfferOpened();
     }
 
@@ -85,9 +86,8 @@ public abstract class ContinueController : TurnController
     public void continueGame()
     {
         Sfx.Play("snd_btn");
-        if (Vars.coin < ContinuePrice) return;
+        if (!PlayerProfile.TrySpend(ContinuePrice)) return;
         Acted(ReplayActionKind.Continue);
-        PlayerProfile.TrySpend(ContinuePrice);
         continueTime += 1;
         StartRoutine(gameContinue());
     }
@@ -144,12 +144,13 @@ public abstract class ContinueController : TurnController
         // The offer running out closes it by itself; only a player's "no" is an action.
         if (continueTimer > 0) Acted(ReplayActionKind.Decline);
         Sfx.Play("snd_gameOver");
-        EndGame();
         continueTimer = 0;
         result_star.SetActive(false);
         result_continue.SetActive(false);
         result_fail.SetActive(true);
         AdMobManager.Instance?.bannerShow_2();
+        // Once the lost result is up, so that its Watch button shows on it.
+        EndGame();
         OnGameLost();
     }
 

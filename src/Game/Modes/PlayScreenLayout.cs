@@ -198,9 +198,16 @@ public static class PlayScreenLayout
         return c.titleImg = title;
     }
 
-    /// <summary>The result panel of a mode, closed.</summary>
-    public static Node ResultPanel(TurnController c) =>
-        c.resultPanel = Ui.Overlay(c.uipanel, "resultPanel", new Vector2(600, 720), new Vector2(0, 40));
+    /// <summary>The result panel of a mode, closed, with the Watch button that plays the game just
+    /// ended again at its top right (shown once that game's replay is kept).</summary>
+    public static Node ResultPanel(TurnController c)
+    {
+        var panel = c.resultPanel = Ui.Overlay(c.uipanel, "resultPanel", new Vector2(600, 720), new Vector2(0, 40));
+        var watchWord = Img_local.On(panel, "watchTxt", "txt_watch_replay_en", Vector2.Zero);
+        c.watchReplayBtn = Ui.Pill(panel, "watchReplayBtn", new Vector2(196, 352), new Vector2(170, 64), "icon_play", watchWord, c.watchReplay);
+        c.watchReplayBtn.SetActive(false);
+        return panel;
+    }
 
     /// <summary>A score line of a result panel: the word (a text image) muted at the left, the number at the right.</summary>
     public static Label ScoreLine(Node panel, string name, Sprite word, float y, Color numberColor)

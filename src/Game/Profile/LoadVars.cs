@@ -12,8 +12,8 @@ namespace Brickshot.Game.Profile;
 
 /// <summary>
 /// The profile loader: fills <see cref="Vars"/> from the preference store when the game starts,
-/// grants the first-run gift, starts the services, keeps the star list and asks for a cloud copy
-/// after stars improve or coins are spent.
+/// grants the first-run gift, starts the services and keeps the star list (the cloud copy follows
+/// the profile's changes by itself).
 /// </summary>
 public sealed class LoadVars : Singleton<LoadVars>
 {
@@ -78,14 +78,11 @@ public sealed class LoadVars : Singleton<LoadVars>
         int index = stage - 1;
         bool improved = index >= 0 && index < Vars.starArr.Length && Vars.starArr[index] < getStar;
         if (improved) Vars.starArr[index] = getStar;
+        // Better stars are announced once the list is written; the cloud copy, which reads the
+        // list from the store, is asked for on that announcement.
         PlayerProfile.WriteStars(improved);
-        // The cloud copy reads the star list from the store, so it is asked for once the list is written.
-        if (improved) NativeManager.Instance?.gameSave();
         NativeManager.Instance?.sendStar(Vars.starCount);
     }
-
-    /// <summary>Coins were just spent: a cloud copy is asked for.</summary>
-    public void useCoin() => NativeManager.Instance?.gameSave();
 
 #if DEBUG
     /// <summary>Development shortcut: digit 0 deletes every key of the store (<see cref="Vars"/> keeps its values).</summary>

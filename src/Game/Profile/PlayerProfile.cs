@@ -33,8 +33,7 @@ public readonly record struct ProfileChange(string Key, int Value, int Delta, Pr
 /// <summary>
 /// The one write path of the player's wallet, items, best scores and stars. Every change updates the
 /// <see cref="Vars"/> field, writes its preference key at once and then raises
-/// <see cref="Changed"/> exactly once. Spending coins also asks for a cloud copy
-/// (<see cref="LoadVars.useCoin"/>). The live mode controller is told first (its coin labels);
+/// <see cref="Changed"/> exactly once. The live mode controller is told first (its coin labels);
 /// whatever else has to follow the profile (the cloud save) listens to <see cref="Changed"/>
 /// instead of writing keys itself.
 /// </summary>
@@ -51,7 +50,6 @@ public static class PlayerProfile
         if (coins < 0) throw new ArgumentOutOfRangeException(nameof(coins), coins, "a price is never negative");
         if (Vars.coin < coins) return false;
         Write(ref Vars.coin, "coin", Vars.coin - coins, ProfileChangeKind.Spent);
-        LoadVars.Instance?.useCoin();
         return true;
     }
 

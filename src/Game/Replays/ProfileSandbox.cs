@@ -50,7 +50,7 @@ public sealed class ProfileSandbox
             CustomBoard = replay.Board,
             CustomBalls = replay.Balls,
         };
-        if (replay.Board == null) Vars.selectStage = replay.Stage;
+        if (replay.Mode == GameMode.Stage && replay.Board == null) Vars.selectStage = replay.Stage;
         return sandbox;
     }
 

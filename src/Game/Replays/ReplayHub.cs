@@ -19,6 +19,10 @@ public static class ReplayHub
     /// <summary>The replay whose screen is opening, before its game starts; none otherwise.</summary>
     public static Replay? Waiting => waiting;
 
+    /// <summary>Whether a replay's sandbox stands in for the player's profile: from the moment a
+    /// replay is watched until it is left, also while its screen opens and after it has finished.</summary>
+    public static bool InSandbox => sandbox != null;
+
     /// <summary>Where replays are kept; none keeps them in memory only.</summary>
     public static ReplayShelf? Shelf { get; set; }
 

@@ -1,4 +1,6 @@
+using Brickshot.Engine.Widgets;
 using Brickshot.Game.Replays;
+using Brickshot.Game.Services.Audio;
 
 namespace Brickshot.Game.Turn;
 
@@ -17,8 +19,23 @@ public abstract partial class TurnController
     /// randomness and the physics step start afresh and the game is recorded, or played from a replay.</summary>
     private void TellReplayGameStarts() => ReplayHub.GameStarting(this);
 
-    /// <summary>A mode calls this when a game has reached its result: the replay is kept.</summary>
-    protected void EndGame() => ReplayHook?.GameEnded(this);
+    /// <summary>The result panel's "Watch" (every mode's result panel has one).</summary>
+    public Button? watchReplayBtn;
+
+    /// <summary>A mode calls this when a game has reached its result: the replay is kept and the
+    /// result panel offers it, except inside a replay.</summary>
+    protected void EndGame()
+    {
+        ReplayHook?.GameEnded(this);
+        watchReplayBtn?.SetActive(ReplayHub.LastGame != null && !IsPlayback);
+    }
+
+    /// <summary>"Watch": plays the game that just ended again.</summary>
+    public void watchReplay()
+    {
+        Sfx.Play("snd_btn");
+        if (ReplayHub.LastGame is { } replay) ReplayHub.Watch(World!, replay);
+    }
 
     /// <summary>Tells the replay hook of an action just taken.</summary>
     protected void Acted(ReplayActionKind kind, float heading = 0) => ReplayHook?.Acted(this, kind, heading);

@@ -170,14 +170,6 @@ public sealed class LoadVarsTests : IDisposable
         Assert.Equal((GPGSIds.leaderboard_star_ranking, (long)Vars.starCount), Assert.Single(services.Scores));
     }
 
-    [Fact]
-    public void Spending_coins_asks_for_a_cloud_copy()
-    {
-        int before = NativeManager.Instance!.SaveRequests;
-        LoadVars.Instance!.useCoin();
-        Assert.Equal(before + 1, NativeManager.Instance.SaveRequests);
-    }
-
     [Theory]
     [InlineData("", new int[0], 0, 0)]
     [InlineData("3,2,1,", new[] { 3, 2, 1 }, 0, 0)]

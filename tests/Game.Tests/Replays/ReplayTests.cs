@@ -42,7 +42,7 @@ public class ReplayTests
         float[] headings = { 95, 120, 50, 85, 140, 30, 100, 75, 60, 110 };
         for (int i = 0; !p.Gm.gameEnd && i < 40; i++) p.Shoot(headings[i % headings.Length]);
         // A lost game's offer runs out by itself; a cleared one shows its stars.
-        p.Host.RunUntil(() => p.Gm.watchReplayBtn.ActiveInHierarchy, 120 * 20);
+        p.Host.RunUntil(() => p.Gm.watchReplayBtn!.ActiveInHierarchy, 120 * 20);
         log.Stop();
         return (p, log);
     }
@@ -62,7 +62,7 @@ public class ReplayTests
 
         // Watched from the result panel, in the same run.
         var watched = TurnLog.Follow(p.World);
-        p.Host.Tap(p.Gm.watchReplayBtn.WorldPosition);
+        p.Host.Tap(p.Gm.watchReplayBtn!.WorldPosition);
         p.Host.RunFrames(3);
         // A cloud copy asked for while the replay plays is the player's profile, not the replay's.
         Assert.NotSame(p.Prefs, p.World.Prefs);
@@ -186,12 +186,12 @@ public class ReplayTests
         store.SetInt("coin", 500);
         var (p, live) = LoseBuyAContinueAndLoseAgain(store);
         live.Stop();
-        p.Host.RunUntil(() => p.Gm.watchReplayBtn.ActiveInHierarchy, 120 * 20);
+        p.Host.RunUntil(() => p.Gm.watchReplayBtn!.ActiveInHierarchy, 120 * 20);
         var wallet = ReplayWallet.FromVars();
         var stars = (int[])Vars.starArr.Clone();
 
         store.Watching = true;
-        p.Host.Tap(p.Gm.watchReplayBtn.WorldPosition);
+        p.Host.Tap(p.Gm.watchReplayBtn!.WorldPosition);
         if (framesWatched < 0) p.Host.RunUntil(() => ReplayHub.Playing is { Finished: true }, 120 * 600);
         else p.Host.RunFrames(framesWatched);
         if (framesWatched != 1) Assert.NotNull(ReplayHub.Playing);
@@ -209,5 +209,68 @@ public class ReplayTests
         Assert.Equal(wallet, ReplayWallet.FromVars());
         Assert.Equal(stars, Vars.starArr);
         Assert.Same(store, p.World.Prefs);
+    }
+
+    [Theory]
+    [InlineData(Brickshot.Game.App.Screens.Classic)]
+    [InlineData(Brickshot.Game.App.Screens.OneShot)]
+    public void A_classic_or_one_shot_game_is_watched_from_its_result_panel_with_the_same_turns(string screen)
+    {
+        var p = screen == Brickshot.Game.App.Screens.Classic ? Play.Classic(seed: 11) : Play.OneShot(null, (5, 2, 1020), (3, 4, 12000), (7, 1, 1040));
+        var live = TurnLog.Follow(p.World);
+        // Shallow shots leave the rows standing, so a classic game is lost in a few turns.
+        float[] headings = { 12, 168, 20, 160 };
+        for (int i = 0; !p.Live.gameEnd && i < 60; i++) p.Shoot(headings[i % headings.Length]);
+        // The continue offer (there are no coins to take it) runs out by itself.
+        p.Host.RunUntil(() => p.Live.watchReplayBtn!.ActiveInHierarchy, 120 * 20);
+        live.Stop();
+        Assert.True(p.Live.watchReplayBtn!.ActiveInHierarchy, "the result panel offers no replay");
+        Assert.NotEmpty(live.Turns);
+        var replay = ReplayHub.LastGame!;
+        int coinsStored = p.Prefs.GetInt("coin");
+
+        var watched = TurnLog.Follow(p.World);
+        p.Host.Tap(p.Live.watchReplayBtn!.WorldPosition);
+        p.Host.RunUntil(() => ReplayHub.Playing is { Finished: true }, 120 * 600);
+        watched.Stop();
+        Assert.False(ReplayHub.Playing!.OutOfStep);
+        Assert.Equal(live.Turns, watched.Turns);
+        // A replay's own result panel offers no replay of itself.
+        Assert.False(p.Live.watchReplayBtn!.ActiveInHierarchy);
+
+        p.Host.PressKey(Key.Escape);
+        p.Host.RunFrames(2);
+        Assert.Null(ReplayHub.Playing);
+        Assert.Same(p.Prefs, p.World.Prefs);
+        Assert.Equal(coinsStored, p.Prefs.GetInt("coin"));
+        Assert.True(HeadlessReplay.TryPlay(replay, p.Assets, out var fromStart, out var reason), reason);
+        Assert.Equal(live.Turns, fromStart.Turns);
+    }
+
+    [Fact]
+    public void Coins_spent_and_stars_won_inside_a_replay_ask_for_no_cloud_copy()
+    {
+        var wallet = new Engine.Platform.MemoryPreferenceStore();
+        wallet.SetInt("coin", 500);
+        var (p, live) = LoseBuyAContinueAndLoseAgain(wallet);
+        live.Stop();
+        var cloud = NativeManager.Instance!;
+        p.Host.RunUntil(() => p.Gm.watchReplayBtn!.ActiveInHierarchy, 120 * 20);
+        Assert.Contains(ReplayHub.LastGame!.Actions, a => a.Kind == ReplayActionKind.Continue);
+
+        int afterGame = cloud.SaveRequests;
+        p.Host.Tap(p.Gm.watchReplayBtn!.WorldPosition);
+        p.Host.RunFrames(3);
+        // The replay buys its continue again; a spend and better stars of the sandbox on top.
+        PlayerProfile.TrySpend(1);
+        LoadVars.Instance!.saveStar(3, 1);
+        p.Host.RunUntil(() => ReplayHub.Playing is { Finished: true }, 120 * 600);
+        Assert.Equal(afterGame, cloud.SaveRequests);
+
+        p.Host.PressKey(Key.Escape);
+        p.Host.RunFrames(2);
+        Assert.False(ReplayHub.InSandbox);
+        Assert.True(PlayerProfile.TrySpend(1));
+        Assert.Equal(afterGame + 1, cloud.SaveRequests);
     }
 }

@@ -27,13 +27,11 @@ public sealed partial class GameManager
         gameResultTxt.SetActive(false);
         localImgs[14].SetActive(false);
         rewardAdBtn.SetActive(false);
-        watchReplayBtn.SetActive(false);
     }
 
     /// <summary>The failed result names the stage and offers coins for an advert when one is ready.</summary>
     protected override void OnGameLost()
     {
-        ShowWatchButton();
         ShowResultTitle();
         if (AdMobManager.Instance?.isRewardAdsReady() == true) rewardAdBtn.SetActive(true);
     }
@@ -77,7 +75,7 @@ public sealed partial class GameManager
         var ads = AdMobManager.Instance;
         if (ads?.isRewardAdsReady() == true) rewardAdBtn.SetActive(true);
         Sfx.Play("snd_win");
-        EndWithReplay();
+        EndGame();
         ShowResultTitle();
         World!.Time.timeScale = Vars.startTimeScale;
         gameEnd = true;

@@ -60,7 +60,7 @@ public static class StageScreen
 
     private static void BuildResultPanel(GameManager gm, Node ui)
     {
-        var panel = gm.resultPanel = Ui.Overlay(ui, "resultPanel", new Vector2(600, 720), new Vector2(0, 40));
+        var panel = PlayScreenLayout.ResultPanel(gm);
         var resultTitle = gm.localImgs[14];
         resultTitle.SetParent(panel);
         gm.gameResultTxt = Ui.Text(panel, "gameResultTxt", "", Ui.Large, new Vector2(0, 195), Palette.Accent, TextAlign.Left);
@@ -93,10 +93,6 @@ public static class StageScreen
         Ui.Pill(clear, "next", new Vector2(0, -110), new Vector2(360, 100), "icon_next", Word(gm, 7), gm.nextStage, Palette.Good);
         Ui.Pill(clear, "replayBtn", new Vector2(-130, -230), new Vector2(230, 84), "icon_replay", Word(gm, 8), gm.replay);
         Ui.Pill(clear, "homeBtn", new Vector2(130, -230), new Vector2(230, 84), "icon_home", Word(gm, 17), gm.goHome);
-
-        // The game just played, to watch again.
-        var watchWord = Img_local.On(panel, "watchTxt", "txt_watch_replay_en", Vector2.Zero);
-        gm.watchReplayBtn = Ui.Pill(panel, "watchReplayBtn", new Vector2(196, 352), new Vector2(170, 64), "icon_play", watchWord, gm.watchReplay);
 
         gm.rewardTxtImg = new Sprite("rewardTxtImg", "watchad") { Width = 200, Height = 40 };
         gm.rewardTxtImg.SetNativeSize();

@@ -40,6 +40,24 @@ public sealed class NativeManager : Singleton<NativeManager>
     /// <summary>The locale's country as given on the command line or by the system; none for unknown.</summary>
     public static string? DeviceCountry { get; set; }
 
+    /// <summary>The facade of this run; from then on the profile's changes ask it for cloud copies.</summary>
+    public NativeManager()
+    {
+        // The profile's one write path tells every change; the cloud copy follows it from here
+        // alone. Static and added once, so no run's manager outlives its world through the event.
+        PlayerProfile.Changed -= AskForCloudCopyAfter;
+        PlayerProfile.Changed += AskForCloudCopyAfter;
+    }
+
+    /// <summary>Asks for a cloud copy after stars improve (the star list is written by then) or
+    /// coins are spent; never for the sandboxed profile of a replay.</summary>
+    private static void AskForCloudCopyAfter(ProfileChange change)
+    {
+        if (change.Kind is not (ProfileChangeKind.Spent or ProfileChangeKind.Stars)) return;
+        if (Replays.ReplayHub.InSandbox) return;
+        Instance?.gameSave();
+    }
+
     public void Init()
     {
         autoLogin = World!.Prefs.GetInt("autoLogin");

@@ -46,9 +46,9 @@ public class RegionalScreenTests
         Assert.All(words, name => Assert.True(name.EndsWith(region, StringComparison.Ordinal), $"{screen} in {country} shows \"{name}\""));
     }
 
-    // The classic, one-shot and versus screens still word their buttons with labels; their own
-    // regional pass gives them text images and takes them off this list.
-    private static readonly string[] ButtonsStillInEnglish = { Screens.Classic, Screens.OneShot, Screens.Multi };
+    // The versus screen still words its buttons with labels; its own regional pass gives it
+    // text images and takes it off this list.
+    private static readonly string[] ButtonsStillInEnglish = { Screens.Multi };
 
     [Theory]
     [MemberData(nameof(ScreensAndCountries))]

@@ -30,6 +30,9 @@ public static class Region
     /// <summary>The scale a region gives the text images its screens draw larger.</summary>
     public static readonly System.Numerics.Vector3 EnlargedScale = new(1.2f, 1.2f, 1);
 
+    /// <summary>The list positions a play screen draws larger in a region: its three result titles.</summary>
+    public static bool IsResultTitle(int index) => index <= 2;
+
     /// <summary>Gives every image of a screen's list its regional picture, in list order, each
     /// entry <paramref name="enlarged"/> picks taking the larger scale right after its rename.</summary>
     public static void SwapList(IReadOnlyList<Sprite> images, string region, Func<int, bool> enlarged)

@@ -189,6 +189,15 @@ public static class PlayScreenLayout
         return image;
     }
 
+    /// <summary>The screen's title in the header, hidden until a region shows its own picture.</summary>
+    public static Sprite HeaderTitle(TurnController c, Node ui, string sprite)
+    {
+        var title = new Sprite("titleImg", sprite, ui) { Width = 300, Height = 64, LocalPosition = new Vector3(0, 462, 0), LocalScale = new Vector3(0.6f, 0.6f, 1) };
+        title.SetNativeSize();
+        title.SetActive(false);
+        return c.titleImg = title;
+    }
+
     /// <summary>The result panel of a mode, closed, with the Watch button that plays the game just
     /// ended again at its top right (shown once that game's replay is kept).</summary>
     public static Node ResultPanel(TurnController c)
@@ -200,18 +209,21 @@ public static class PlayScreenLayout
         return panel;
     }
 
-    /// <summary>A score line of a result panel: the word muted at the left, the number at the right.</summary>
-    public static Label ScoreLine(Node panel, string name, string word, float y, Color numberColor)
+    /// <summary>A score line of a result panel: the word (a text image) muted at the left, the number at the right.</summary>
+    public static Label ScoreLine(Node panel, string name, Sprite word, float y, Color numberColor)
     {
-        Ui.Text(panel, name + "Word", word, Ui.Body, new Vector2(-200, y), Palette.Muted, TextAlign.Left);
+        word.SetParent(panel);
+        word.Pivot = new Vector2(0, 0.5f);
+        word.Color = Palette.Muted;
+        word.LocalPosition = new Vector3(-200, y, 0);
         return Ui.Text(panel, name, "0", Ui.Large, new Vector2(200, y), numberColor, TextAlign.Right);
     }
 
-    /// <summary>Replay and home side by side.</summary>
-    public static void ReplayAndHome(Node parent, float y, Action replay, Action home)
+    /// <summary>Replay and home side by side, worded by text images where a screen has them.</summary>
+    public static void ReplayAndHome(Node parent, float y, Action replay, Action home, Sprite? replayWord = null, Sprite? homeWord = null)
     {
-        Ui.Pill(parent, "replayBtn", new Vector2(-130, y), new Vector2(230, 96), "icon_replay", "Replay", replay, Palette.Good);
-        Ui.Pill(parent, "homeBtn", new Vector2(130, y), new Vector2(230, 96), "icon_home", "Home", home);
+        Pill(parent, "replayBtn", new Vector2(-130, y), new Vector2(230, 96), "icon_replay", replayWord, "Replay", replay, Palette.Good);
+        Pill(parent, "homeBtn", new Vector2(130, y), new Vector2(230, 96), "icon_home", homeWord, "Home", home);
     }
 
     /// <summary>The panel that says a level could not be loaded, with a way back.</summary>

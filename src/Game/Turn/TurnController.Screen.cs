@@ -60,8 +60,12 @@ public abstract partial class TurnController
     /// <summary>Starts the first game of the screen: a level is read, or a board is made.</summary>
     protected abstract void StartFirstGame();
 
-    /// <summary>The screen's own text images, swapped for the region's variants by <see cref="setLocal"/>.</summary>
+    /// <summary>The screen's own text images, swapped for the region's variants by <see cref="setLocal"/>;
+    /// the first three are its result titles, which a region draws larger.</summary>
     public readonly List<Sprite> localWords = new();
+
+    /// <summary>The screen's title image: hidden in the base region, shown with the region's picture.</summary>
+    public Sprite? titleImg;
 
     /// <summary>Swaps the screen's text images for the region's variants in Korea and Japan: its
     /// own list, and every word that follows the region by itself, also on a button or panel
@@ -69,8 +73,14 @@ public abstract partial class TurnController
     public virtual void setLocal()
     {
         Frontend.Img_local.ApplyAll(gamePanel.Parent!);
-        if (Frontend.Region.Current is not { } region || localWords.Count == 0) return;
-        Frontend.Region.SwapList(localWords, region, _ => false);
+        if (Frontend.Region.Current is not { } region || (localWords.Count == 0 && titleImg == null)) return;
+        if (titleImg != null)
+        {
+            titleImg.SetActive(false);
+            Frontend.Region.Rename(titleImg, titleImg.SpriteName + "_" + region);
+            titleImg.SetActive(true);
+        }
+        Frontend.Region.SwapList(localWords, region, Frontend.Region.IsResultTitle);
         Frontend.Region.LogApplied(World!, region);
     }
 

@@ -26,6 +26,28 @@ public class RegionalImageTests
     }
 
     [Theory]
+    [InlineData(Screens.Classic, "us", "txt_classic")]
+    [InlineData(Screens.Classic, "kr", "txt_classic")]
+    [InlineData(Screens.OneShot, "jp", "txt_oneshot")]
+    [InlineData(Screens.OneShot, "us", "txt_oneshot")]
+    public void The_classic_and_one_shot_screens_show_their_title_and_larger_result_titles_only_in_a_region(string screen, string country, string title)
+    {
+        var front = new Front(screen, Front.GiftTakenOn(Front.March1), country: country);
+        var mode = (TurnController)front.World.FindAll<TurnController>(includeInactive: true).Single();
+        var region = Brickshot.Game.Frontend.Region.Of(country);
+
+        Assert.Equal(region != null, mode.titleImg!.ActiveSelf);
+        Assert.Equal(title + Brickshot.Game.Frontend.Region.Suffix(region), mode.titleImg.SpriteName);
+        Assert.True(mode.localWords.Count > 3);
+        for (int i = 0; i < mode.localWords.Count; i++)
+        {
+            var word = mode.localWords[i];
+            Assert.Equal(region != null, word.SpriteName.EndsWith("_" + region, StringComparison.Ordinal));
+            Assert.Equal(region != null && i <= 2 ? 1.2f : 1f, word.LocalScale.X);
+        }
+    }
+
+    [Theory]
     [InlineData("us", "en")]
     [InlineData("KR", "kr")]
     [InlineData("jp", "jp")]

@@ -14,20 +14,32 @@ public static class OneShotScreen
         var om = new OneShotManager();
         PlayScreenLayout.Build(om);
         var ui = om.uipanel;
+        // The result panel's titles come first in the list of text images: a region draws them larger.
+        var resultTitle = PlayScreenLayout.TextImage(om, ui, "resultTitle", "txt_oneshot");
+        var newBest = PlayScreenLayout.TextImage(om, ui, "newBest", "txt_new_best");
+        var scoreWord = PlayScreenLayout.TextImage(om, ui, "curWord", "txt_score_line");
         om.undoBtn.SetActive(false);
         PlayScreenLayout.Corners(om);
+        PlayScreenLayout.HeaderTitle(om, ui, "txt_oneshot");
         om.topBestTxt = Ui.Text(ui, "topBestTxt", "BEST 0", Ui.Small, new Vector2(0, 512), Palette.Accent);
-        Ui.Text(ui, "ruleTxt", "One shot. Make it count.", Ui.Small, new Vector2(0, 402), Palette.Muted);
-        PlayScreenLayout.PausePanel(om, PlayScreenLayout.TextImage(om, ui, "pauseTitle", "txt_paused"));
+        var rule = PlayScreenLayout.TextImage(om, ui, "ruleTxt", "txt_oneshot_rule");
+        rule.Color = Palette.Muted;
+        PlayScreenLayout.Place(rule, ui, new Vector2(0, 402));
+        PlayScreenLayout.PausePanel(om, PlayScreenLayout.TextImage(om, ui, "pauseTitle", "txt_paused"),
+            PlayScreenLayout.TextImage(om, ui, "resumeWord", "txt_resume"), PlayScreenLayout.TextImage(om, ui, "homeWord", "txt_home"));
 
         var panel = PlayScreenLayout.ResultPanel(om);
-        PlayScreenLayout.Place(PlayScreenLayout.TextImage(om, panel, "resultTitle", "txt_oneshot"), panel, new Vector2(0, 290));
-        Ui.Text(panel, "curWord", "SCORE", Ui.Body, new Vector2(0, 190), Palette.Muted);
+        PlayScreenLayout.Place(resultTitle, panel, new Vector2(0, 290));
+        scoreWord.Color = Palette.Muted;
+        PlayScreenLayout.Place(scoreWord, panel, new Vector2(0, 190));
         om.curTxt = Ui.Text(panel, "curTxt", "0", Ui.Huge, new Vector2(0, 110), Palette.Text);
-        om.newBest = Ui.Text(panel, "newBest", "NEW BEST!", Ui.Body, new Vector2(0, 40), Palette.Good);
-        om.bestTxt = PlayScreenLayout.ScoreLine(panel, "bestTxt", "BEST", -40, Palette.Accent);
-        PlayScreenLayout.ReplayAndHome(panel, -200, om.replay, om.goHome);
-        PlayScreenLayout.LoadFailedPanel(om);
+        newBest.Color = Palette.Good;
+        PlayScreenLayout.Place(newBest, panel, new Vector2(0, 40));
+        om.newBest = newBest;
+        om.bestTxt = PlayScreenLayout.ScoreLine(panel, "bestTxt", PlayScreenLayout.TextImage(om, ui, "bestWord", "txt_best_line"), -40, Palette.Accent);
+        PlayScreenLayout.ReplayAndHome(panel, -200, om.replay, om.goHome,
+            PlayScreenLayout.TextImage(om, ui, "replayWord", "txt_replay"), PlayScreenLayout.TextImage(om, ui, "resultHomeWord", "txt_home"));
+        PlayScreenLayout.LoadFailedPanel(om, PlayScreenLayout.TextImage(om, ui, "backWord", "txt_back"));
 
         om.OnScreenCreated();
     }

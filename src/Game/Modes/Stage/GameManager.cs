@@ -359,7 +359,7 @@ public sealed partial class GameManager : ContinueController, ILevelReceiver
     {
         base.setLocal();
         if (Region.Current is not { } region) return;
-        Region.SwapList(localImgs, region, i => i <= 2);
+        Region.SwapList(localImgs, region, Region.IsResultTitle);
         Region.Rename(rewardTxtImg, "watchad_" + region);
         Region.LogApplied(World!, region);
     }

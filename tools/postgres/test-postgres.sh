@@ -93,8 +93,9 @@ stop() {
 install() {
   bindir >/dev/null && return 0
   [ "$(id -u)" = 0 ] || die "installing PostgreSQL needs root"
-  apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends postgresql >/dev/null
+  # One install at a time: the window test's package script may run beside this one.
+  DEBIAN_FRONTEND=noninteractive flock /tmp/brickshot-apt.lock sh -c \
+    'apt-get update -qq && apt-get install -y -qq --no-install-recommends postgresql >/dev/null'
   # The package starts a cluster of its own on the standard port; the tests need none of it.
   command -v pg_ctlcluster >/dev/null && for c in /etc/postgresql/*/main; do
     [ -d "$c" ] && pg_ctlcluster "$(basename "$(dirname "$c")")" main stop 2>/dev/null || true

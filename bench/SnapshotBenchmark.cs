@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Brickshot.Sim;
+using Brickshot.Sim.Snapshots;
+
+namespace Brickshot.Bench;
+
+/// <summary>
+/// What a search pays to go back to a position, beside what one turn costs: the position is
+/// stage 900 after its first turn (shot 80), at the aim. "Turn" plays the next turn from there;
+/// "Take" copies the game, "Restore" makes a copy of the snapshot the running game; "Replay"
+/// reaches the position the way the solver did before snapshots, a new game and its first turn.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(SnapshotConfig))]
+public class SnapshotBenchmark
+{
+    public const float NextShot = 100f;
+
+    private SimSession session = null!;
+    private GameSnapshot snapshot = null!;
+
+    /// <summary>The position: stage 900 after its first turn, waiting for the aim.</summary>
+    public static SimSession Position()
+    {
+        var game = HeadlessTurnBenchmark.NewSession();
+        game.Shoot(HeadlessTurnBenchmark.Shot);
+        return game;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        snapshot = GameSnapshot.Take(Position());
+        var turn = snapshot.Restore().Shoot(NextShot);
+        CaseNote.Save(nameof(Take), $"{snapshot.Objects} objects");
+        CaseNote.Save(nameof(Restore), $"{snapshot.Objects} objects");
+        CaseNote.Save(nameof(Turn), $"{turn.Fired} balls, {turn.Frames} frames");
+        CaseNote.Save(nameof(Replay), "a new game and 1 turn");
+    }
+
+    [IterationSetup(Targets = [nameof(Turn), nameof(Take)])]
+    public void AtThePosition() => session = snapshot.Restore();
+
+    [Benchmark(Baseline = true)]
+    public TurnResult Turn() => session.Shoot(NextShot);
+
+    [Benchmark]
+    public GameSnapshot Take() => GameSnapshot.Take(session);
+
+    [Benchmark]
+    public SimSession Restore() => snapshot.Restore();
+
+    [Benchmark]
+    public SimSession Replay() => Position();
+}
+
+/// <summary>One operation per iteration, as in the turn benchmark, for every case alike; the
+/// spread, what each case did, and its time over one turn's.</summary>
+public sealed class SnapshotConfig : ManualConfig
+{
+    public SnapshotConfig()
+    {
+        AddJob(Job.Default.WithId("snapshot").WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(60).WithIterationCount(60));
+        AddColumn(new SpreadColumn(), new CaseNoteColumn(), new LoadAverageColumn());
+    }
+}
+
+/// <summary>A line about what a case did, left by the benchmark's process for the summary's.</summary>
+public static class CaseNote
+{
+    private static string PathOf(string method) => Path.Combine(Path.GetTempPath(), "brickshot-bench", $"note-{method}.txt");
+
+    public static void Save(string method, string note)
+    {
+        var path = PathOf(method);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, note);
+    }
+
+    public static string? Load(string method) => File.Exists(PathOf(method)) ? File.ReadAllText(PathOf(method)) : null;
+}
+
+public sealed class CaseNoteColumn() : SummaryColumn("Work", "What one operation of the case did")
+{
+    protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) => CaseNote.Load(benchmarkCase.Descriptor.WorkloadMethod.Name);
+}
+
+/// <summary>The machine's load average over the last minute, as the summary is written.</summary>
+public sealed class LoadAverageColumn() : SummaryColumn("Load", "Load average over the last minute when the summary was made")
+{
+    protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) => LoadAverage.Now();
+}
+
+public static class LoadAverage
+{
+    /// <summary>The 1, 5 and 15 minute load averages, or none off Linux.</summary>
+    public static string? Now() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : null;
+}
+
+/// <summary>"snapshot 200": the same four cases without the harness, interleaved round by round
+/// so that each sees the same load, with their medians, spread and ratios to a turn.</summary>
+public static class SnapshotQuick
+{
+    public static void Run(int rounds)
+    {
+        var snapshot = GameSnapshot.Take(SnapshotBenchmark.Position());
+        var times = new Dictionary<string, List<double>> { ["turn"] = [], ["take"] = [], ["restore"] = [], ["replay"] = [] };
+        string? load = LoadAverage.Now();
+        for (int round = 0; round < rounds; round++)
+        {
+            var session = snapshot.Restore();
+            var clock = Stopwatch.StartNew();
+            GameSnapshot.Take(session);
+            times["take"].Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            session = snapshot.Restore();
+            times["restore"].Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            session.Shoot(SnapshotBenchmark.NextShot);
+            times["turn"].Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            SnapshotBenchmark.Position();
+            times["replay"].Add(clock.Elapsed.TotalMilliseconds);
+        }
+        double turn = Median(times["turn"].Skip(rounds / 2).ToList());
+        Console.WriteLine($"stage {HeadlessTurnBenchmark.Stage} after its first turn, {snapshot.Objects} objects in a snapshot; the second half of {rounds} rounds; load average {load} .. {LoadAverage.Now()}");
+        foreach (var (name, all) in times)
+        {
+            var warm = all.Skip(rounds / 2).OrderBy(t => t).ToList();
+            double median = Median(warm);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {name,-8} median {median,7:0.000} ms  (p10 {warm[warm.Count / 10]:0.000}, p90 {warm[warm.Count * 9 / 10]:0.000})  {median / turn,6:0.000} x a turn"));
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
+    }
+}

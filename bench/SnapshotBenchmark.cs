@@ -8,6 +8,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Brickshot.Sim;
 using Brickshot.Sim.Snapshots;
+using Brickshot.Sim.Solving;
 
 namespace Brickshot.Bench;
 
@@ -138,6 +139,29 @@ public static class SnapshotQuick
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {name,-8} median {median,7:0.000} ms  (p10 {warm[warm.Count / 10]:0.000}, p90 {warm[warm.Count * 9 / 10]:0.000})  {median / turn,6:0.000} x a turn"));
         }
+    }
+
+    /// <summary>"solve-snapshots 1014": the solver on a stage, replaying every line from the start
+    /// and going on from snapshots, twice each, alternated; the lines found must be the same.</summary>
+    public static void Solve(int stage)
+    {
+        var level = File.ReadAllText(Path.Combine(Engine.Platform.FolderAssets.Locate().Root, "map", $"{stage}.txt"));
+        var results = new List<(bool Snapshots, Solution Solution, double Cpu)>();
+        var process = Process.GetCurrentProcess();
+        string? load = LoadAverage.Now();
+        foreach (bool snapshots in new[] { false, true, false, true })
+        {
+            var cpu = process.TotalProcessorTime;
+            var solution = new Solver(new SolverSettings(Snapshots: snapshots)).Solve(stage, level, 1);
+            process.Refresh();
+            results.Add((snapshots, solution, (process.TotalProcessorTime - cpu).TotalSeconds));
+        }
+        Console.WriteLine($"solver on stage {stage}, load average {load} .. {LoadAverage.Now()}");
+        foreach (var (snapshots, solution, cpu) in results)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {(snapshots ? "snapshots" : "replays"),-9} {solution.Seconds,6:0.00} s wall, {cpu,6:0.00} s CPU, {solution.TurnsPlayed,6} turns played; won {solution.Won} in {solution.Turns}, score {solution.Score}, shots {string.Join(' ', solution.Shots)}"));
+        bool same = results.All(r => r.Solution.Won == results[0].Solution.Won && r.Solution.Score == results[0].Solution.Score && r.Solution.Shots.SequenceEqual(results[0].Solution.Shots));
+        Console.WriteLine(same ? "  the same line every time" : "  THE LINES DIFFER");
     }
 
     private static double Median(List<double> values)

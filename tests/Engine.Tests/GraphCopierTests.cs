@@ -179,6 +179,7 @@ public class GraphCopierTests
         { "HashSet", new HashSet<object> { new Cell() } },
         { "Task", Task.Delay(1) },
         { "Regex", new Regex("a+") },
+        { "WeakReference", new WeakReference<Cell>(new Cell()) },
     };
 
     [Theory]

@@ -13,8 +13,8 @@ namespace Brickshot.Engine.Snapshots;
 /// copies point at each other where the originals did. Kept as they are, not copied: strings,
 /// reflection objects, objects without fields of their own, and the objects named shared.
 /// Objects whose copy would not behave as the original are refused with a
-/// <see cref="NotSupportedException"/>: running work (tasks, threads, timers), handles and
-/// streams, hashed collections whose keys hash by identity (a copied key would not be found),
+/// <see cref="NotSupportedException"/>: running work (tasks, threads, timers), handles, streams,
+/// weak references and whatever else has a finalizer, hashed collections whose keys hash by identity (a copied key would not be found),
 /// and objects of libraries other than the runtime's own and the ones named ours.
 /// </summary>
 public sealed class GraphCopier
@@ -182,6 +182,10 @@ public sealed class GraphCopier
             || typeof(Stream).IsAssignableFrom(type) || typeof(CancellationTokenSource).IsAssignableFrom(type) || type == typeof(Timer)
             || type == typeof(SemaphoreSlim) || type == typeof(ManualResetEventSlim) || type == typeof(Hashtable))
             return $"{type}: running work or an outside resource, which a copy cannot take over";
+        // A finalizer frees something outside the object (a handle, a weak reference): two
+        // objects holding it would free it twice.
+        if (type.GetMethod("Finalize", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(object))
+            return $"{type}: it frees an outside resource when collected, which a copy would free again";
         for (var t = type; t != null; t = t.BaseType)
         {
             if (!t.IsGenericType) continue;

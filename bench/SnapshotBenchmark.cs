@@ -46,7 +46,9 @@ public class SnapshotBenchmark
         CaseNote.Save(nameof(Replay), "a new game and 1 turn");
     }
 
-    [IterationSetup(Targets = [nameof(Turn), nameof(Take)])]
+    /// <summary>Every case gets the same setup, so all run one operation per iteration and their
+    /// ratios to the turn are worked out; only the turn and the take use the session it gives.</summary>
+    [IterationSetup]
     public void AtThePosition() => session = snapshot.Restore();
 
     [Benchmark(Baseline = true)]

@@ -123,21 +123,22 @@ public class GraphCopierTests
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, copyLog);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    [InlineData(900)]
-    [InlineData(int.MaxValue)]
-    public void A_copied_random_source_draws_what_the_original_draws(int seed)
+    /// <summary>The random source is copied as data, so the engine keeps its generator and every
+    /// saved game and level check draws what it drew before.</summary>
+    [Fact]
+    public void A_copied_random_source_draws_what_the_original_draws_for_many_seeds()
     {
-        var random = new RandomSource(seed);
-        for (int i = 0; i < 37; i++) random.Range(0, 100);
+        foreach (int seed in Enumerable.Range(0, 200).Append(int.MaxValue).Append(int.MinValue))
+        {
+            var random = new RandomSource(seed);
+            for (int i = 0; i < seed % 97; i++) random.Range(0, 100);
 
-        var copy = Copier().Copy(random);
-        var drawn = Enumerable.Range(0, 500).Select(i => (random.Range(-1000, 1000 + i), random.Value())).ToList();
-        var drawnByCopy = Enumerable.Range(0, 500).Select(i => (copy.Range(-1000, 1000 + i), copy.Value())).ToList();
+            var copy = Copier().Copy(random);
+            var drawn = Enumerable.Range(0, 200).Select(i => (random.Range(-1000, 1000 + i), random.Value())).ToList();
+            var drawnByCopy = Enumerable.Range(0, 200).Select(i => (copy.Range(-1000, 1000 + i), copy.Value())).ToList();
 
-        Assert.Equal(drawn, drawnByCopy);
+            Assert.Equal(drawn, drawnByCopy);
+        }
     }
 
     [Fact]

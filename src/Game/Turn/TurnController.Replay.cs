@@ -19,6 +19,10 @@ public abstract partial class TurnController
     /// randomness and the physics step start afresh and the game is recorded, or played from a replay.</summary>
     private void TellReplayGameStarts() => ReplayHub.GameStarting(this);
 
+    /// <summary>Whether the screen's top bar is full, so that a replay's badge and buttons stand
+    /// in the bar below the field instead.</summary>
+    public virtual bool TopBarFull => false;
+
     /// <summary>The result panel's "Watch" (every mode's result panel has one).</summary>
     public Button? watchReplayBtn;
 

@@ -331,6 +331,9 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     protected override void RestoreItemButtons() { }
 
+    /// <summary>Both players' panels and the clock fill the top bar.</summary>
+    public override bool TopBarFull => true;
+
     /// <summary>Pausing needs no guard here; the opponent is not told and the clock stops.</summary>
     protected override bool MayPause => true;
 

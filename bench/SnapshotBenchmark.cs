@@ -40,10 +40,10 @@ public class SnapshotBenchmark
     {
         snapshot = GameSnapshot.Take(Position());
         var turn = snapshot.Restore().Shoot(NextShot);
-        CaseNote.Save(nameof(Take), $"{snapshot.Objects} objects");
-        CaseNote.Save(nameof(Restore), $"{snapshot.Objects} objects");
-        CaseNote.Save(nameof(Turn), $"{turn.Fired} balls, {turn.Frames} frames");
-        CaseNote.Save(nameof(Replay), "a new game and 1 turn");
+        CaseNote.Save(GetType(), nameof(Take), $"{snapshot.Objects} objects");
+        CaseNote.Save(GetType(), nameof(Restore), $"{snapshot.Objects} objects");
+        CaseNote.Save(GetType(), nameof(Turn), $"{turn.Fired} balls, {turn.Frames} frames");
+        CaseNote.Save(GetType(), nameof(Replay), "a new game and 1 turn");
     }
 
     /// <summary>Every case gets the same setup, so all run one operation per iteration and their
@@ -78,25 +78,29 @@ public sealed class SnapshotConfig : ManualConfig
 /// <summary>A line about what a case did, left by the benchmark's process for the summary's.</summary>
 public static class CaseNote
 {
-    private static string PathOf(string method) => Path.Combine(Path.GetTempPath(), "brickshot-bench", $"note-{method}.txt");
+    private static string PathOf(Type benchmark, string method) => Path.Combine(Path.GetTempPath(), "brickshot-bench", $"note-{benchmark.Name}-{method}.txt");
 
-    public static void Save(string method, string note)
+    public static void Save(Type benchmark, string method, string note)
     {
-        var path = PathOf(method);
+        var path = PathOf(benchmark, method);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, note);
     }
 
-    public static string? Load(string method) => File.Exists(PathOf(method)) ? File.ReadAllText(PathOf(method)) : null;
+    public static string? Load(BenchmarkCase benchmarkCase)
+    {
+        var path = PathOf(benchmarkCase.Descriptor.Type, benchmarkCase.Descriptor.WorkloadMethod.Name);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
 }
 
 public sealed class CaseNoteColumn() : SummaryColumn("Work", "What one operation of the case did")
 {
-    protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) => CaseNote.Load(benchmarkCase.Descriptor.WorkloadMethod.Name);
+    protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) => CaseNote.Load(benchmarkCase);
 }
 
-/// <summary>The machine's load average over the last minute, as the summary is written.</summary>
-public sealed class LoadAverageColumn() : SummaryColumn("Load", "Load average over the last minute when the summary was made")
+/// <summary>The machine's load averages as the summary is written.</summary>
+public sealed class LoadAverageColumn() : SummaryColumn("Load", "Load averages over 1, 5 and 15 minutes when the summary was made")
 {
     protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) => LoadAverage.Now();
 }

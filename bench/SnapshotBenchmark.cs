@@ -147,6 +147,16 @@ public static class SnapshotQuick
         }
     }
 
+    /// <summary>"restore-loop 2000": restores only, back to back, for profiling the copy.</summary>
+    public static void RestoreLoop(int count)
+    {
+        var snapshot = GameSnapshot.Take(SnapshotBenchmark.Position());
+        for (int i = 0; i < count / 4; i++) snapshot.Restore();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++) snapshot.Restore();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalMilliseconds / count:0.000} ms a restore over {count}, {snapshot.Objects} objects, load {LoadAverage.Now()}"));
+    }
+
     /// <summary>"solve-snapshots 1014": the solver on a stage, replaying every line from the start
     /// and going on from snapshots, twice each, alternated; the lines found must be the same.</summary>
     public static void Solve(int stage)

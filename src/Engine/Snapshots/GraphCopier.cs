@@ -34,17 +34,19 @@ public sealed class GraphCopier
         typeof(System.Diagnostics.Stopwatch).Assembly, typeof(System.Numerics.Vector3).Assembly,
     ];
 
-    private readonly Dictionary<object, object> copies = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> copies;
     private readonly Stack<(object Copy, Plan Plan)> unfixed = new();
     private readonly IReadOnlySet<object>? shared;
     private readonly HashSet<Assembly> own;
 
     /// <param name="own">Assemblies whose objects may be copied, besides the runtime's; this one always may.</param>
     /// <param name="shared">Objects to keep as they are; compared by identity.</param>
-    public GraphCopier(IEnumerable<Assembly> own, IReadOnlySet<object>? shared = null)
+    /// <param name="expected">About how many objects the copy will hold, so its table of copies is made big enough at once.</param>
+    public GraphCopier(IEnumerable<Assembly> own, IReadOnlySet<object>? shared = null, int expected = 0)
     {
         this.own = [typeof(GraphCopier).Assembly, .. own];
         this.shared = shared;
+        copies = new Dictionary<object, object>(expected, ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>Objects copied so far.</summary>

@@ -56,7 +56,7 @@ public sealed class GameSnapshot
     public SimSession Restore()
     {
         var statics = Statics.Value;
-        var copy = new GraphCopier(Own, statics.Constants).Copy(frozen);
+        var copy = new GraphCopier(Own, statics.Constants, Objects + frozen.Length).Copy(frozen);
         statics.Write(copy[1..]);
         return (SimSession)copy[0]!;
     }

@@ -40,10 +40,10 @@ public class SnapshotBenchmark
     {
         snapshot = GameSnapshot.Take(Position());
         var turn = snapshot.Restore().Shoot(NextShot);
-        CaseNote.Save(GetType(), nameof(Take), $"{snapshot.Objects} objects");
-        CaseNote.Save(GetType(), nameof(Restore), $"{snapshot.Objects} objects");
-        CaseNote.Save(GetType(), nameof(Turn), $"{turn.Fired} balls, {turn.Frames} frames");
-        CaseNote.Save(GetType(), nameof(Replay), "a new game and 1 turn");
+        CaseNote.Save(typeof(SnapshotBenchmark), nameof(Take), $"{snapshot.Objects} objects");
+        CaseNote.Save(typeof(SnapshotBenchmark), nameof(Restore), $"{snapshot.Objects} objects");
+        CaseNote.Save(typeof(SnapshotBenchmark), nameof(Turn), $"{turn.Fired} balls, {turn.Frames} frames");
+        CaseNote.Save(typeof(SnapshotBenchmark), nameof(Replay), "a new game and 1 turn");
     }
 
     /// <summary>Every case gets the same setup, so all run one operation per iteration and their

@@ -63,7 +63,7 @@ public class GameSnapshotTests
         InvalidOperationException? error = null;
         session.Host.World.PhaseStarting += phase =>
         {
-            if (phase == Engine.FramePhase.Update && error == null) error = Assert.Throws<InvalidOperationException>(() => GameSnapshot.Take(session));
+            if (phase == Engine.FramePhase.Physics && error == null) error = Assert.Throws<InvalidOperationException>(() => GameSnapshot.Take(session));
         };
         session.Host.RunFrame();
         Assert.NotNull(error);

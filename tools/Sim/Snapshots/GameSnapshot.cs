@@ -43,7 +43,9 @@ public sealed class GameSnapshot
     public static GameSnapshot Take(SimSession session)
     {
         var world = session.Host.World;
-        if (world.Phase != FramePhase.Input || World.Current != world)
+        // Within a frame its clock has already counted it; between frames the next is still to come.
+        bool inFrame = world.CurrentFrame == world.Time.frameCount;
+        if (inFrame || World.Current != world)
             throw new InvalidOperationException("a game is copied between its frames, while it is the running one");
         var statics = Statics.Value;
         object?[] live = [session, .. statics.Read()];

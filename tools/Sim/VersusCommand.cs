@@ -84,7 +84,7 @@ public static class VersusCommand
                 json.WriteNumber("total", mm.totlaBlockCount);
             }
             json.WriteString("outcome", matched ? mm.outcomeTxt.Text.ToLowerInvariant() : "no opponent");
-            json.WriteBoolean("peerLeft", mm.resultTxt.ActiveSelf && mm.resultTxt.Text == "PEER LEFT");
+            json.WriteBoolean("peerLeft", mm.PeerLeftShown);
             json.WriteEndObject();
         }
         Linger(session);

@@ -21,7 +21,7 @@ public sealed class ReplayListPanel : Node
     private const float RowPitch = 104, FirstRowY = 230;
 
     private readonly Node rows;
-    private readonly Label empty;
+    private readonly Sprite empty;
     public readonly Button closeBtn;
 
     public ReplayListPanel(Node parent, Action close) : base("replayPanel", parent)
@@ -30,8 +30,8 @@ public sealed class ReplayListPanel : Node
         Ui.Card(this, "card", Vector2.Zero, new Vector2(600, 900));
         Img_local.On(this, "title", "txt_recent_games_en", new Vector2(0, 370));
         rows = new Node("rows", this);
-        empty = Ui.Text(this, "empty", "No games kept yet", Ui.Body, new Vector2(0, 100), Palette.Muted);
-        closeBtn = Ui.Pill(this, "closeBtn", new Vector2(0, -380), new Vector2(260, 84), "icon_close", Img_local.On(this, "closeTxt", "txt_close_en", Vector2.Zero), close);
+        empty = Img_local.On(this, "empty", "txt_no_replays_en", new Vector2(0, 100), Palette.Muted);
+        closeBtn = Ui.Pill(this, "closeBtn", new Vector2(0, -380), new Vector2(260, 84), "icon_close", Img_local.On(this, "closeTxt", "txt_close_btn_en", Vector2.Zero), close);
         SetActive(false);
     }
 
@@ -55,9 +55,14 @@ public sealed class ReplayListPanel : Node
             Ui.Text(row, "why", Shorten(reason), Ui.Small, new Vector2(-246, -18), Palette.Danger, TextAlign.Left);
             return;
         }
-        Ui.Text(row, "what", Describe(replay!), Ui.Body, new Vector2(-246, 14), Palette.Text, TextAlign.Left);
-        Ui.Text(row, "when", replay!.Played.ToString("d MMM HH:mm", CultureInfo.InvariantCulture), Ui.Small, new Vector2(-246, -20), Palette.Muted, TextAlign.Left);
-        var watch = Ui.Pill(row, "watchBtn", new Vector2(178, 0), new Vector2(170, 68), "icon_play", "Watch", () =>
+        var what = Img_local.On(row, "what", ModeWord(replay!), new Vector2(-246, 14));
+        what.Pivot = new Vector2(0, 0.5f);
+        if (replay!.Mode == GameMode.Stage && replay.Board == null)
+            Ui.Text(row, "stage", NumberText.Of(replay.Stage), Ui.Body, new Vector2(-246 + what.Width + 10, 14), Palette.Text, TextAlign.Left);
+        // Digits only, so the date reads the same in every region.
+        Ui.Text(row, "when", replay.Played.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), Ui.Small, new Vector2(-246, -20), Palette.Muted, TextAlign.Left);
+        var watchWord = Img_local.On(row, "watchTxt", "txt_watch_replay_en", Vector2.Zero);
+        var watch = Ui.Pill(row, "watchBtn", new Vector2(178, 0), new Vector2(170, 68), "icon_play", watchWord, () =>
         {
             Sfx.Play("snd_btn");
             ReplayHub.Watch(World!, replay);
@@ -65,13 +70,14 @@ public sealed class ReplayListPanel : Node
         if (!ReplayHub.CanWatch(World!, replay, out _)) Ui.SetEnabled(watch, false);
     }
 
-    private static string Describe(Replay replay) => replay.Mode switch
+    /// <summary>The word a row names its game by; a stage's number stands beside it.</summary>
+    private static string ModeWord(Replay replay) => replay.Mode switch
     {
-        GameMode.Stage when replay.Board != null => "Custom board",
-        GameMode.Stage => "Stage " + NumberText.Of(replay.Stage),
-        GameMode.Classic => "Classic",
-        GameMode.OneShot => "One shot",
-        _ => "Versus",
+        GameMode.Stage when replay.Board != null => "txt_row_custom_en",
+        GameMode.Stage => "txt_row_stage_en",
+        GameMode.Classic => "txt_row_classic_en",
+        GameMode.OneShot => "txt_row_oneshot_en",
+        _ => "txt_row_versus_en",
     };
 
     /// <summary>What the row has room for: the other version a replay came from, or the start of the reason.</summary>

@@ -44,13 +44,14 @@ public static class Ui
     }
 
     /// <summary>A pill whose words are a picture (a text image): the icon stands at the left and
-    /// the picture is centred where a caption would be.</summary>
+    /// the picture is centred where a caption would be; without an icon the picture is centred.</summary>
     public static Button Pill(Node parent, string name, Vector2 position, Vector2 size, string icon, Sprite textImage, Action onClick, Color? face = null)
     {
         var button = PillFace(parent, name, position, size, onClick, face);
-        Icon(button, "icon", icon, PillIconCentre(size), PillIconSize(size));
+        bool hasIcon = icon.Length > 0;
+        if (hasIcon) Icon(button, "icon", icon, PillIconCentre(size), PillIconSize(size));
         textImage.SetParent(button);
-        textImage.LocalPosition = new Vector3(PillCaptionCentre(size), 0);
+        textImage.LocalPosition = new Vector3(hasIcon ? PillCaptionCentre(size) : Vector2.Zero, 0);
         return button;
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
+using Brickshot.Game.Modes.Versus;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Turn;
@@ -57,8 +58,8 @@ public sealed class ReplayListPanel : Node
         }
         var what = Img_local.On(row, "what", ModeWord(replay!), new Vector2(-246, 14));
         what.Pivot = new Vector2(0, 0.5f);
-        if (replay!.Mode == GameMode.Stage && replay.Board == null)
-            Ui.Text(row, "stage", NumberText.Of(replay.Stage), Ui.Body, new Vector2(-246 + what.Width + 10, 14), Palette.Text, TextAlign.Left);
+        if (WhatDetail(replay!) is { } detail)
+            Ui.Text(row, "whatDetail", detail, Ui.Body, new Vector2(-246 + what.Width + 10, 14), Palette.Text, TextAlign.Left);
         // Digits only, so the date reads the same in every region.
         Ui.Text(row, "when", replay.Played.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), Ui.Small, new Vector2(-246, -20), Palette.Muted, TextAlign.Left);
         var watchWord = Img_local.On(row, "watchTxt", "txt_watch_replay_en", Vector2.Zero);
@@ -78,6 +79,14 @@ public sealed class ReplayListPanel : Node
         GameMode.Classic => "txt_row_classic_en",
         GameMode.OneShot => "txt_row_oneshot_en",
         _ => "txt_row_versus_en",
+    };
+
+    /// <summary>What stands beside the row's word: the stage's number, or the versus opponent's name.</summary>
+    private static string? WhatDetail(Replay replay) => replay.Mode switch
+    {
+        GameMode.Stage when replay.Board == null => NumberText.Of(replay.Stage),
+        GameMode.Versus when replay.Match is { } match => PlayerInfoPanel.Cut(match.Opponent.Name),
+        _ => null,
     };
 
     /// <summary>What the row has room for: the other version a replay came from, or the start of the reason.</summary>

@@ -211,7 +211,7 @@ public class VersusModeTests
         var (play, room, mm) = Playing();
         room.OpponentGone();
         Assert.Equal("WIN", mm.outcomeTxt.Text);
-        Assert.True(mm.PeerLeftShown);
+        Assert.True(mm.PeerLeft);
         Assert.False(mm.replayBtn.Interactable);
         Assert.Equal(1, Vars.multiPoint);
         play.Host.RunFrame();
@@ -339,7 +339,7 @@ public class VersusModeTests
         int sent = room.Sent.Count;
         play.Seconds(3);
         Assert.False(mm.gameStarted);
-        Assert.Equal(("WIN", true), (mm.outcomeTxt.Text, mm.PeerLeftShown));
+        Assert.Equal(("WIN", true), (mm.outcomeTxt.Text, mm.PeerLeft));
         Assert.True(mm.resultPanel.ActiveSelf);
         Assert.Equal(sent, room.Sent.Count);
     }
@@ -357,7 +357,7 @@ public class VersusModeTests
         play.Seconds(3);
         Assert.True(mm.resultPanel.ActiveSelf);
         Assert.False(mm.connectPanel.ActiveSelf);
-        Assert.True(mm.PeerLeftShown);
+        Assert.True(mm.PeerLeft);
         Assert.False(mm.replayBtn.Interactable);
         Assert.Equal(sent, room.Sent.Count);
         Assert.Equal(1, Vars.multiPoint);

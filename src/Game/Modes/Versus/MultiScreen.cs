@@ -68,7 +68,7 @@ public static class MultiScreen
         // The outcome the rules name; the outcome image says it on screen.
         mm.outcomeTxt = Ui.Text(panel, "outcomeTxt", "WIN", Ui.Body, new Vector2(0, 215), Palette.Muted);
         mm.outcomeTxt.SetActive(false);
-        mm.resultTxt = Img_local.On(panel, "resultTxt", MultiManager.PeerLeft, new Vector2(0, 190), Palette.Danger);
+        mm.resultTxt = Img_local.On(panel, "resultTxt", MultiManager.PeerLeftWords, new Vector2(0, 190), Palette.Danger);
         Img_local.Say(mm.resultTxt, null);
         mm.info_me3 = new PlayerInfoPanel(panel, "info_me3", new Vector2(-150, 50), withCount: true);
         mm.info_you3 = new PlayerInfoPanel(panel, "info_you3", new Vector2(150, 50), withCount: true);

@@ -56,19 +56,20 @@ public sealed class ReplayListPanel : Node
             Ui.Text(row, "why", Shorten(reason), Ui.Small, new Vector2(-246, -18), Palette.Danger, TextAlign.Left);
             return;
         }
-        var what = Img_local.On(row, "what", ModeWord(replay!), new Vector2(-246, 14));
+        var kept = replay!;
+        var what = Img_local.On(row, "what", ModeWord(kept), new Vector2(-246, 14));
         what.Pivot = new Vector2(0, 0.5f);
-        if (WhatDetail(replay!) is { } detail)
+        if (WhatDetail(kept) is { } detail)
             Ui.Text(row, "whatDetail", detail, Ui.Body, new Vector2(-246 + what.Width + 10, 14), Palette.Text, TextAlign.Left);
         // Digits only, so the date reads the same in every region.
-        Ui.Text(row, "when", replay.Played.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), Ui.Small, new Vector2(-246, -20), Palette.Muted, TextAlign.Left);
+        Ui.Text(row, "when", kept.Played.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), Ui.Small, new Vector2(-246, -20), Palette.Muted, TextAlign.Left);
         var watchWord = Img_local.On(row, "watchTxt", "txt_watch_replay_en", Vector2.Zero);
         var watch = Ui.Pill(row, "watchBtn", new Vector2(178, 0), new Vector2(170, 68), "icon_play", watchWord, () =>
         {
             Sfx.Play("snd_btn");
-            ReplayHub.Watch(World!, replay);
+            ReplayHub.Watch(World!, kept);
         }, Palette.Good);
-        if (!ReplayHub.CanWatch(World!, replay, out _)) Ui.SetEnabled(watch, false);
+        if (!ReplayHub.CanWatch(World!, kept, out _)) Ui.SetEnabled(watch, false);
     }
 
     /// <summary>The word a row names its game by; a stage's number stands beside it.</summary>

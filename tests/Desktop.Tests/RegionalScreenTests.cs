@@ -22,12 +22,15 @@ public class RegionalScreenTests
 {
     private static readonly string[] AllScreens = { Screens.Title, Screens.Stage, Screens.Game, Screens.Classic, Screens.OneShot, Screens.Multi };
 
-    public static TheoryData<string, string> ScreensAndCountries()
+    public static TheoryData<string, string> ScreensAndCountries() => InEachCountry(AllScreens);
+
+    /// <summary>Every item in the base region, Korea and Japan.</summary>
+    private static TheoryData<string, string> InEachCountry(IEnumerable<string> items)
     {
         var data = new TheoryData<string, string>();
-        foreach (var screen in AllScreens)
+        foreach (var item in items)
             foreach (var country in new[] { "us", "kr", "jp" })
-                data.Add(screen, country);
+                data.Add(item, country);
         return data;
     }
 
@@ -118,14 +121,7 @@ public class RegionalScreenTests
         },
     };
 
-    public static TheoryData<string, string> PanelsAndCountries()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var panel in Panels.Keys)
-            foreach (var country in new[] { "us", "kr", "jp" })
-                data.Add(panel, country);
-        return data;
-    }
+    public static TheoryData<string, string> PanelsAndCountries() => InEachCountry(Panels.Keys);
 
     [Theory]
     [MemberData(nameof(PanelsAndCountries))]

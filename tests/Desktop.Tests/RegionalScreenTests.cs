@@ -97,6 +97,7 @@ public class RegionalScreenTests
                 var shelf = new ReplayShelf(folder, 10, new Log());
                 foreach (var (mode, board) in new[] { (GameMode.Stage, false), (GameMode.Stage, true), (GameMode.Classic, false), (GameMode.OneShot, false), (GameMode.Versus, false) })
                     shelf.Keep(KeptGame(mode, board));
+                shelf.Keep(KeptGame(GameMode.Classic, false, version: "0.1"));
                 var panel = new ReplayListPanel(host.World.Roots[0], () => { });
                 panel.Show(shelf);
                 return panel;
@@ -134,9 +135,9 @@ public class RegionalScreenTests
         if (Region.Of(country) != null) HasNoEnglishButton(new[] { root }, panel, country);
     }
 
-    private static Replay KeptGame(GameMode mode, bool customBoard) => new()
+    private static Replay KeptGame(GameMode mode, bool customBoard, string? version = null) => new()
     {
-        Version = Replay.CurrentVersion, Mode = mode, Stage = mode == GameMode.Stage ? 12 : 0, Board = customBoard ? new[] { new BoardCell(5, 3, 1001) } : null,
+        Version = version ?? Replay.CurrentVersion, Mode = mode, Stage = mode == GameMode.Stage ? 12 : 0, Board = customBoard ? new[] { new BoardCell(5, 3, 1001) } : null,
         Balls = 3, Seed = 5, FrameRate = 120, Wallet = default, Played = new DateTime(2026, 3, 1, 20, 15, 0), Frames = 400,
     };
 

@@ -53,14 +53,12 @@ public sealed class ReplayListPanel : Node
         if (!ReplayShelf.TryLoad(path, out var replay, out var reason))
         {
             Ui.Text(row, "what", Path.GetFileNameWithoutExtension(path), Ui.Small, new Vector2(-246, 14), Palette.Muted, TextAlign.Left);
-            Ui.Text(row, "why", Shorten(reason), Ui.Small, new Vector2(-246, -18), Palette.Danger, TextAlign.Left);
+            Refusal(row, reason);
             return;
         }
         var kept = replay!;
-        var what = Img_local.On(row, "what", ModeWord(kept), new Vector2(-246, 14));
-        what.Pivot = new Vector2(0, 0.5f);
-        if (WhatDetail(kept) is { } detail)
-            Ui.Text(row, "whatDetail", detail, Ui.Body, new Vector2(-246 + what.Width + 10, 14), Palette.Text, TextAlign.Left);
+        var what = Ui.PinEdge(Img_local.On(row, "what", ModeWord(kept), Vector2.Zero), new Vector2(-246, 14));
+        if (WhatDetail(kept) is { } detail) Ui.TextAfter(what, "whatDetail", detail, Ui.Body);
         // Digits only, so the date reads the same in every region.
         Ui.Text(row, "when", kept.Played.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), Ui.Small, new Vector2(-246, -20), Palette.Muted, TextAlign.Left);
         var watchWord = Img_local.On(row, "watchTxt", "txt_watch_replay_en", Vector2.Zero);
@@ -90,11 +88,19 @@ public sealed class ReplayListPanel : Node
         _ => null,
     };
 
-    /// <summary>What the row has room for: the other version a replay came from, or the start of the reason.</summary>
-    private static string Shorten(string reason)
+    /// <summary>Why a replay does not play, as far as the row has room: the other version it came
+    /// from (worded by a text image), or the start of the reason.</summary>
+    private static void Refusal(Node row, string reason)
     {
+        var where = new Vector2(-246, -18);
         if (reason.StartsWith(ReplayFormat.OtherVersion, StringComparison.Ordinal))
-            reason = "from Brickshot " + reason[ReplayFormat.OtherVersion.Length..].Split(';')[0];
-        return reason.Length <= 34 ? reason : reason[..33] + "…";
+        {
+            var word = Ui.PinEdge(Img_local.On(row, "whyWord", "txt_replay_other_version_en", Vector2.Zero, Palette.Danger), where);
+            Ui.TextAfter(word, "why", Cut(reason[ReplayFormat.OtherVersion.Length..].Split(';')[0], 24), Ui.Small, Palette.Danger);
+            return;
+        }
+        Ui.Text(row, "why", Cut(reason, 34), Ui.Small, where, Palette.Danger, TextAlign.Left);
     }
+
+    private static string Cut(string text, int room) => text.Length <= room ? text : text[..(room - 1)] + "…";
 }

@@ -40,8 +40,8 @@ public sealed class ReplayOverlay : Node
         var badge = new Sprite("badge", "pill", this) { LocalPosition = new Vector3(-250, barY, 0), Width = 190, Height = 72, Color = Palette.Danger };
         Ui.Icon(badge, "icon", "icon_play", new Vector2(-62, 0), 34);
         Img_local.On(badge, "word", "txt_replay_badge_en", new Vector2(18, 0));
-        KeyHint("fasterHint", "txt_hint_faster_en", new Vector2(-340, low ? barY + 56 : barY - 58), TextAlign.Left);
-        KeyHint("leaveHint", "txt_hint_leave_en", low ? new Vector2(340, barY + 56) : new Vector2(-340, barY - 90), low ? TextAlign.Right : TextAlign.Left);
+        Ui.PinEdge(KeyHint("fasterHint", "txt_hint_faster_en"), new Vector2(-340, low ? barY + 56 : barY - 58));
+        Ui.PinEdge(KeyHint("leaveHint", "txt_hint_leave_en"), low ? new Vector2(340, barY + 56) : new Vector2(-340, barY - 90), low ? TextAlign.Right : TextAlign.Left);
         fasterBtn = Ui.Circle(this, "fasterBtn", new Vector2(204, barY), 76, "icon_next", () => fastLatched = !fastLatched);
         leaveBtn = Ui.Circle(this, "leaveBtn", new Vector2(300, barY), 76, "icon_close", Leave);
 
@@ -52,12 +52,7 @@ public sealed class ReplayOverlay : Node
         player.Ended += ShowEnd;
     }
 
-    /// <summary>A muted key hint that starts (or, aligned right, ends) at <paramref name="edge"/>.</summary>
-    private void KeyHint(string name, string spriteEndingInEn, Vector2 edge, TextAlign align)
-    {
-        var hint = Img_local.On(this, name, spriteEndingInEn, edge, Palette.Muted);
-        hint.Pivot = new Vector2(align == TextAlign.Right ? 1 : 0, 0.5f);
-    }
+    private Sprite KeyHint(string name, string spriteEndingInEn) => Img_local.On(this, name, spriteEndingInEn, Vector2.Zero, Palette.Muted);
 
     /// <summary>Puts the overlay on the play screen of <paramref name="controller"/>.</summary>
     public static ReplayOverlay Show(TurnController controller, ReplayPlayer player) => new(controller, player);

@@ -59,21 +59,14 @@ public sealed class AchievementsPanel : PlatformPanel
             var row = new Node("row_" + id, rows) { LocalPosition = new Vector3(0, y, 0) };
             _ = new Sprite("face", "panel", row) { Width = 600, Height = RowHeight - 14, Color = unlocked ? Palette.Button : Palette.Backdrop };
             Ui.Icon(row, "icon", unlocked ? "icon_medal" : "icon_trophy", new Vector2(-240, 0), 64, unlocked ? Palette.Accent : Palette.Muted.WithAlpha(0.5f));
-            LeftAligned(Img_local.On(row, "name", $"txt_achievement_stage{stage}_en", Vector2.Zero, unlocked ? Palette.Text : Palette.Muted), new Vector2(-180, 16));
-            var detail = LeftAligned(Img_local.On(row, "detail", unlocked ? "txt_unlocked_en" : "txt_not_unlocked_en", Vector2.Zero, unlocked ? Palette.Good : Palette.Muted), new Vector2(-180, -22));
+            Ui.PinEdge(Img_local.On(row, "name", $"txt_achievement_stage{stage}_en", Vector2.Zero, unlocked ? Palette.Text : Palette.Muted), new Vector2(-180, 16));
+            var detail = Ui.PinEdge(Img_local.On(row, "detail", unlocked ? "txt_unlocked_en" : "txt_not_unlocked_en", Vector2.Zero, unlocked ? Palette.Good : Palette.Muted), new Vector2(-180, -22));
             if (unlocked && state!.UnlockedAt is { } at)
-                Ui.Text(row, "date", at.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Ui.Small, new Vector2(-180 + detail.Width + 12, -22), Palette.Good, TextAlign.Left);
+                Ui.TextAfter(detail, "date", at.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Ui.Small, Palette.Good);
             shown.Add((id, unlocked));
             y -= RowHeight;
         }
         Shown = shown;
         Img_local.Say(status, null);
-    }
-
-    private static Sprite LeftAligned(Sprite word, Vector2 leftMiddle)
-    {
-        word.Pivot = new Vector2(0, 0.5f);
-        word.LocalPosition = new Vector3(leftMiddle, 0);
-        return word;
     }
 }

@@ -101,13 +101,9 @@ public sealed class SavedGamePicker : PlatformPanel
     /// <summary>A muted line of an entry: its word (a text image) and, after it, its value.</summary>
     private static void DetailLine(Node entry, string name, string wordEndingInEn, string value, float y)
     {
-        var word = Img_local.On(entry, name + "Word", wordEndingInEn, Vector2.Zero, Palette.Muted);
-        word.Pivot = new Vector2(0, 0.5f);
-        word.LocalPosition = new Vector3(DetailX, y, 0);
-        Ui.Text(entry, name, value, Ui.Small, new Vector2(DetailX + word.Width + 12, y), Palette.Muted, TextAlign.Left);
+        var word = Ui.PinEdge(Img_local.On(entry, name + "Word", wordEndingInEn, Vector2.Zero, Palette.Muted), new Vector2(-200, y));
+        Ui.TextAfter(word, name, value, Ui.Small, Palette.Muted);
     }
-
-    private const float DetailX = -200;
 
     private void Answer(SelectStatus result, SavedGame? game)
     {

@@ -87,8 +87,7 @@ public sealed class SignInPanel : PlatformPanel
 
     private void FieldCaption(string name, string spriteEndingInEn, float y)
     {
-        var caption = Img_local.On(this, name, spriteEndingInEn, new Vector2(-250, y), Palette.Muted);
-        caption.Pivot = new Vector2(0, 0.5f);
+        Ui.PinEdge(Img_local.On(this, name, spriteEndingInEn, Vector2.Zero, Palette.Muted), new Vector2(-250, y));
     }
 
     private static string Capitalise(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];

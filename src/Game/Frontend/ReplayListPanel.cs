@@ -96,7 +96,7 @@ public sealed class ReplayListPanel : Node
         if (reason.StartsWith(ReplayFormat.OtherVersion, StringComparison.Ordinal))
         {
             var word = Ui.PinEdge(Img_local.On(row, "whyWord", "txt_replay_other_version_en", Vector2.Zero, Palette.Danger), where);
-            Ui.TextAfter(word, "why", Cut(reason[ReplayFormat.OtherVersion.Length..].Split(';')[0], 24), Ui.Small, Palette.Danger);
+            Ui.TextAfter(word, "why", Cut(reason[ReplayFormat.OtherVersion.Length..].Split(';')[0], 20), Ui.Small, Palette.Danger);
             return;
         }
         Ui.Text(row, "why", Cut(reason, 34), Ui.Small, where, Palette.Danger, TextAlign.Left);

@@ -25,6 +25,14 @@ public sealed class Img_local : Node
 
     protected override void Start() => Apply();
 
+    /// <summary>A marked sprite that says nothing yet, hidden; <see cref="Say"/> gives it its lines.</summary>
+    public static Sprite Quiet(Node parent, string name, Vector2 position, Color? color = null)
+    {
+        var sprite = On(parent, name, "", position, color);
+        sprite.SetActive(false);
+        return sprite;
+    }
+
     /// <summary>Makes a marked sprite say another of its fixed lines (an entry ending in "en") in
     /// the device's region, or hides it for none.</summary>
     public static void Say(Sprite sprite, string? spriteEndingInEn)

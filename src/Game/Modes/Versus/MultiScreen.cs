@@ -55,8 +55,7 @@ public static class MultiScreen
         mm.info_me1 = new PlayerInfoPanel(panel, "info_me1", new Vector2(-150, 90), withCount: false);
         mm.info_you1 = new PlayerInfoPanel(panel, "info_you1", new Vector2(150, 90), withCount: false);
         Ui.Text(panel, "vsTxt", "VS", Ui.Large, new Vector2(0, 90), Palette.Muted);
-        mm.loadingMark = Img_local.On(panel, "loadingMark", MultiManager.SigningIn, new Vector2(0, -80), Palette.Accent);
-        Img_local.Say(mm.loadingMark, null);
+        mm.loadingMark = Img_local.Quiet(panel, "loadingMark", new Vector2(0, -80), Palette.Accent);
         // The back key waits for the first board, so the panel has its own way out.
         Ui.Pill(panel, "leaveBtn", new Vector2(0, -210), new Vector2(300, 90), "icon_back", Img_local.On(panel, "leaveTxt", "txt_leave_en", Vector2.Zero), mm.goHome);
     }
@@ -68,8 +67,7 @@ public static class MultiScreen
         // The outcome the rules name; the outcome image says it on screen.
         mm.outcomeTxt = Ui.Text(panel, "outcomeTxt", "WIN", Ui.Body, new Vector2(0, 215), Palette.Muted);
         mm.outcomeTxt.SetActive(false);
-        mm.resultTxt = Img_local.On(panel, "resultTxt", MultiManager.PeerLeftWords, new Vector2(0, 190), Palette.Danger);
-        Img_local.Say(mm.resultTxt, null);
+        mm.resultTxt = Img_local.Quiet(panel, "resultTxt", new Vector2(0, 190), Palette.Danger);
         mm.info_me3 = new PlayerInfoPanel(panel, "info_me3", new Vector2(-150, 50), withCount: true);
         mm.info_you3 = new PlayerInfoPanel(panel, "info_you3", new Vector2(150, 50), withCount: true);
         PlayScreenLayout.ReplayAndHome(panel, -230, mm.replay, mm.goHome,

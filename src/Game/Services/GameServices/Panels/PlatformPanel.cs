@@ -60,12 +60,7 @@ public abstract class PlatformPanel : Node
     }
 
     /// <summary>A muted line that says what is going on (loading, an error, nothing to show), hidden for now.</summary>
-    protected Sprite Status(Vector2 position)
-    {
-        var status = Img_local.On(this, "status", Loading, position, Palette.Muted);
-        Img_local.Say(status, null);
-        return status;
-    }
+    protected Sprite Status(Vector2 position) => Img_local.Quiet(this, "status", position, Palette.Muted);
 
     /// <summary>What the status line says when the screen's contents could not be read.</summary>
     protected static string Failure(ServicesException e, string cannotRead) => e.Unreachable ? Unreachable : cannotRead;

@@ -22,8 +22,7 @@ public sealed class SignInPanel : PlatformPanel
         FieldCaption("passwordCaption", "txt_password_caption_en", 20);
         PasswordField = new TextField("passwordField", this, new Vector2(0, -34), new Vector2(520, 80), Limits.PasswordMax, secret: true);
         Message = Ui.Text(this, "message", "", Ui.Small, new Vector2(0, -120), Palette.Danger);
-        Notice = Img_local.On(this, "notice", SigningIn, new Vector2(0, -120), Palette.Muted);
-        Img_local.Say(Notice, null);
+        Notice = Img_local.Quiet(this, "notice", new Vector2(0, -120));
         SignInButton = Ui.Pill(this, "signInBtn", new Vector2(-135, -240), new Vector2(250, 92), "icon_check", Word("signInTxt", "txt_sign_in_en"), Submit, Palette.Good);
         CancelButton = Ui.Pill(this, "cancelBtn", new Vector2(135, -240), new Vector2(250, 92), "icon_close", Word("cancelTxt", "txt_cancel_en"), Close);
         NameField.OnTab = NameField.OnSubmit = PasswordField.Focus;

@@ -174,10 +174,19 @@ public class GraphCopierTests
         }
     }
 
+    private static System.Runtime.CompilerServices.ConditionalWeakTable<Cell, Cell> MakeWeakTable()
+    {
+        var table = new System.Runtime.CompilerServices.ConditionalWeakTable<Cell, Cell>();
+        table.Add(new Cell(), new Cell());
+        return table;
+    }
+
     public static TheoryData<string, object> Refused => new()
     {
         { "Dictionary", new Dictionary<Cell, int> { [new Cell()] = 1 } },
         { "HashSet", new HashSet<object> { new Cell() } },
+        { "OrderedDictionary", new OrderedDictionary<Cell, int> { [new Cell()] = 1 } },
+        { "ConditionalWeakTable", MakeWeakTable() },
         { "Task", Task.Delay(1) },
         { "Regex", new Regex("a+") },
         { "WeakReference", new WeakReference<Cell>(new Cell()) },

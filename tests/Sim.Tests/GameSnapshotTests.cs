@@ -1,5 +1,9 @@
 using Brickshot.Engine.Platform;
+using Brickshot.Engine;
 using Brickshot.Game.App;
+using Brickshot.Game.Profile;
+using Brickshot.Game.Services.GameServices;
+using Brickshot.Game.Services.GameServices.Online;
 using Brickshot.Sim.Snapshots;
 
 namespace Brickshot.Sim.Tests;
@@ -67,5 +71,34 @@ public class GameSnapshotTests
         };
         session.Host.RunFrame();
         Assert.NotNull(error);
+    }
+
+    /// <summary>A profile in a file and the online services hold connections of outside libraries:
+    /// a copy of such a game is refused by the type's name, and the game plays on untouched.</summary>
+    [Theory]
+    [InlineData("profile file", "Microsoft.Data.Sqlite")]
+    [InlineData("online services", "System.Net.Http")]
+    public void A_game_tied_to_a_file_or_a_server_is_refused_by_name_and_plays_on(string tie, string library)
+    {
+        var folder = Directory.CreateTempSubdirectory("brickshot-snapshot-");
+        var prefs = SqlitePreferenceStore.Open(Path.Combine(folder.FullName, SqlitePreferenceStore.FileName), new Log());
+        // Nothing listens on this loopback port: a call made by the services fails at once.
+        using var client = new ServicesClient(new Uri("http://127.0.0.1:9"));
+        try
+        {
+            var options = new GameOptions { Assets = FolderAssets.Locate(), Prefs = tie == "profile file" ? prefs : new MemoryPreferenceStore(), StartScreen = Screens.Game };
+            var session = new SimSession(options, 1, 1, tie == "online services" ? world => new OnlineGameServices(world, client) : null);
+
+            var error = Assert.Throws<NotSupportedException>(() => GameSnapshot.Take(session));
+
+            Assert.Contains(library, error.Message);
+            Assert.True(session.Shoot(45).Fired > 0);
+        }
+        finally
+        {
+            NativeManager.Backend = new OfflineGameServices();
+            prefs.Dispose();
+            folder.Delete(recursive: true);
+        }
     }
 }

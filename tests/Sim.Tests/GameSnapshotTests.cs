@@ -4,6 +4,7 @@ using Brickshot.Game.App;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Services.GameServices.Online;
+using Brickshot.Game.Turn;
 using Brickshot.Sim.Snapshots;
 
 namespace Brickshot.Sim.Tests;
@@ -58,6 +59,77 @@ public class GameSnapshotTests
         string restored = Finish(snapshot.Restore());
 
         Assert.Equal(played, restored);
+    }
+
+    /// <summary>Moments other than the aim: how to reach one, and what to play from there.</summary>
+    private static (Func<SimSession> Start, Action<SimSession> Reach, Func<SimSession, string> PlayOut) Moment(string name)
+    {
+        string Finish(SimSession game, params float[] shots)
+        {
+            game.Host.RunUntil(() => !game.Live.isShot || game.Live.gameEnd, SimSession.MaxTurnFrames);
+            game.Settle(120);
+            return PlayOn(game, shots);
+        }
+        Func<SimSession> stage1014 = () => NewGame(Screens.Game, 1014, 3);
+        string heavy = "1900,1900,1900,1900,1900,1900,1900,";
+        return name switch
+        {
+            "after an undo" => (stage1014, s => { s.Shoot(70); s.Shoot(110, undoAfterFrames: 120); }, s => Finish(s, 95f, 30f)),
+            "during a recall" => (() => NewGame(Screens.Game, 900, 1), s =>
+            {
+                int frames = 0;
+                s.Shoot(80, until: () => ++frames > 200);
+                s.Tap(s.Live.callBallBtn);
+                s.Host.RunFrames(5);
+            }, s => Finish(s, 100f)),
+            "during the clear" => (() => SimSession.OnLevel(1, SolverTests.Level(1, 5, "0,0,0,0,0,1001,"), 1), s =>
+            {
+                int frames = 0;
+                s.Shoot(90, until: () => s.Game.isClear && ++frames > 30);
+            }, s => Finish(s) + s.Game.starObj.getStar(s.Game.score)),
+            "at the continue offer" => (() => SimSession.OnLevel(1, SolverTests.Level(8, 1, [.. Enumerable.Repeat(heavy, 10)]), 1), s =>
+            {
+                s.SetCoins(5000);
+                while (!s.Live.gameEnd) s.Shoot(90);
+                s.Settle(60);
+            }, s =>
+            {
+                s.Tap(s.Game.result_continue.FindChild<Engine.Widgets.Button>("continueBtn")!);
+                return Finish(s, 80f, 100f);
+            }),
+            "in a one-shot launch" => (() => NewGame(Screens.OneShot, 0, 4), s =>
+            {
+                int frames = 0;
+                s.Shoot(70, until: () => ++frames > 150);
+            }, s => Finish(s) + Vars.oneShotBest),
+            _ => throw new ArgumentException(name),
+        };
+    }
+
+    [Theory]
+    [InlineData("after an undo")]
+    [InlineData("during a recall")]
+    [InlineData("during the clear")]
+    [InlineData("at the continue offer")]
+    [InlineData("in a one-shot launch")]
+    public void A_game_copied_at_any_moment_plays_on_as_one_never_copied(string moment)
+    {
+        var (start, reach, playOut) = Moment(moment);
+        string Outcome(SimSession game) => playOut(game)
+            + $" {game.Host.World.Time.frameCount} {game.Live.score} {game.Live.curBallCount} {game.Live.gameEnd} {Vars.coin} {game.Host.World.Random.Range(0, 1 << 30)}";
+        var unbroken = start();
+        reach(unbroken);
+        string expected = Outcome(unbroken);
+
+        var session = start();
+        reach(session);
+        var snapshot = GameSnapshot.Take(session);
+        string played = Outcome(session);
+        PlayAnotherGame();
+        string restored = Outcome(snapshot.Restore());
+
+        Assert.Equal(expected, played);
+        Assert.Equal(expected, restored);
     }
 
     [Fact]

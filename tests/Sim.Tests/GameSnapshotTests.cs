@@ -79,6 +79,7 @@ public class GameSnapshotTests
             {
                 int frames = 0;
                 s.Shoot(80, until: () => ++frames > 200);
+                Assert.True(s.Live.isShot);
                 s.Tap(s.Live.callBallBtn);
                 s.Host.RunFrames(5);
             }, s => Finish(s, 100f)),
@@ -86,12 +87,14 @@ public class GameSnapshotTests
             {
                 int frames = 0;
                 s.Shoot(90, until: () => s.Game.isClear && ++frames > 30);
+                Assert.True(s.Game.isClear);
             }, s => Finish(s) + s.Game.starObj.getStar(s.Game.score)),
             "at the continue offer" => (() => SimSession.OnLevel(1, SolverTests.Level(8, 1, [.. Enumerable.Repeat(heavy, 10)]), 1), s =>
             {
                 s.SetCoins(5000);
-                while (!s.Live.gameEnd) s.Shoot(90);
+                for (int turn = 0; turn < 20 && !s.Live.gameEnd; turn++) s.Shoot(90);
                 s.Settle(60);
+                Assert.True(s.Game.continueTimer > 0);
             }, s =>
             {
                 s.Tap(s.Game.result_continue.FindChild<Engine.Widgets.Button>("continueBtn")!);
@@ -101,6 +104,7 @@ public class GameSnapshotTests
             {
                 int frames = 0;
                 s.Shoot(70, until: () => ++frames > 150);
+                Assert.True(s.Live.isShot);
             }, s => Finish(s) + Vars.oneShotBest),
             _ => throw new ArgumentException(name),
         };

@@ -1,6 +1,7 @@
 using Brickshot.Desktop.Audio;
 using Brickshot.Desktop.CommandLine;
 using Brickshot.Desktop.Rendering;
+using Brickshot.Desktop.Rendering.Baking;
 using Brickshot.Desktop.Rendering.Sprites;
 using Brickshot.Desktop.Rendering.Text;
 using Brickshot.Desktop.Services;
@@ -148,11 +149,16 @@ public sealed class DesktopHost
 
     private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio, PlacementWatch placement)
     {
-        using var frame = new SupersampledFrame();
-        var backdropColour = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
-        world.ScreenCapture = new FrameCapture(frame, backdropColour);
+        var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
         var surface = new RaylibSurface(fonts);
-        var renderer = new TreeRenderer(surface, new SpriteAtlas(world.Log.Warning), fonts.Layout);
+        var atlas = new SpriteAtlas(world.Log.Warning);
+        using var bakery = new SpriteBakery(atlas, fonts.Layout, surface);
+        var renderer = new TreeRenderer(surface, atlas, fonts.Layout, bakery);
+        world.ScreenCapture = new FrameCapture(() =>
+        {
+            renderer.Prepare(world, viewport);
+            DrawWorld(world, viewport, surface, renderer);
+        }, backdrop);
         var input = new InputPump();
         var background = new BackgroundWatch();
         var stepper = new FrameStepper();
@@ -192,21 +198,11 @@ public sealed class DesktopHost
             }
             audio?.Poll();
 
-            var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
-            // Flat layers gain nothing from the large frame and fill most of it: they go
-            // straight into the window, the rest is smoothed and laid over them.
-            renderer.PlanUnderlay(world);
-            frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            surface.BeginFrame();
-            renderer.Draw(world, SupersampledFrame.Enlarge(viewport));
-            surface.EndFrame();
-            frame.End();
+            // Sprites new to the frame (or at a new size) are made into textures before it begins.
+            renderer.Prepare(world, viewport);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(backdrop);
-            surface.BeginFrame();
-            renderer.DrawUnderlay(viewport);
-            surface.EndFrame();
-            frame.Present();
+            DrawWorld(world, viewport, surface, renderer);
             stats?.FrameDrawn();
             frames++;
             bool last = limit is int n && frames >= n;
@@ -220,6 +216,13 @@ public sealed class DesktopHost
         }
         stats?.Report();
         return 0;
+    }
+
+    private static void DrawWorld(World world, Viewport viewport, RaylibSurface surface, TreeRenderer renderer)
+    {
+        surface.BeginFrame();
+        renderer.Draw(world, viewport);
+        surface.EndFrame();
     }
 
     /// <summary>Fits the canvas into the window as it is now and tells the world the viewport's size.</summary>

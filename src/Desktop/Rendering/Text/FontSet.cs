@@ -79,15 +79,7 @@ public sealed class FontSet : IDisposable
         return LoadOne(path, codepoints);
     }
 
-    private static Font LoadOne(string path, int[] codepoints)
-    {
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
-        return font;
-    }
+    private static Font LoadOne(string path, int[] codepoints) => FontAtlas.Rasterize(File.ReadAllBytes(path), codepoints, AtlasSize).Upload();
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the screens use.</summary>
     private static int[] Codepoints()

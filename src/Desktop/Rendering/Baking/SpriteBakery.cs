@@ -1,0 +1,205 @@
+using System.Numerics;
+using Brickshot.Desktop.Rendering.Sprites;
+using Brickshot.Desktop.Rendering.Text;
+using Raylib_cs;
+using Color = Brickshot.Engine.Color;
+
+namespace Brickshot.Desktop.Rendering.Baking;
+
+/// <summary>
+/// Sprites drawn once into textures and then drawn from them: each sprite name, size and pixel
+/// scale is drawn the first time it shows, at twice its size and shrunk, so its edges are
+/// smoothed, onto pages of a texture atlas; from then on it costs one textured quad per layer.
+/// The tint is laid on at draw time: a drawing multiplies every colour by it, except the
+/// stretches that keep their own colours, which become layers of their own.
+/// </summary>
+public sealed class SpriteBakery : ISpriteCache, IDisposable
+{
+    public const int PageSize = 2048;
+    public const int MaxPages = 3;
+
+    /// <summary>Transparent texels around every layer, so smoothing at its edges reads nothing of a neighbour.</summary>
+    private const int Pad = 1;
+
+    private const int Supersample = 2;
+
+    /// <summary>How full the pages may get before they are emptied and filled again from what shows.</summary>
+    private const float RefillMark = 0.85f;
+
+    private readonly SpriteAtlas atlas;
+    private readonly TextLayout text;
+    private readonly RaylibSurface surface;
+    private readonly ShelfPacker packer = new(PageSize, MaxPages);
+    private readonly List<RenderTexture2D> pages = new();
+    private readonly Dictionary<Key, Baked?> baked = new();
+    private readonly BakeScale scales = new();
+    private RenderTexture2D scratch;
+    private float windowScale;
+    private long usedPixels;
+
+    /// <summary>A sprite at one size and scale; <see cref="PhaseX"/> and <see cref="PhaseY"/> are
+    /// where its centre falls between pixels, in quarters (-1 when it is turned or changing size,
+    /// where nothing lines up with the pixels anyway).</summary>
+    private readonly record struct Key(string Name, float Width, float Height, float ScaleX, float ScaleY, int PhaseX, int PhaseY);
+
+    private sealed record Layer(int Page, Rectangle Texels, Vector2 Min, Vector2 Max, bool OwnColours);
+
+    private sealed record Baked(Layer[] Layers);
+
+    public SpriteBakery(SpriteAtlas atlas, TextLayout text, RaylibSurface surface)
+    {
+        this.atlas = atlas;
+        this.text = text;
+        this.surface = surface;
+    }
+
+    /// <summary>Sprites made so far, for the frame statistics.</summary>
+    public int Count => baked.Count;
+
+    public void BeginPrepare(float pixelsPerUnit)
+    {
+        if (pixelsPerUnit != windowScale || usedPixels > RefillMark * MaxPages * PageSize * PageSize) Empty();
+        windowScale = pixelsPerUnit;
+    }
+
+    private void Empty()
+    {
+        baked.Clear();
+        scales.Clear();
+        packer.Clear();
+        usedPixels = 0;
+    }
+
+    public void Prepare(string name, Vector2 size, in Matrix3x2 centreToWindow) => Find(name, size, centreToWindow, bake: true, out _);
+
+    public bool TryDraw(string name, Vector2 size, in Matrix3x2 centreToWindow, Color tint)
+    {
+        if (Find(name, size, centreToWindow, bake: false, out var toWindow) is not { } sprite) return false;
+        surface.SetTransform(toWindow);
+        foreach (var layer in sprite.Layers)
+        {
+            // The layer's own colours keep only the tint's opacity.
+            var colour = layer.OwnColours ? Color.White.WithAlpha(tint.a) : tint;
+            surface.DrawTexels(pages[layer.Page].Texture, layer.Texels, layer.Min, layer.Max, colour);
+        }
+        return true;
+    }
+
+    /// <summary>The sprite's texture, made if asked and missing, and the transform to draw it
+    /// with: a sprite shown upright at its exact size is moved by under an eighth of a pixel so
+    /// that its texels fall exactly on pixels, and comes out as sharp as it was drawn.</summary>
+    private Baked? Find(string name, Vector2 size, in Matrix3x2 m, bool bake, out Matrix3x2 toWindow)
+    {
+        toWindow = m;
+        float scaleX = new Vector2(m.M11, m.M12).Length(), scaleY = new Vector2(m.M21, m.M22).Length();
+        if (scales.For(name, size.X, size.Y, scaleX, scaleY, windowScale) is not { } scale) return null;
+        int phaseX = -1, phaseY = -1;
+        if (scale.Exact && m.M12 == 0 && m.M21 == 0 && m.M11 > 0 && m.M22 < 0)
+        {
+            float x = Quarters(m.M31, out phaseX), y = Quarters(m.M32, out phaseY);
+            toWindow = new Matrix3x2(scale.X, 0, 0, -scale.Y, x, y);
+        }
+        var key = new Key(name, size.X, size.Y, scale.X, scale.Y, phaseX, phaseY);
+        if (baked.TryGetValue(key, out var found) || !bake) return found;
+        found = Bake(key);
+        // A sprite with no room left is drawn as shapes until the pages are emptied.
+        if (found != null || packer.PageCount < MaxPages) baked[key] = found;
+        return found;
+    }
+
+    /// <summary>A window coordinate rounded to a quarter pixel, and which quarter that is.</summary>
+    private static float Quarters(float at, out int phase)
+    {
+        int quarters = (int)MathF.Round(at * 4);
+        phase = quarters & 3;
+        return quarters / 4f;
+    }
+
+    private Baked? Bake(Key key)
+    {
+        var recording = SpriteRecording.Of(atlas, text, key.Name, key.Width, key.Height);
+        float phaseX = Math.Max(0, key.PhaseX) / 4f, phaseY = Math.Max(0, key.PhaseY) / 4f;
+        var layers = new List<Layer>();
+        foreach (var part in recording.Layers)
+        {
+            if (part.IsEmpty) continue;
+            // In pixels from the whole pixel the centre lies in, y down: local p is at
+            // (p.x sx + phaseX, phaseY - p.y sy).
+            int x0 = (int)MathF.Floor(part.Min.X * key.ScaleX + phaseX) - Pad, x1 = (int)MathF.Ceiling(part.Max.X * key.ScaleX + phaseX) + Pad;
+            int y0 = (int)MathF.Floor(phaseY - part.Max.Y * key.ScaleY) - Pad, y1 = (int)MathF.Ceiling(phaseY - part.Min.Y * key.ScaleY) + Pad;
+            int w = x1 - x0, h = y1 - y0;
+            if (packer.Place(w, h) is not { } spot) return null;
+            usedPixels += (long)w * h;
+            while (pages.Count <= spot.Page) pages.Add(NewTarget(PageSize, PageSize));
+            var toScratch = Matrix3x2.CreateScale(key.ScaleX * Supersample, -key.ScaleY * Supersample)
+                            * Matrix3x2.CreateTranslation((phaseX - x0) * Supersample, (phaseY - y0) * Supersample);
+            DrawLarge(part, w * Supersample, h * Supersample, toScratch);
+            var texels = new Rectangle(spot.X, spot.Y, w, h);
+            Shrink(w * Supersample, h * Supersample, pages[spot.Page], texels);
+            var min = new Vector2((x0 - phaseX) / key.ScaleX, (phaseY - y1) / key.ScaleY);
+            var max = new Vector2((x1 - phaseX) / key.ScaleX, (phaseY - y0) / key.ScaleY);
+            layers.Add(new Layer(spot.Page, texels, min, max, part.OwnColours));
+        }
+        return new Baked(layers.ToArray());
+    }
+
+    private void DrawLarge(SpriteRecording.Layer part, int width, int height, Matrix3x2 toScratch)
+    {
+        if (scratch.Id == 0 || scratch.Texture.Width < width || scratch.Texture.Height < height)
+        {
+            int side = Math.Max(1024, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(width, height)));
+            if (scratch.Id != 0) Raylib.UnloadRenderTexture(scratch);
+            scratch = NewTarget(side, side);
+        }
+        Raylib.BeginTextureMode(scratch);
+        ClearArea(0, 0, width, height);
+        surface.BeginOffscreen();
+        surface.SetTransform(toScratch);
+        part.Replay(surface);
+        surface.EndOffscreen();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Averages each 2 x 2 block of the scratch texels into one texel of the page:
+    /// sampled halfway between texels, bilinear filtering does the averaging.</summary>
+    private void Shrink(int width, int height, RenderTexture2D page, Rectangle texels)
+    {
+        Raylib.BeginTextureMode(page);
+        ClearArea((int)texels.X, (int)texels.Y, (int)texels.Width, (int)texels.Height);
+        surface.BeginOffscreen();
+        surface.SetTransform(Matrix3x2.Identity);
+        // The page's local space is its own texels, y down: the quad goes from the top-left corner.
+        surface.DrawTexels(scratch.Texture, new Rectangle(0, 0, width, height),
+            new Vector2(texels.X, texels.Y), new Vector2(texels.X + texels.Width, texels.Y + texels.Height), Color.White, yUp: false);
+        surface.EndOffscreen();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Clears a rectangle of the render target in use to nothing and leaves it as the scissor.</summary>
+    private static void ClearArea(int x, int y, int width, int height)
+    {
+        Raylib.BeginScissorMode(x, y, width, height);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+    }
+
+    private static RenderTexture2D NewTarget(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+        return target;
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in pages) Raylib.UnloadRenderTexture(page);
+        pages.Clear();
+        if (scratch.Id != 0) Raylib.UnloadRenderTexture(scratch);
+        scratch = default;
+        Empty();
+    }
+}

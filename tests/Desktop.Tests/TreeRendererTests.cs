@@ -126,6 +126,10 @@ public class TreeRendererTests
 
         public void BeginPrepare(float pixelsPerUnit) => WindowScale = pixelsPerUnit;
 
+        public void EndPrepare() => Ended = true;
+
+        public bool Ended;
+
         public void Prepare(string name, Vector2 size, in Matrix3x2 centreToWindow) => Prepared.Add((name, size, centreToWindow));
 
         public bool TryDraw(string name, Vector2 size, in Matrix3x2 centreToWindow, Color tint)
@@ -152,6 +156,7 @@ public class TreeRendererTests
 
         renderer.Prepare(host.World, View);
         Assert.Equal(0.75f, cache.WindowScale);
+        Assert.True(cache.Ended);
         Assert.Equal(new[] { "ball", "bg" }, cache.Prepared.Select(p => p.Name));
         // The ball's centre is canvas (100, 0): window (345, 480), 0.75 pixels a unit, y down.
         var ball = cache.Prepared[0].ToWindow;

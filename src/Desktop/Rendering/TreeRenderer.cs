@@ -52,6 +52,7 @@ public sealed class TreeRenderer
         {
             preparing = false;
         }
+        cache.EndPrepare();
     }
 
     public void Draw(World world, Viewport viewport)

@@ -46,34 +46,28 @@ public sealed class DesktopHost
             return 2;
         }
         var world = new World(options.Seed).MakeCurrent();
-        // The profile store copes with a damaged file or an unusable folder itself (it warns and
-        // goes on); a profile another game has open is not opened at all.
         string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
+        var assets = FolderAssets.Locate();
+        // Opening the window is the longest step of a start; the profile and the fonts are read meanwhile.
+        var opening = Task.Run(() => OpenProfile(dataFolder, world.Log));
+        var fontAtlases = Task.Run(() => ReadFonts(assets, dataFolder, world.Log));
         IPreferenceStore? prefs = null;
-        ProfileInUseException? inUse = null;
         try
         {
-            prefs = ProfileStore.Open(dataFolder, world.Log);
-        }
-        catch (ProfileInUseException e)
-        {
-            inUse = e;
-        }
-        try
-        {
-            // A size given on the command line is for this run only: it neither uses nor replaces
-            // the place the player left the window at.
-            bool remembers = options.WindowSize == null && prefs != null;
-            var opened = GameWindow.Open(options.WindowSize, remembers ? WindowPlacement.Load(prefs!) : null);
-            if (opened == null)
+            bool created = GameWindow.Create(options.WindowSize);
+            (prefs, var inUse) = opening.GetAwaiter().GetResult();
+            if (!created)
             {
                 errors.WriteLine(DisplayCheck.NoDisplay);
                 return 2;
             }
-            var placement = new PlacementWatch(opened.Value);
+            // A size given on the command line is for this run only: it neither uses nor replaces
+            // the place the player left the window at.
+            bool remembers = options.WindowSize == null && prefs != null;
+            var placement = new PlacementWatch(GameWindow.Show(options.WindowSize, remembers ? WindowPlacement.Load(prefs!) : null));
             try
             {
-                return RunOpenWindow(world, prefs, inUse, dataFolder, placement, replay);
+                return RunOpenWindow(world, prefs, inUse, dataFolder, placement, replay, assets, fontAtlases.GetAwaiter().GetResult());
             }
             finally
             {
@@ -87,10 +81,34 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunOpenWindow(World world, IPreferenceStore? prefs, ProfileInUseException? inUse, string dataFolder, PlacementWatch placement, Replay? replay)
+    /// <summary>The profile store, or why it is not opened: another game has it. The store copes
+    /// with a damaged file or an unusable folder itself (it warns and goes on).</summary>
+    private static (IPreferenceStore? Store, ProfileInUseException? InUse) OpenProfile(string dataFolder, Log log)
     {
-        var assets = FolderAssets.Locate();
-        using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
+        try
+        {
+            return (ProfileStore.Open(dataFolder, log), null);
+        }
+        catch (ProfileInUseException e)
+        {
+            return (null, e);
+        }
+    }
+
+    /// <summary>The fonts' glyph images, kept in the data folder between starts; and the sprite
+    /// table and text images the first frame needs, looked up once here rather than then.</summary>
+    private static FontSet.Atlases? ReadFonts(FolderAssets assets, string dataFolder, Log log)
+    {
+        _ = SpriteAtlas.Drawings;
+        _ = SpriteAtlas.IsFlat("");
+        _ = TextImages.Captions;
+        return FontSet.ReadAtlases(Path.Combine(assets.Root, "fonts"), new FontCache(Path.Combine(dataFolder, FontCache.FolderName), log.Warning), log.Warning);
+    }
+
+    private int RunOpenWindow(World world, IPreferenceStore? prefs, ProfileInUseException? inUse, string dataFolder, PlacementWatch placement, Replay? replay,
+        FolderAssets assets, FontSet.Atlases? fontAtlases)
+    {
+        using var fonts = FontSet.Upload(fontAtlases);
         world.TextMeasurer = fonts.Layout;
 
         if (prefs == null)

@@ -15,6 +15,9 @@ public interface ISpriteCache
     /// <summary>Makes the sprite's texture if it has none for this size and scale yet.</summary>
     void Prepare(string name, Vector2 size, in Matrix3x2 centreToWindow);
 
+    /// <summary>Ends the round: the textures asked for are made by the time it returns.</summary>
+    void EndPrepare();
+
     /// <summary>Draws the sprite from its texture, tinted; false when it has none.</summary>
     bool TryDraw(string name, Vector2 size, in Matrix3x2 centreToWindow, Color tint);
 }

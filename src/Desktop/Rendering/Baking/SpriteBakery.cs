@@ -15,8 +15,8 @@ namespace Brickshot.Desktop.Rendering.Baking;
 /// </summary>
 public sealed class SpriteBakery : ISpriteCache, IDisposable
 {
-    public const int PageSize = 2048;
-    public const int MaxPages = 3;
+    public const int PageSize = 1024;
+    public const int MaxPages = 12;
 
     /// <summary>Transparent texels around every layer, so smoothing at its edges reads nothing of a neighbour.</summary>
     private const int Pad = 1;
@@ -31,8 +31,10 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
     private readonly RaylibSurface surface;
     private readonly ShelfPacker packer = new(PageSize, MaxPages);
     private readonly List<RenderTexture2D> pages = new();
+    private readonly HashSet<int> pagesToClear = new();
     private readonly Dictionary<Key, Baked?> baked = new();
     private readonly BakeScale scales = new();
+    private readonly List<Pending> pending = new();
     private RenderTexture2D scratch;
     private float windowScale;
     private long usedPixels;
@@ -46,15 +48,16 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
 
     private sealed record Baked(Layer[] Layers);
 
+    /// <summary>A layer placed on its page but not drawn yet: <see cref="ToTexels"/> maps the
+    /// sprite's space to texels from the top-left corner of its place.</summary>
+    private sealed record Pending(SpriteRecording.Layer Part, Matrix3x2 ToTexels, Layer Placed);
+
     public SpriteBakery(SpriteAtlas atlas, TextLayout text, RaylibSurface surface)
     {
         this.atlas = atlas;
         this.text = text;
         this.surface = surface;
     }
-
-    /// <summary>Sprites made so far, for the frame statistics.</summary>
-    public int Count => baked.Count;
 
     public void BeginPrepare(float pixelsPerUnit)
     {
@@ -68,9 +71,17 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
         scales.Clear();
         packer.Clear();
         usedPixels = 0;
+        for (int i = 0; i < pages.Count; i++) pagesToClear.Add(i);
     }
 
     public void Prepare(string name, Vector2 size, in Matrix3x2 centreToWindow) => Find(name, size, centreToWindow, bake: true, out _);
+
+    /// <summary>Draws the sprites prepared since <see cref="BeginPrepare"/>, all together: a few
+    /// changes of render target in all rather than a few for each sprite.</summary>
+    public void EndPrepare()
+    {
+        while (pending.Count > 0) DrawRound();
+    }
 
     public bool TryDraw(string name, Vector2 size, in Matrix3x2 centreToWindow, Color tint)
     {
@@ -85,7 +96,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
         return true;
     }
 
-    /// <summary>The sprite's texture, made if asked and missing, and the transform to draw it
+    /// <summary>The sprite's texture, placed if asked and missing, and the transform to draw it
     /// with: a sprite shown upright at its exact size is moved by under an eighth of a pixel so
     /// that its texels fall exactly on pixels, and comes out as sharp as it was drawn.</summary>
     private Baked? Find(string name, Vector2 size, in Matrix3x2 m, bool bake, out Matrix3x2 toWindow)
@@ -101,7 +112,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
         }
         var key = new Key(name, size.X, size.Y, scale.X, scale.Y, phaseX, phaseY);
         if (baked.TryGetValue(key, out var found) || !bake) return found;
-        found = Bake(key);
+        found = Place(key);
         // A sprite with no room left is drawn as shapes until the pages are emptied.
         if (found != null || packer.PageCount < MaxPages) baked[key] = found;
         return found;
@@ -115,11 +126,13 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
         return quarters / 4f;
     }
 
-    private Baked? Bake(Key key)
+    /// <summary>Finds room for every layer of the sprite and queues their drawing.</summary>
+    private Baked? Place(Key key)
     {
         var recording = SpriteRecording.Of(atlas, text, key.Name, key.Width, key.Height);
         float phaseX = Math.Max(0, key.PhaseX) / 4f, phaseY = Math.Max(0, key.PhaseY) / 4f;
         var layers = new List<Layer>();
+        var queued = new List<Pending>();
         foreach (var part in recording.Layers)
         {
             if (part.IsEmpty) continue;
@@ -130,63 +143,88 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
             int w = x1 - x0, h = y1 - y0;
             if (packer.Place(w, h) is not { } spot) return null;
             usedPixels += (long)w * h;
-            while (pages.Count <= spot.Page) pages.Add(NewTarget(PageSize, PageSize));
-            var toScratch = Matrix3x2.CreateScale(key.ScaleX * Supersample, -key.ScaleY * Supersample)
-                            * Matrix3x2.CreateTranslation((phaseX - x0) * Supersample, (phaseY - y0) * Supersample);
-            DrawLarge(part, w * Supersample, h * Supersample, toScratch);
-            var texels = new Rectangle(spot.X, spot.Y, w, h);
-            Shrink(w * Supersample, h * Supersample, pages[spot.Page], texels);
             var min = new Vector2((x0 - phaseX) / key.ScaleX, (phaseY - y1) / key.ScaleY);
             var max = new Vector2((x1 - phaseX) / key.ScaleX, (phaseY - y0) / key.ScaleY);
-            layers.Add(new Layer(spot.Page, texels, min, max, part.OwnColours));
+            var layer = new Layer(spot.Page, new Rectangle(spot.X, spot.Y, w, h), min, max, part.OwnColours);
+            layers.Add(layer);
+            var toTexels = Matrix3x2.CreateScale(key.ScaleX, -key.ScaleY) * Matrix3x2.CreateTranslation(phaseX - x0, phaseY - y0);
+            queued.Add(new Pending(part, toTexels, layer));
         }
+        pending.AddRange(queued);
         return new Baked(layers.ToArray());
     }
 
-    private void DrawLarge(SpriteRecording.Layer part, int width, int height, Matrix3x2 toScratch)
+    /// <summary>Draws as many queued layers as fit the scratch texture at twice their size, then
+    /// shrinks each onto its page, averaging every 2 x 2 block of texels into one.</summary>
+    private void DrawRound()
     {
-        if (scratch.Id == 0 || scratch.Texture.Width < width || scratch.Texture.Height < height)
+        int largest = pending.Max(p => (int)Math.Max(p.Placed.Texels.Width, p.Placed.Texels.Height)) * Supersample;
+        int side = Math.Max(1024, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Min(largest, PageSize * Supersample)));
+        if (scratch.Id == 0 || scratch.Texture.Width < side)
         {
-            int side = Math.Max(1024, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(width, height)));
             if (scratch.Id != 0) Raylib.UnloadRenderTexture(scratch);
             scratch = NewTarget(side, side);
         }
+        var room = new ShelfPacker(scratch.Texture.Width, 1);
+        var round = new List<(Pending Item, int X, int Y)>();
+        int usedWidth = 0, usedHeight = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var texels = pending[i].Placed.Texels;
+            int w = (int)texels.Width * Supersample, h = (int)texels.Height * Supersample;
+            if (room.Place(w, h) is not { } spot) continue;
+            round.Add((pending[i], spot.X, spot.Y));
+            usedWidth = Math.Max(usedWidth, spot.X + w);
+            usedHeight = Math.Max(usedHeight, spot.Y + h);
+        }
+        foreach (var (item, _, _) in round) pending.Remove(item);
+
         Raylib.BeginTextureMode(scratch);
-        ClearArea(0, 0, width, height);
-        surface.BeginOffscreen();
-        surface.SetTransform(toScratch);
-        part.Replay(surface);
-        surface.EndOffscreen();
-        Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
-    }
-
-    /// <summary>Averages each 2 x 2 block of the scratch texels into one texel of the page:
-    /// sampled halfway between texels, bilinear filtering does the averaging.</summary>
-    private void Shrink(int width, int height, RenderTexture2D page, Rectangle texels)
-    {
-        Raylib.BeginTextureMode(page);
-        ClearArea((int)texels.X, (int)texels.Y, (int)texels.Width, (int)texels.Height);
-        surface.BeginOffscreen();
-        surface.SetTransform(Matrix3x2.Identity);
-        // The page's local space is its own texels, y down: the quad goes from the top-left corner.
-        surface.DrawTexels(scratch.Texture, new Rectangle(0, 0, width, height),
-            new Vector2(texels.X, texels.Y), new Vector2(texels.X + texels.Width, texels.Y + texels.Height), Color.White, yUp: false);
-        surface.EndOffscreen();
-        Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
-    }
-
-    /// <summary>Clears a rectangle of the render target in use to nothing and leaves it as the scissor.</summary>
-    private static void ClearArea(int x, int y, int width, int height)
-    {
-        Raylib.BeginScissorMode(x, y, width, height);
+        Raylib.BeginScissorMode(0, 0, usedWidth, usedHeight);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.EndScissorMode();
+        surface.BeginOffscreen();
+        foreach (var (item, x, y) in round)
+        {
+            surface.SetTransform(item.ToTexels * Matrix3x2.CreateScale(Supersample) * Matrix3x2.CreateTranslation(x, y));
+            item.Part.Replay(surface);
+        }
+        surface.EndOffscreen();
+        Raylib.EndTextureMode();
+
+        foreach (var onPage in round.GroupBy(r => r.Item.Placed.Page))
+        {
+            while (pages.Count <= onPage.Key) pages.Add(NewTarget(PageSize, PageSize));
+            Raylib.BeginTextureMode(pages[onPage.Key]);
+            // Emptied pages are cleared before they are drawn on again; a fresh place is never
+            // drawn twice, so nothing else needs clearing.
+            if (pagesToClear.Remove(onPage.Key)) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            surface.BeginOffscreen();
+            surface.SetTransform(Matrix3x2.Identity);
+            foreach (var (item, x, y) in onPage)
+            {
+                var texels = item.Placed.Texels;
+                // The page's space is its own texels, y down: each quad runs from the place's top-left corner.
+                surface.DrawTexels(scratch.Texture, new Rectangle(x, y, texels.Width * Supersample, texels.Height * Supersample),
+                    new Vector2(texels.X, texels.Y), new Vector2(texels.X + texels.Width, texels.Y + texels.Height), Color.White, yUp: false);
+            }
+            surface.EndOffscreen();
+            Raylib.EndTextureMode();
+        }
     }
 
-    private static RenderTexture2D NewTarget(int width, int height)
+    /// <summary>A render target of colour alone: sprites need no depth, and raylib's own render
+    /// texture, made with a depth buffer, takes several times as long to make under software GL.</summary>
+    private static unsafe RenderTexture2D NewTarget(int width, int height)
     {
-        var target = Raylib.LoadRenderTexture(width, height);
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var target = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -201,5 +239,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
         if (scratch.Id != 0) Raylib.UnloadRenderTexture(scratch);
         scratch = default;
         Empty();
+        pending.Clear();
+        pagesToClear.Clear();
     }
 }

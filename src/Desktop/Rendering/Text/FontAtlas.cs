@@ -56,7 +56,11 @@ public sealed class FontAtlas
             {
                 var g = glyphs[i];
                 var r = recs[i];
-                placed[i] = new Glyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                // A glyph raylib found no room for keeps whatever its place held: it has no picture.
+                bool inside = r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= image.Width && r.Y + r.Height <= image.Height;
+                placed[i] = inside
+                    ? new Glyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height)
+                    : new Glyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, 0, 0, 0, 0);
             }
             // The atlas comes as white at each pixel's opacity, two bytes a pixel; the opacity is all it holds.
             var coverage = new byte[image.Width * image.Height];
@@ -72,16 +76,57 @@ public sealed class FontAtlas
         }
     }
 
-    /// <summary>Makes the raylib font: its texture holds white premultiplied by each pixel's
-    /// opacity, mipmapped so the glyphs stay smooth when drawn smaller. Call on the window's thread.</summary>
+    /// <summary>The texture's pixels as raylib uploads them: white premultiplied by each pixel's
+    /// opacity (two bytes a pixel, both the opacity), every mipmap level after the one before,
+    /// each averaging 2 x 2 pixels of the last. Made on first use; any thread will do, and
+    /// making them off the window's thread keeps the start short (the GPU's own mipmaps cost a
+    /// shader build the first time under software GL).</summary>
+    public (byte[] Pixels, int Levels) TexturePixels => texturePixels ??= MakeTexturePixels();
+
+    private (byte[] Pixels, int Levels)? texturePixels;
+
+    private (byte[], int) MakeTexturePixels()
+    {
+        var levels = new List<byte[]> { Coverage };
+        int w = Width, h = Height;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var above = levels[^1];
+            var level = new byte[nw * nh];
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    level[y * nw + x] = (byte)((above[y0 * w + x0] + above[y0 * w + x1] + above[y1 * w + x0] + above[y1 * w + x1] + 2) / 4);
+                }
+            }
+            levels.Add(level);
+            (w, h) = (nw, nh);
+        }
+        var pixels = new byte[levels.Sum(l => l.Length) * 2];
+        int at = 0;
+        foreach (var level in levels)
+            foreach (byte b in level)
+            {
+                pixels[at++] = b;
+                pixels[at++] = b;
+            }
+        return (pixels, levels.Count);
+    }
+
+    /// <summary>Makes the raylib font from <see cref="TexturePixels"/>, smoothed between its
+    /// mipmaps when drawn smaller. Call on the window's thread.</summary>
     public unsafe Font Upload()
     {
-        var pixels = (byte*)Raylib.MemAlloc((uint)(Coverage.Length * 2));
-        for (int i = 0; i < Coverage.Length; i++) pixels[i * 2] = pixels[i * 2 + 1] = Coverage[i];
-        var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var (bytes, levels) = TexturePixels;
+        var pixels = (byte*)Raylib.MemAlloc((uint)bytes.Length);
+        bytes.CopyTo(new Span<byte>(pixels, bytes.Length));
+        var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
 
         int count = Glyphs.Count;

@@ -31,6 +31,9 @@ public sealed class FontSet : IDisposable
         Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjk is { } c ? MetricsOf(c, CjkScale) : boldMetrics);
     }
 
+    /// <summary>The glyph images of the bundled faces, made or read back, ready to become fonts.</summary>
+    public sealed record Atlases(FontAtlas Regular, FontAtlas Bold, FontAtlas? Cjk);
+
     public Font Regular { get; }
     public Font Bold { get; }
 
@@ -50,23 +53,24 @@ public sealed class FontSet : IDisposable
     /// <summary>Whether <paramref name="text"/> is drawn in the CJK face (scaled by <see cref="CjkScale"/>).</summary>
     public bool IsCjk(string text) => Cjk != null && TextLayout.NeedsCjk(text);
 
-    /// <summary>Loads the fonts from <paramref name="fontFolder"/>; raylib's own font stands in
-    /// (with a warning) when a file is missing.</summary>
-    public static FontSet Load(string fontFolder, Action<string> warn)
+    /// <summary>The glyph images of the fonts in <paramref name="fontFolder"/>, from the cache or
+    /// rasterised; none when the Latin faces are missing (warned). Needs no window: any thread will do.</summary>
+    public static Atlases? ReadAtlases(string fontFolder, FontCache cache, Action<string> warn)
     {
-        var codepoints = Codepoints();
         var regularPath = Path.Combine(fontFolder, RegularFile);
         var boldPath = Path.Combine(fontFolder, BoldFile);
         if (!File.Exists(regularPath) || !File.Exists(boldPath))
         {
             warn($"the fonts are missing from {fontFolder}; text uses raylib's built-in font");
-            var fallback = Raylib.GetFontDefault();
-            return new FontSet(fallback, fallback, null, owned: false);
+            return null;
         }
-        return new FontSet(LoadOne(regularPath, codepoints), LoadOne(boldPath, codepoints), LoadCjk(fontFolder, warn), owned: true);
+        var codepoints = Codepoints();
+        var atlases = new Atlases(cache.Load(regularPath, codepoints, AtlasSize), cache.Load(boldPath, codepoints, AtlasSize), ReadCjk(fontFolder, cache, warn));
+        foreach (var atlas in new[] { atlases.Regular, atlases.Bold, atlases.Cjk }) _ = atlas?.TexturePixels;
+        return atlases;
     }
 
-    private static Font? LoadCjk(string fontFolder, Action<string> warn)
+    private static FontAtlas? ReadCjk(string fontFolder, FontCache cache, Action<string> warn)
     {
         var path = Path.Combine(fontFolder, CjkFile);
         var glyphsPath = Path.Combine(fontFolder, CjkGlyphsFile);
@@ -76,10 +80,21 @@ public sealed class FontSet : IDisposable
             return null;
         }
         var codepoints = File.ReadAllText(glyphsPath).EnumerateRunes().Where(r => r.Value >= 32).Select(r => r.Value).Distinct().ToArray();
-        return LoadOne(path, codepoints);
+        return cache.Load(path, codepoints, AtlasSize);
     }
 
-    private static Font LoadOne(string path, int[] codepoints) => FontAtlas.Rasterize(File.ReadAllBytes(path), codepoints, AtlasSize).Upload();
+    /// <summary>Makes the fonts of <paramref name="atlases"/> (raylib's own when there are none, so
+    /// the text still shows while the fonts are missing);
+    /// call on the window's thread once the window is open.</summary>
+    public static FontSet Upload(Atlases? atlases)
+    {
+        if (atlases == null)
+        {
+            var fallback = Raylib.GetFontDefault();
+            return new FontSet(fallback, fallback, null, owned: false);
+        }
+        return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases.Cjk?.Upload(), owned: true);
+    }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the screens use.</summary>
     private static int[] Codepoints()

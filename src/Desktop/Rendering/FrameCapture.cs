@@ -8,13 +8,16 @@ namespace Brickshot.Desktop.Rendering;
 /// and kept nowhere, so a cover costs a frame's drawing only when one is asked for.</summary>
 public sealed class FrameCapture : IScreenCapture
 {
+    private readonly Action prepareFrame;
     private readonly Action drawFrame;
     private readonly Raylib_cs.Color backdrop;
 
+    /// <param name="prepareFrame">Gets what the frame draws ready (it may use render targets of its own).</param>
     /// <param name="drawFrame">Draws the screen as a frame would, into whatever target is in use.</param>
     /// <param name="backdrop">The colour of the bars around the fitted picture.</param>
-    public FrameCapture(Action drawFrame, Raylib_cs.Color backdrop)
+    public FrameCapture(Action prepareFrame, Action drawFrame, Raylib_cs.Color backdrop)
     {
+        this.prepareFrame = prepareFrame;
         this.drawFrame = drawFrame;
         this.backdrop = backdrop;
     }
@@ -24,6 +27,7 @@ public sealed class FrameCapture : IScreenCapture
     {
         int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
         if (windowWidth <= 0 || windowHeight <= 0) return null;
+        prepareFrame();
         var target = Raylib.LoadRenderTexture(windowWidth, windowHeight);
         try
         {

@@ -172,11 +172,7 @@ public sealed class DesktopHost
         var atlas = new SpriteAtlas(world.Log.Warning);
         using var bakery = new SpriteBakery(atlas, fonts.Layout, surface);
         var renderer = new TreeRenderer(surface, atlas, fonts.Layout, bakery);
-        world.ScreenCapture = new FrameCapture(() =>
-        {
-            renderer.Prepare(world, viewport);
-            DrawWorld(world, viewport, surface, renderer);
-        }, backdrop);
+        world.ScreenCapture = new FrameCapture(() => renderer.Prepare(world, viewport), () => DrawWorld(world, viewport, surface, renderer), backdrop);
         var input = new InputPump();
         var background = new BackgroundWatch();
         var stepper = new FrameStepper();

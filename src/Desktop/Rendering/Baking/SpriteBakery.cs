@@ -178,6 +178,13 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
             usedHeight = Math.Max(usedHeight, spot.Y + h);
         }
         foreach (var (item, _, _) in round) pending.Remove(item);
+        if (round.Count == 0)
+        {
+            // Cannot happen (a page is never larger than half the scratch), but a sprite that
+            // fits nowhere must not hold up the frame: it is left as it is.
+            pending.Clear();
+            return;
+        }
 
         Raylib.BeginTextureMode(scratch);
         Raylib.BeginScissorMode(0, 0, usedWidth, usedHeight);

@@ -48,8 +48,10 @@ public sealed class DesktopHost
         var world = new World(options.Seed).MakeCurrent();
         string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
         var assets = FolderAssets.Locate();
-        // Opening the window is the longest step of a start; the profile and the fonts are read meanwhile.
+        // Opening the window is the longest step of a start; meanwhile the profile is opened, the
+        // services start for a profile this game holds, and the fonts are read.
         var opening = Task.Run(() => OpenProfile(dataFolder, world.Log));
+        var starting = opening.ContinueWith(t => t.Result.Store != null ? GameServicesHost.Start(world, options.ServicesUrl, assets) : null, TaskScheduler.Default);
         var fontAtlases = Task.Run(() => ReadFonts(assets, dataFolder, world.Log));
         IPreferenceStore? prefs = null;
         try
@@ -59,6 +61,7 @@ public sealed class DesktopHost
             if (!created)
             {
                 errors.WriteLine(DisplayCheck.NoDisplay);
+                starting.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 return 2;
             }
             // A size given on the command line is for this run only: it neither uses nor replaces
@@ -67,7 +70,7 @@ public sealed class DesktopHost
             var placement = new PlacementWatch(GameWindow.Show(options.WindowSize, remembers ? WindowPlacement.Load(prefs!) : null));
             try
             {
-                return RunOpenWindow(world, prefs, inUse, dataFolder, placement, replay, assets, fontAtlases.GetAwaiter().GetResult());
+                return RunOpenWindow(world, prefs, inUse, dataFolder, placement, replay, assets, fontAtlases.GetAwaiter().GetResult(), starting);
             }
             finally
             {
@@ -106,7 +109,7 @@ public sealed class DesktopHost
     }
 
     private int RunOpenWindow(World world, IPreferenceStore? prefs, ProfileInUseException? inUse, string dataFolder, PlacementWatch placement, Replay? replay,
-        FolderAssets assets, FontSet.Atlases? fontAtlases)
+        FolderAssets assets, FontSet.Atlases? fontAtlases, Task<GameServicesHost?> starting)
     {
         using var fonts = FontSet.Upload(fontAtlases);
         world.TextMeasurer = fonts.Layout;
@@ -122,7 +125,7 @@ public sealed class DesktopHost
         }
         // The log file belongs to the game that holds the profile, so it is opened once that is this one.
         using var logFile = LogFile.Open(dataFolder, world.Log);
-        var services = GameServicesHost.Start(world, options.ServicesUrl, assets);
+        var services = starting.GetAwaiter().GetResult()!;
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try

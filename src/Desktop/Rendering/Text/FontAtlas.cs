@@ -22,6 +22,7 @@ public sealed class FontAtlas
         Width = width;
         Height = height;
         Coverage = coverage;
+        texturePixels = new Lazy<(byte[], int)>(MakeTexturePixels);
     }
 
     /// <summary>The pixel size the glyphs were rasterised at.</summary>
@@ -81,9 +82,9 @@ public sealed class FontAtlas
     /// each averaging 2 x 2 pixels of the last. Made on first use; any thread will do, and
     /// making them off the window's thread keeps the start short (the GPU's own mipmaps cost a
     /// shader build the first time under software GL).</summary>
-    public (byte[] Pixels, int Levels) TexturePixels => texturePixels ??= MakeTexturePixels();
+    public (byte[] Pixels, int Levels) TexturePixels => texturePixels.Value;
 
-    private (byte[] Pixels, int Levels)? texturePixels;
+    private readonly Lazy<(byte[] Pixels, int Levels)> texturePixels;
 
     private (byte[], int) MakeTexturePixels()
     {

@@ -3,7 +3,8 @@ using Raylib_cs;
 namespace Brickshot.Desktop.Rendering.Text;
 
 /// <summary>The bundled fonts, loaded into the window's GPU textures: the Latin family, regular
-/// and bold, and a bold face with the Korean and Japanese glyphs the text images use.</summary>
+/// and bold, and a bold face with the Korean and Japanese glyphs the text images use. The last
+/// is the largest and most games never show it: its texture is made the first time it draws.</summary>
 public sealed class FontSet : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; mipmaps keep them crisp when drawn smaller.</summary>
@@ -21,14 +22,17 @@ public sealed class FontSet : IDisposable
     /// the Latin one's 1.16, so without this its words look a fifth smaller than the Latin ones.</summary>
     public const float CjkScale = 1.24f;
 
-    private FontSet(Font regular, Font bold, Font? cjk, bool owned)
+    private readonly FontAtlas? cjkAtlas;
+    private Font? cjk;
+
+    private FontSet(Font regular, Font bold, FontAtlas? cjkAtlas, bool owned)
     {
         Regular = regular;
         Bold = bold;
-        Cjk = cjk;
+        this.cjkAtlas = cjkAtlas;
         Owned = owned;
         var boldMetrics = MetricsOf(bold);
-        Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjk is { } c ? MetricsOf(c, CjkScale) : boldMetrics);
+        Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjkAtlas is { } c ? MetricsOf(c.Glyphs, c.BaseSize, CjkScale) : boldMetrics);
     }
 
     /// <summary>The glyph images of the bundled faces, made or read back, ready to become fonts.</summary>
@@ -37,8 +41,8 @@ public sealed class FontSet : IDisposable
     public Font Regular { get; }
     public Font Bold { get; }
 
-    /// <summary>The Korean and Japanese face; none when its file is missing.</summary>
-    public Font? Cjk { get; }
+    /// <summary>The Korean and Japanese face, made on first use; none when its file is missing.</summary>
+    public Font? Cjk => cjkAtlas == null ? null : cjk ??= cjkAtlas.Upload();
 
     private bool Owned { get; }
 
@@ -51,7 +55,7 @@ public sealed class FontSet : IDisposable
     public Font Get(string text, bool bold) => IsCjk(text) ? Cjk!.Value : Get(bold);
 
     /// <summary>Whether <paramref name="text"/> is drawn in the CJK face (scaled by <see cref="CjkScale"/>).</summary>
-    public bool IsCjk(string text) => Cjk != null && TextLayout.NeedsCjk(text);
+    public bool IsCjk(string text) => cjkAtlas != null && TextLayout.NeedsCjk(text);
 
     /// <summary>The glyph images of the fonts in <paramref name="fontFolder"/>, from the cache or
     /// rasterised; none when the Latin faces are missing (warned). Needs no window: any thread will do.</summary>
@@ -66,7 +70,10 @@ public sealed class FontSet : IDisposable
         }
         var codepoints = Codepoints();
         var atlases = new Atlases(cache.Load(regularPath, codepoints, AtlasSize), cache.Load(boldPath, codepoints, AtlasSize), ReadCjk(fontFolder, cache, warn));
-        foreach (var atlas in new[] { atlases.Regular, atlases.Bold, atlases.Cjk }) _ = atlas?.TexturePixels;
+        _ = atlases.Regular.TexturePixels;
+        _ = atlases.Bold.TexturePixels;
+        // Ready by the time a Korean or Japanese word first shows, without holding up the start.
+        if (atlases.Cjk is { } later) _ = Task.Run(() => later.TexturePixels);
         return atlases;
     }
 
@@ -93,7 +100,7 @@ public sealed class FontSet : IDisposable
             var fallback = Raylib.GetFontDefault();
             return new FontSet(fallback, fallback, null, owned: false);
         }
-        return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases.Cjk?.Upload(), owned: true);
+        return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases.Cjk, owned: true);
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the screens use.</summary>
@@ -106,15 +113,26 @@ public sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    private static unsafe GlyphMetrics MetricsOf(Font font, float scale = 1)
+    private static unsafe GlyphMetrics MetricsOf(Font font)
+    {
+        var glyphs = new FontAtlas.Glyph[font.GlyphCount];
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            glyphs[i] = new FontAtlas.Glyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        }
+        return MetricsOf(glyphs, font.BaseSize, 1);
+    }
+
+    private static GlyphMetrics MetricsOf(IReadOnlyList<FontAtlas.Glyph> glyphs, int baseSize, float scale)
     {
         var advances = new Dictionary<int, float>();
-        float size = Math.Max(1, font.BaseSize);
-        for (int i = 0; i < font.GlyphCount; i++)
+        float size = Math.Max(1, baseSize);
+        foreach (var glyph in glyphs)
         {
-            var glyph = font.Glyphs[i];
             // raylib advances by the glyph box when a font gives no advance, and so do we.
-            float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width + glyph.OffsetX;
+            float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Width + glyph.OffsetX;
             advances[glyph.Value] = advance / size * scale;
         }
         return new GlyphMetrics(advances);
@@ -125,6 +143,6 @@ public sealed class FontSet : IDisposable
         if (!Owned) return;
         Raylib.UnloadFont(Regular);
         Raylib.UnloadFont(Bold);
-        if (Cjk is { } cjk) Raylib.UnloadFont(cjk);
+        if (cjk is { } made) Raylib.UnloadFont(made);
     }
 }

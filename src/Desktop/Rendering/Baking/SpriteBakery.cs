@@ -38,6 +38,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
     private RenderTexture2D scratch;
     private float windowScale;
     private long usedPixels;
+    private bool overflowed;
 
     /// <summary>A sprite at one size and scale; <see cref="PhaseX"/> and <see cref="PhaseY"/> are
     /// where its centre falls between pixels, in quarters (-1 when it is turned or changing size,
@@ -61,7 +62,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
 
     public void BeginPrepare(float pixelsPerUnit)
     {
-        if (pixelsPerUnit != windowScale || usedPixels > RefillMark * MaxPages * PageSize * PageSize) Empty();
+        if (pixelsPerUnit != windowScale || overflowed || usedPixels > RefillMark * MaxPages * PageSize * PageSize) Empty();
         windowScale = pixelsPerUnit;
     }
 
@@ -71,6 +72,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
         scales.Clear();
         packer.Clear();
         usedPixels = 0;
+        overflowed = false;
         for (int i = 0; i < pages.Count; i++) pagesToClear.Add(i);
     }
 
@@ -112,9 +114,11 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
         }
         var key = new Key(name, size.X, size.Y, scale.X, scale.Y, phaseX, phaseY);
         if (baked.TryGetValue(key, out var found) || !bake) return found;
-        found = Place(key);
-        // A sprite with no room left is drawn as shapes until the pages are emptied.
-        if (found != null || packer.PageCount < MaxPages) baked[key] = found;
+        found = Place(key, out bool tooLarge);
+        // A sprite too large for a page is drawn as shapes; one that found the pages full is
+        // drawn as shapes this frame, and the pages are emptied before the next.
+        if (found == null && !tooLarge) overflowed = true;
+        else baked[key] = found;
         return found;
     }
 
@@ -127,8 +131,9 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
     }
 
     /// <summary>Finds room for every layer of the sprite and queues their drawing.</summary>
-    private Baked? Place(Key key)
+    private Baked? Place(Key key, out bool tooLarge)
     {
+        tooLarge = false;
         var recording = SpriteRecording.Of(atlas, text, key.Name, key.Width, key.Height);
         float phaseX = Math.Max(0, key.PhaseX) / 4f, phaseY = Math.Max(0, key.PhaseY) / 4f;
         var layers = new List<Layer>();
@@ -141,6 +146,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
             int x0 = (int)MathF.Floor(part.Min.X * key.ScaleX + phaseX) - Pad, x1 = (int)MathF.Ceiling(part.Max.X * key.ScaleX + phaseX) + Pad;
             int y0 = (int)MathF.Floor(phaseY - part.Max.Y * key.ScaleY) - Pad, y1 = (int)MathF.Ceiling(phaseY - part.Min.Y * key.ScaleY) + Pad;
             int w = x1 - x0, h = y1 - y0;
+            tooLarge = w > PageSize || h > PageSize;
             if (packer.Place(w, h) is not { } spot) return null;
             usedPixels += (long)w * h;
             var min = new Vector2((x0 - phaseX) / key.ScaleX, (phaseY - y1) / key.ScaleY);

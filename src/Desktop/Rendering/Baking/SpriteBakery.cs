@@ -15,8 +15,14 @@ namespace Brickshot.Desktop.Rendering.Baking;
 /// </summary>
 public sealed class SpriteBakery : ISpriteCache, IDisposable
 {
-    public const int PageSize = 1024;
-    public const int MaxPages = 12;
+    /// <summary>Texels the pages hold in all: 12 pages of 1024 x 1024 at the sizes most windows have.</summary>
+    public const long AtlasTexels = 12L << 20;
+
+    /// <summary>The side of a page for a window of <paramref name="pixelsPerUnit"/>: large enough
+    /// for a sprite the canvas's height, 1024 or 2048. A larger sprite (a card nearly the canvas's
+    /// height in a window over 2048 pixels tall) is drawn as shapes.</summary>
+    public static int PageSideFor(float pixelsPerUnit) =>
+        (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)MathF.Ceiling(Brickshot.Engine.Platform.Screen.CanvasHeight * pixelsPerUnit)), 1024, 2048);
 
     /// <summary>Transparent texels around every layer, so smoothing at its edges reads nothing of a neighbour.</summary>
     private const int Pad = 1;
@@ -29,7 +35,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
     private readonly SpriteAtlas atlas;
     private readonly TextLayout text;
     private readonly RaylibSurface surface;
-    private readonly ShelfPacker packer = new(PageSize, MaxPages);
+    private ShelfPacker packer = new(1024, (int)(AtlasTexels >> 20));
     private readonly List<RenderTexture2D> pages = new();
     private readonly HashSet<int> pagesToClear = new();
     private readonly Dictionary<Key, Baked?> baked = new();
@@ -62,7 +68,15 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
 
     public void BeginPrepare(float pixelsPerUnit)
     {
-        if (pixelsPerUnit != windowScale || overflowed || usedPixels > RefillMark * MaxPages * PageSize * PageSize) Empty();
+        if (pixelsPerUnit != windowScale || overflowed || usedPixels > RefillMark * AtlasTexels) Empty();
+        int side = PageSideFor(pixelsPerUnit);
+        if (side != packer.PageSize)
+        {
+            foreach (var page in pages) Raylib.UnloadRenderTexture(page);
+            pages.Clear();
+            pagesToClear.Clear();
+            packer = new ShelfPacker(side, (int)Math.Max(2, AtlasTexels / ((long)side * side)));
+        }
         windowScale = pixelsPerUnit;
     }
 
@@ -146,7 +160,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
             int x0 = (int)MathF.Floor(part.Min.X * key.ScaleX + phaseX) - Pad, x1 = (int)MathF.Ceiling(part.Max.X * key.ScaleX + phaseX) + Pad;
             int y0 = (int)MathF.Floor(phaseY - part.Max.Y * key.ScaleY) - Pad, y1 = (int)MathF.Ceiling(phaseY - part.Min.Y * key.ScaleY) + Pad;
             int w = x1 - x0, h = y1 - y0;
-            tooLarge = w > PageSize || h > PageSize;
+            tooLarge = w > packer.PageSize || h > packer.PageSize;
             if (packer.Place(w, h) is not { } spot) return null;
             usedPixels += (long)w * h;
             var min = new Vector2((x0 - phaseX) / key.ScaleX, (phaseY - y1) / key.ScaleY);
@@ -165,7 +179,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
     private void DrawRound()
     {
         int largest = pending.Max(p => (int)Math.Max(p.Placed.Texels.Width, p.Placed.Texels.Height)) * Supersample;
-        int side = Math.Max(1024, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Min(largest, PageSize * Supersample)));
+        int side = Math.Max(1024, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Min(largest, packer.PageSize * Supersample)));
         if (scratch.Id == 0 || scratch.Texture.Width < side)
         {
             if (scratch.Id != 0) Raylib.UnloadRenderTexture(scratch);
@@ -207,7 +221,7 @@ public sealed class SpriteBakery : ISpriteCache, IDisposable
 
         foreach (var onPage in round.GroupBy(r => r.Item.Placed.Page))
         {
-            while (pages.Count <= onPage.Key) pages.Add(NewTarget(PageSize, PageSize));
+            while (pages.Count <= onPage.Key) pages.Add(NewTarget(packer.PageSize, packer.PageSize));
             Raylib.BeginTextureMode(pages[onPage.Key]);
             // Emptied pages are cleared before they are drawn on again; a fresh place is never
             // drawn twice, so nothing else needs clearing.

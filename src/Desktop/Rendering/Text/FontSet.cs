@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Brickshot.Desktop.Rendering.Text;
 
 /// <summary>The bundled fonts, loaded into the window's GPU textures: the Latin family, regular
-/// and bold, and a bold face with the Korean and Japanese glyphs the text images use. The last
-/// is the largest and most games never show it: its texture is made the first time it draws.</summary>
+/// and bold, a bold face with the Korean and Japanese glyphs the text images use, and a bold
+/// face for players' names with the common Hangul syllables and all kana. The last two are the
+/// largest and most games never show them: their textures are made the first time they draw.</summary>
 public sealed class FontSet : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; mipmaps keep them crisp when drawn smaller.</summary>
@@ -17,32 +18,47 @@ public sealed class FontSet : IDisposable
     /// <summary>The characters the CJK subset holds, written beside it by tools/fonts/subset-cjk.sh.</summary>
     public const string CjkGlyphsFile = "NotoSansCJK-Bold-subset.txt";
 
+    public const string NamesFile = "NotoSansCJK-Bold-names.otf";
+
+    /// <summary>The characters the names face holds, written beside it by tools/fonts/subset-cjk.sh.</summary>
+    public const string NamesGlyphsFile = "NotoSansCJK-Bold-names.txt";
+
+    /// <summary>Pixel size of the names face's glyphs: names are drawn small, and its 2,800 glyphs
+    /// fit one 2048 x 2048 texture at this size (at the captions' 80 they would need 8192).</summary>
+    public const int NamesAtlasSize = 32;
+
     /// <summary>How much larger the CJK face is drawn than the size asked for. raylib scales a
     /// face to fit its ascent and descent in the size; the CJK face's span is about 1.45 em and
     /// the Latin one's 1.16, so without this its words look a fifth smaller than the Latin ones.</summary>
     public const float CjkScale = 1.24f;
 
     private readonly FontAtlas? cjkAtlas;
-    private Font? cjk;
+    private readonly FontAtlas? namesAtlas;
+    private Font? cjk, names;
 
-    private FontSet(Font regular, Font bold, FontAtlas? cjkAtlas, bool owned)
+    private FontSet(Font regular, Font bold, FontAtlas? cjkAtlas, FontAtlas? namesAtlas, bool owned)
     {
         Regular = regular;
         Bold = bold;
         this.cjkAtlas = cjkAtlas;
+        this.namesAtlas = cjkAtlas == null ? null : namesAtlas;
         Owned = owned;
         var boldMetrics = MetricsOf(bold);
-        Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjkAtlas is { } c ? MetricsOf(c.Glyphs, c.BaseSize, CjkScale) : boldMetrics);
+        Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjkAtlas is { } c ? MetricsOf(c.Glyphs, c.BaseSize, CjkScale) : boldMetrics,
+            this.namesAtlas is { } n ? MetricsOf(n.Glyphs, n.BaseSize, CjkScale) : null);
     }
 
     /// <summary>The glyph images of the bundled faces, made or read back, ready to become fonts.</summary>
-    public sealed record Atlases(FontAtlas Regular, FontAtlas Bold, FontAtlas? Cjk);
+    public sealed record Atlases(FontAtlas Regular, FontAtlas Bold, FontAtlas? Cjk, FontAtlas? Names);
 
     public Font Regular { get; }
     public Font Bold { get; }
 
     /// <summary>The Korean and Japanese face, made on first use; none when its file is missing.</summary>
     public Font? Cjk => cjkAtlas == null ? null : cjk ??= cjkAtlas.Upload();
+
+    /// <summary>The face for names the captions' face cannot set, made on first use; none when its file is missing.</summary>
+    public Font? Names => namesAtlas == null ? null : names ??= namesAtlas.Upload();
 
     private bool Owned { get; }
 
@@ -52,7 +68,7 @@ public sealed class FontSet : IDisposable
     public Font Get(bool bold) => bold ? Bold : Regular;
 
     /// <summary>The face that draws <paramref name="text"/>: the CJK one for Korean or Japanese words.</summary>
-    public Font Get(string text, bool bold) => IsCjk(text) ? Cjk!.Value : Get(bold);
+    public Font Get(string text, bool bold) => IsCjk(text) ? (Layout.SetsInNamesFace(text) ? Names!.Value : Cjk!.Value) : Get(bold);
 
     /// <summary>Whether <paramref name="text"/> is drawn in the CJK face (scaled by <see cref="CjkScale"/>).</summary>
     public bool IsCjk(string text) => cjkAtlas != null && TextLayout.NeedsCjk(text);
@@ -69,25 +85,29 @@ public sealed class FontSet : IDisposable
             return null;
         }
         var codepoints = Codepoints();
-        var atlases = new Atlases(cache.Load(regularPath, codepoints, AtlasSize), cache.Load(boldPath, codepoints, AtlasSize), ReadCjk(fontFolder, cache, warn));
+        var atlases = new Atlases(cache.Load(regularPath, codepoints, AtlasSize), cache.Load(boldPath, codepoints, AtlasSize),
+            ReadSubset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, cache, warn, "Korean and Japanese words cannot be drawn"),
+            ReadSubset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, cache, warn, "names in Hangul or kana show only the captions' characters"));
         _ = atlases.Regular.TexturePixels;
         _ = atlases.Bold.TexturePixels;
         // Ready by the time a Korean or Japanese word first shows, without holding up the start.
-        if (atlases.Cjk is { } later) _ = Task.Run(() => later.TexturePixels);
+        foreach (var later in new[] { atlases.Cjk, atlases.Names })
+            if (later != null) _ = Task.Run(() => later.TexturePixels);
         return atlases;
     }
 
-    private static FontAtlas? ReadCjk(string fontFolder, FontCache cache, Action<string> warn)
+    /// <summary>A face cut to the characters its list names; none, with a warning, when either file is missing.</summary>
+    private static FontAtlas? ReadSubset(string fontFolder, string file, string glyphsFile, int atlasSize, FontCache cache, Action<string> warn, string consequence)
     {
-        var path = Path.Combine(fontFolder, CjkFile);
-        var glyphsPath = Path.Combine(fontFolder, CjkGlyphsFile);
+        var path = Path.Combine(fontFolder, file);
+        var glyphsPath = Path.Combine(fontFolder, glyphsFile);
         if (!File.Exists(path) || !File.Exists(glyphsPath))
         {
-            warn($"{CjkFile} is missing from {fontFolder}; Korean and Japanese words cannot be drawn");
+            warn($"{file} is missing from {fontFolder}; {consequence}");
             return null;
         }
         var codepoints = File.ReadAllText(glyphsPath).EnumerateRunes().Where(r => r.Value >= 32).Select(r => r.Value).Distinct().ToArray();
-        return cache.Load(path, codepoints, AtlasSize);
+        return cache.Load(path, codepoints, atlasSize);
     }
 
     /// <summary>Makes the fonts of <paramref name="atlases"/> (raylib's own when there are none, so
@@ -98,9 +118,9 @@ public sealed class FontSet : IDisposable
         if (atlases == null)
         {
             var fallback = Raylib.GetFontDefault();
-            return new FontSet(fallback, fallback, null, owned: false);
+            return new FontSet(fallback, fallback, null, null, owned: false);
         }
-        return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases.Cjk, owned: true);
+        return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases.Cjk, atlases.Names, owned: true);
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the screens use.</summary>
@@ -143,6 +163,7 @@ public sealed class FontSet : IDisposable
         if (!Owned) return;
         Raylib.UnloadFont(Regular);
         Raylib.UnloadFont(Bold);
-        if (cjk is { } made) Raylib.UnloadFont(made);
+        if (cjk is { } madeCjk) Raylib.UnloadFont(madeCjk);
+        if (names is { } madeNames) Raylib.UnloadFont(madeNames);
     }
 }

@@ -7,7 +7,8 @@ namespace Brickshot.Desktop.Rendering.Text;
 /// the fonts again. Each file is named by the font and a hash of everything the atlas is made
 /// from (the font file's bytes, the characters, the pixel size, this file format), so a changed
 /// font or character list makes a new atlas by itself and the old file is removed. A file that
-/// cannot be read is made again; a folder that cannot be written only costs the time.
+/// cannot be read is made again; a folder that cannot be written only costs the time. Faces may
+/// be loaded on several threads at once.
 /// </summary>
 public sealed class FontCache
 {
@@ -20,7 +21,7 @@ public sealed class FontCache
 
     private readonly string? folder;
     private readonly Action<string> warn;
-    private bool warned;
+    private int warned;
 
     /// <param name="folder">Where the atlases are kept; none to rasterise every time.</param>
     /// <param name="warn">Told once when the folder cannot be written.</param>
@@ -109,8 +110,8 @@ public sealed class FontCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!warned) warn($"the font atlases cannot be kept in {folder} ({e.Message}); they are made again at every start");
-            warned = true;
+            // Faces are loaded side by side; one line says it for all of them.
+            if (Interlocked.Exchange(ref warned, 1) == 0) warn($"the font atlases cannot be kept in {folder} ({e.Message}); they are made again at every start");
             try
             {
                 File.Delete(temporary);

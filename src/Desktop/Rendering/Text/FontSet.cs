@@ -85,15 +85,22 @@ public sealed class FontSet : IDisposable
             return null;
         }
         var codepoints = Codepoints();
-        var atlases = new Atlases(cache.Load(regularPath, codepoints, AtlasSize), cache.Load(boldPath, codepoints, AtlasSize),
-            ReadSubset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, cache, warn, "Korean and Japanese words cannot be drawn"),
-            ReadSubset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, cache, warn, "names in Hangul or kana show only the captions' characters"));
-        _ = atlases.Regular.TexturePixels;
-        _ = atlases.Bold.TexturePixels;
+        // The four faces are read (or made) side by side; the Latin ones' textures are made ready too.
+        var regular = Task.Run(() => Ready(cache.Load(regularPath, codepoints, AtlasSize)));
+        var bold = Task.Run(() => Ready(cache.Load(boldPath, codepoints, AtlasSize)));
+        var cjk = Task.Run(() => ReadSubset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, cache, warn, "Korean and Japanese words cannot be drawn"));
+        var names = Task.Run(() => ReadSubset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, cache, warn, "names in Hangul or kana show only the captions' characters"));
+        var atlases = new Atlases(regular.GetAwaiter().GetResult(), bold.GetAwaiter().GetResult(), cjk.GetAwaiter().GetResult(), names.GetAwaiter().GetResult());
         // Ready by the time a Korean or Japanese word first shows, without holding up the start.
         foreach (var later in new[] { atlases.Cjk, atlases.Names })
             if (later != null) _ = Task.Run(() => later.TexturePixels);
         return atlases;
+    }
+
+    private static FontAtlas Ready(FontAtlas atlas)
+    {
+        _ = atlas.TexturePixels;
+        return atlas;
     }
 
     /// <summary>A face cut to the characters its list names; none, with a warning, when either file is missing.</summary>

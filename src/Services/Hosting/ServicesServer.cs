@@ -51,6 +51,7 @@ public sealed class ServicesServer : IAsyncDisposable
         services.AddSingleton(options);
         services.AddSingleton(options.Clock);
         services.AddSingleton(store);
+        services.AddSingleton(_ => new PasswordWork(options.PasswordHashWorkers, options.PasswordHashQueue));
         services.AddSingleton<SignInService>();
         services.AddSingleton<SaveService>();
         services.AddSingleton(options.Rooms);

@@ -23,15 +23,21 @@ internal sealed class LoadRun
         int sockets = settings.Rooms * 2;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
         var clients = Enumerable.Range(0, sockets)
-            .Select(i => new LoadClient($"load{i}", nodes.Addresses[i % nodes.Addresses.Count], tally)).ToList();
-        await new LoadClient("warmup", nodes.Addresses[0], tally).SignInAsync(http);
+            .Select(i => new LoadClient(i, nodes.Addresses[i % nodes.Addresses.Count], tally)).ToList();
+        await clients[0].DeviceSignInAsync(http);
         await Task.Delay(1000);
         long baseline = nodes.ServerMemory();
-        Console.WriteLine($"{target}, {pace.Name} pace: signing in {sockets:N0} players ...");
 
+        var byPassword = clients.Take(Math.Min(settings.PasswordSignIns, sockets)).ToList();
+        Console.WriteLine($"{target}, {pace.Name} pace: {byPassword.Count:N0} password sign-ins ...");
         var signIn = Stopwatch.StartNew();
-        await ForEachAsync(clients, 64, c => c.SignInAsync(http));
-        double signInsPerSecond = sockets / signIn.Elapsed.TotalSeconds;
+        await ForEachAsync(byPassword, 64, c => c.PasswordSignInAsync(http));
+        double passwordSignIns = byPassword.Count / signIn.Elapsed.TotalSeconds;
+
+        Console.WriteLine($"{target}: {sockets:N0} device sign-ins ...");
+        signIn.Restart();
+        await ForEachAsync(clients, 64, c => c.DeviceSignInAsync(http));
+        double deviceSignIns = sockets / signIn.Elapsed.TotalSeconds;
 
         Console.WriteLine($"{target}: connecting and matching ...");
         await ForEachAsync(clients, 256, c => c.ConnectAsync());
@@ -56,7 +62,7 @@ internal sealed class LoadRun
         for (var deadline = DateTime.UtcNow.AddSeconds(10); tally.DeliveredCount + tally.MisroutedCount < tally.SentCount && DateTime.UtcNow < deadline;)
             await Task.Delay(100);
 
-        var result = new LoadResult(target, pace.Name, settings.Rooms, sockets, signInsPerSecond, tally.ReceivedInWindow / seconds,
+        var result = new LoadResult(target, pace.Name, settings.Rooms, sockets, passwordSignIns, deviceSignIns, tally.ReceivedInWindow / seconds,
             tally.Percentile(0.50), tally.Percentile(0.99), kilobytesPerSocket, tally.SentCount,
             tally.SentCount - tally.DeliveredCount - tally.MisroutedCount, tally.MisroutedCount, tally.OpponentGoneCount);
         // Closing ends the rooms, which the opponents hear: that is not counted.

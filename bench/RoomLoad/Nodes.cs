@@ -15,20 +15,25 @@ internal sealed class Nodes : IAsyncDisposable
 
     public List<Uri> Addresses { get; } = new();
 
-    public static async Task<Nodes> StartSingleAsync(string repo)
+    /// <summary>One node on SQLite in a folder of its own, with <paramref name="players"/> made in it.</summary>
+    public static async Task<Nodes> StartSingleAsync(string repo, int players)
     {
         var nodes = new Nodes();
-        await nodes.StartNodeAsync(repo, null, null);
+        var data = Path.Combine(nodes.scratch, "node");
+        await PlayerSeed.MakeAsync(new Brickshot.Services.Storage.SqliteDialect(data), players);
+        await nodes.StartNodeAsync(repo, data, null, null);
         return nodes;
     }
 
-    public static async Task<Nodes> StartClusterAsync(string repo, int count)
+    /// <summary>A cluster of <paramref name="count"/> nodes on a throwaway PostgreSQL with <paramref name="players"/> made in it.</summary>
+    public static async Task<Nodes> StartClusterAsync(string repo, int count, int players)
     {
         var nodes = new Nodes();
         nodes.postgres = Path.Combine(nodes.scratch, "pg");
         var connection = Repo.Run("bash", Path.Combine(repo, "tools", "postgres", "test-postgres.sh"), "start", nodes.postgres,
             Environment.ProcessId.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n').Last();
-        for (int i = 0; i < count; i++) await nodes.StartNodeAsync(repo, connection, FreePort());
+        await PlayerSeed.MakeAsync(new Brickshot.Services.Storage.PostgresDialect(connection), players);
+        for (int i = 0; i < count; i++) await nodes.StartNodeAsync(repo, Path.Combine(nodes.scratch, "node" + i), connection, FreePort());
         return nodes;
     }
 
@@ -44,12 +49,12 @@ internal sealed class Nodes : IAsyncDisposable
         return total;
     }
 
-    private async Task StartNodeAsync(string repo, string? database, int? siloPort)
+    private async Task StartNodeAsync(string repo, string data, string? database, int? siloPort)
     {
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(repo, "src", "Services", "bin", "Release", "net10.0", "Brickshot.Services.dll"));
-        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data-dir", Path.Combine(scratch, "node" + port),
+        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data-dir", data,
                      "--sign-ins-per-minute-per-address", "1000000", "--writes-per-minute-per-address", "1000000" })
             start.ArgumentList.Add(a);
         if (siloPort is int silo)

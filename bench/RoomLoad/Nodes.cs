@@ -11,14 +11,17 @@ internal sealed class Nodes : IAsyncDisposable
 {
     private readonly List<Process> processes = new();
     private readonly string scratch = Path.Combine(Path.GetTempPath(), "brickshot-load-" + Guid.NewGuid().ToString("N"));
+    private readonly bool workstationGc;
     private string? postgres;
+
+    private Nodes(bool workstationGc) => this.workstationGc = workstationGc;
 
     public List<Uri> Addresses { get; } = new();
 
     /// <summary>One node on SQLite in a folder of its own, with <paramref name="players"/> made in it.</summary>
-    public static async Task<Nodes> StartSingleAsync(string repo, int players)
+    public static async Task<Nodes> StartSingleAsync(string repo, int players, bool workstationGc)
     {
-        var nodes = new Nodes();
+        var nodes = new Nodes(workstationGc);
         var data = Path.Combine(nodes.scratch, "node");
         await PlayerSeed.MakeAsync(new Brickshot.Services.Storage.SqliteDialect(data), players);
         await nodes.StartNodeAsync(repo, data, null, null);
@@ -26,9 +29,9 @@ internal sealed class Nodes : IAsyncDisposable
     }
 
     /// <summary>A cluster of <paramref name="count"/> nodes on a throwaway PostgreSQL with <paramref name="players"/> made in it.</summary>
-    public static async Task<Nodes> StartClusterAsync(string repo, int count, int players)
+    public static async Task<Nodes> StartClusterAsync(string repo, int count, int players, bool workstationGc)
     {
-        var nodes = new Nodes();
+        var nodes = new Nodes(workstationGc);
         nodes.postgres = Path.Combine(nodes.scratch, "pg");
         var connection = Repo.Run("bash", Path.Combine(repo, "tools", "postgres", "test-postgres.sh"), "start", nodes.postgres,
             Environment.ProcessId.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n').Last();
@@ -64,7 +67,7 @@ internal sealed class Nodes : IAsyncDisposable
         }
         if (database != null) start.Environment["BRICKSHOT_SERVICES_DATABASE"] = database;
         start.Environment["Logging__LogLevel__Default"] = "Warning";
-        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_gcServer"] = workstationGc ? "0" : "1";
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("node: " + e.Data); };

@@ -5,10 +5,10 @@ using Brickshot.Services.Storage;
 namespace Brickshot.RoomLoad;
 
 /// <summary>
-/// The players of a run, made in the store before the nodes start, as returning players are:
-/// each has a password hash of the server's full strength and a bound device key, as after a
-/// first sign-in in the game. One hash serves them all (they share the load test's password), so
-/// making ten thousand does not take the hour that many hashes would; the run then measures
+/// The players of a run, made in the store before the nodes start, as returning players: each
+/// has a password hash of the server's full strength and a bound device key, as after a first
+/// sign-in in the game. One hash serves them all (they share the load test's password), so
+/// making ten thousand does not take the minutes that many hashes would; the run then measures
 /// password sign-ins, which check that hash, and device sign-ins, which the game makes at start.
 /// </summary>
 internal static class PlayerSeed

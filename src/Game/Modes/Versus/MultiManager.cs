@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Json;
 using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
@@ -8,9 +8,11 @@ using Brickshot.Game.Field;
 using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
+using Brickshot.Services.Protocol.Rooms;
 using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
 
 namespace Brickshot.Game.Modes.Versus;
@@ -40,17 +42,24 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     public MultiManager() : base("MultiManager") { }
 
+    /// <summary>What the connect panel says while the sign-in is on its way.</summary>
+    public const string SigningIn = "txt_signing_in_en";
+
+    /// <summary>What the result panel says when the opponent left the room.</summary>
+    public const string PeerLeftWords = "txt_peer_left_en";
+
     public override GameMode Mode => GameMode.Versus;
 
     // ---- layout ----
     public Node connectPanel = null!;
-    /// <summary>Says what the connection is doing while the opponent is not known.</summary>
-    public Label loadingMark = null!;
+    /// <summary>Says what the connection is doing while the opponent is not known (a text image).</summary>
+    public Sprite loadingMark = null!;
     public PlayerInfoPanel info_me1 = null!, info_me2 = null!, info_me3 = null!;
     public PlayerInfoPanel info_you1 = null!, info_you2 = null!, info_you3 = null!;
-    /// <summary>"RESULT" (hidden) or "PEER LEFT".</summary>
-    public Label resultTxt = null!;
-    /// <summary>"WIN", "LOSE" or "DRAW".</summary>
+    /// <summary>Hidden, or says that the opponent left (a text image).</summary>
+    public Sprite resultTxt = null!;
+
+    /// <summary>"WIN", "LOSE" or "DRAW", kept hidden: <see cref="outcomeImg"/> says it.</summary>
     public Label outcomeTxt = null!;
     public Sprite outcomeImg = null!;
     public Button replayBtn = null!;
@@ -59,6 +68,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     public Sprite timeGauge = null!;
     public float timeGaugeWidth;
     public Label callBallPrice = null!;
+    /// <summary>Says that the first recall of a match is free, where the price stands later.</summary>
+    public Sprite callBallFreeTxt = null!;
     public Sprite callBallCoin = null!;
 
     // ---- state ----
@@ -66,6 +77,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     public string AvatarURL = "";
     public int myNum;
     public int youNum;
+    /// <summary>The opponent's display name and country as their information gave them.</summary>
+    public string opponentName = "", opponentCountry = "";
     public bool gameStarted;
     public int callBallFree = 1;
     public int totlaBlockCount;
@@ -94,11 +107,16 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         resultPanel.SetActive(false);
         pausePanel.SetActive(false);
         danger.SetActive(false);
+        if (ReplayHub.Waiting is { Mode: GameMode.Versus, Match: { } match } watched)
+        {
+            SetUpWatchedMatch(watched, match);
+            return;
+        }
         if (!NativeManager.Backend.IsAuthenticated)
         {
             // The title opens this screen only when signed in; opened another way, it waits for
             // the sign-in, asking for it when none is on its way.
-            loadingMark.Text = "Signing in...";
+            Img_local.Say(loadingMark, SigningIn);
             if (!signInAsked && NativeManager.Instance is { autoLogin: 0 } services) services.login();
             signInAsked = true;
             InvokeReal(StartFirstGame, 0.25f);
@@ -110,6 +128,20 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     }
 
     private bool signInAsked;
+
+    /// <summary>Whether this screen asked the platform for a match, and so has a room to leave.</summary>
+    private bool askedForMatch;
+
+    /// <summary>A match watched again plays offline: no sign-in and no room; the players and the
+    /// numbers come from the replay, the opponent's messages from its actions.</summary>
+    private void SetUpWatchedMatch(Replay watched, ReplayMatch match)
+    {
+        (userName, myNum) = (match.Player.Name, match.Player.Number);
+        foreach (var panel in Mine) panel.Show(userName, match.Player.Country);
+        ShowOpponent(match.Opponent.Name, match.Opponent.Country);
+        youNum = match.Opponent.Number;
+        LevelLoader.Instance!.Load(watched.Stage);
+    }
 
     private static string CountryCode => NativeManager.Instance?.countryCode ?? "en";
 
@@ -130,7 +162,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     public void findMatch()
     {
-        loadingMark.Text = "Looking for an opponent...";
+        Img_local.Say(loadingMark, "txt_vs_searching_en");
+        askedForMatch = true;
         NativeManager.Backend.CreateQuickGame(1, 1, 0, this);
     }
 
@@ -152,18 +185,24 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         if (youNum != 0) return;
         var fields = payload.Split('^');
         // Our server checks every field before relaying it; anything else is logged and ignored.
-        if (fields.Length < 4 || !TryDecimal(fields[2], out int number) || number < NumberMin || number > NumberMax)
+        if (fields.Length < 4 || !VersusText.TryDecimal(fields[2], out int number) || number < NumberMin || number > NumberMax)
         {
             World!.Log.Warning($"versus: the opponent's information could not be read: {Printable.Escape(payload)}");
             return;
         }
-        loadingMark.Text = "Opponent found!";
-        info_you1.Root.SetActive(true);
-        info_you2.Root.SetActive(true);
-        foreach (var panel in Theirs) panel.Show(fields[0], fields[1]);
+        Img_local.Say(loadingMark, "txt_vs_found_en");
+        ShowOpponent(fields[0], fields[1]);
         if (fields[3].Length > 5) AvatarPicture.Fetch(World!, fields[3], png => ShowPicture(Theirs, png));
         youNum = number;
         loadStage();
+    }
+
+    private void ShowOpponent(string name, string country)
+    {
+        (opponentName, opponentCountry) = (name, country);
+        info_you1.Root.SetActive(true);
+        info_you2.Root.SetActive(true);
+        foreach (var panel in Theirs) panel.Show(name, country);
     }
 
     public void loadStage() => InvokeReal(loadMap, 1.5f);
@@ -203,7 +242,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         Ui.SetEnabled(replayBtn, true);
         replayMark.SetActive(false);
         callBallFree = 1;
-        callBallPrice.Text = "FREE 1";
+        callBallPrice.Text = "";
+        callBallFreeTxt.SetActive(true);
         callBallPrice.LocalPosition = new Vector3(0, -60, 0);
         callBallCoin.SetActive(false);
         Ui.SetEnabled(callBallBtn, true);
@@ -301,6 +341,9 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     protected override void RestoreItemButtons() { }
 
+    /// <summary>Both players' panels and the clock fill the top bar.</summary>
+    public override bool TopBarFull => true;
+
     /// <summary>Pausing needs no guard here; the opponent is not told and the clock stops.</summary>
     protected override bool MayPause => true;
 
@@ -351,6 +394,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         if (callBallFree == 1)
         {
             callBallFree = 0;
+            callBallFreeTxt.SetActive(false);
             callBallPrice.Text = NumberText.Of(RecallPrice);
             callBallPrice.LocalPosition = new Vector3(20, -60, 0);
             callBallCoin.SetActive(true);
@@ -381,7 +425,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         ParkLaunchMarker();
         ShowResultPanel();
         PlayerProfile.CountVersusWin();
-        myNum = youNum = 0;
+        EndMatch();
     }
 
     /// <summary>A loss; the result panel follows half a second later.</summary>
@@ -393,7 +437,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         ShowOutcome("LOSE", "lose");
         gameEnd = true;
         InvokeReal(showResultPanel, 0.5f);
-        myNum = youNum = 0;
+        EndMatch();
     }
 
     public void drawGame()
@@ -405,7 +449,14 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         gameEnd = true;
         ParkLaunchMarker();
         ShowResultPanel();
+        EndMatch();
+    }
+
+    /// <summary>A result stands: new numbers for a rematch, and the match is kept as a replay.</summary>
+    private void EndMatch()
+    {
         myNum = youNum = 0;
+        EndGame();
     }
 
     public void gameWin()
@@ -430,8 +481,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     private void ShowOutcome(string outcome, string image)
     {
-        resultTxt.Text = "RESULT";
-        resultTxt.SetActive(false);
+        Img_local.Say(resultTxt, null);
         outcomeTxt.Text = outcome;
         if (Region.Current is { } region) Region.Rename(outcomeImg, image + "_" + region);
         else outcomeImg.SpriteName = image;
@@ -459,7 +509,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     public void reveiceRemoveBlock(string payload)
     {
-        if (!TryDecimal(payload, out int count))
+        if (!VersusText.TryDecimal(payload, out int count))
         {
             World!.Log.Warning($"versus: the opponent's count could not be read: {Printable.Escape(payload)}");
             return;
@@ -478,8 +528,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         // Gone while the next map was being agreed: the last result comes back to say so.
         else if (connectPanel.ActiveSelf) ShowResultPanel();
         // Said after the win, which would otherwise hide it again.
-        resultTxt.Text = "PEER LEFT";
-        resultTxt.SetActive(true);
+        Img_local.Say(resultTxt, PeerLeftWords);
     }
 
     // =====================================================================================
@@ -508,7 +557,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         ResetBoard();
         resultPanel.SetActive(false);
         connectPanel.SetActive(true);
-        loadingMark.Text = "Choosing the next map...";
+        Img_local.Say(loadingMark, "txt_vs_next_map_en");
         InvokeReal(sendMyInfo, 1f);
     }
 
@@ -516,8 +565,15 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     // The room
     // =====================================================================================
 
-    /// <summary>Sends a text to the opponent as UTF-8.</summary>
-    public void SendData(string text) => NativeManager.Backend.SendMessageToAll(true, Encoding.UTF8.GetBytes(text));
+    /// <summary>Sends a text to the opponent as UTF-8; a match watched again has no one to tell.</summary>
+    public void SendData(string text)
+    {
+        if (!IsPlayback) NativeManager.Backend.SendMessageToAll(true, Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>What the room brings while a match runs is told to the replay hook, since only the
+    /// replay can bring it again: the match is then played again from it.</summary>
+    private bool KeepsWhatTheRoomSays => gameStarted && !gameEnd;
 
     public void OnRoomSetupProgress(float percent) { }
 
@@ -530,7 +586,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
             return;
         }
         World!.Log.Info("-------------------- OnRoomConnected Failed!! ");
-        loadingMark.Text = "The opponent could not be reached.";
+        Img_local.Say(loadingMark, "txt_vs_unreachable_en");
     }
 
     public void OnLeftRoom() => World?.Log.Info("OnLeftRoom");
@@ -543,6 +599,12 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     {
         if (IsDestroyed) return;
         World!.Log.Info("OnPeersDisconnected " + string.Join(",", participantIds));
+        OpponentLeft();
+    }
+
+    private void OpponentLeft()
+    {
+        if (KeepsWhatTheRoomSays) Acted(ReplayActionKind.OpponentLeft);
         peersDisconnected();
     }
 
@@ -550,7 +612,12 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
     {
         if (IsDestroyed) return;
-        string text = Encoding.UTF8.GetString(data);
+        Hear(Encoding.UTF8.GetString(data));
+    }
+
+    private void Hear(string text)
+    {
+        if (KeepsWhatTheRoomSays) Acted(ReplayActionKind.Heard, text: text);
         // Another player's words: one log line, whatever they hold.
         World!.Log.Info("=======================  " + Printable.Escape(text));
         var pieces = text.Split('$');
@@ -561,16 +628,38 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         else if (text.Contains("REPLAY", StringComparison.Ordinal)) receiveReplay();
     }
 
-    /// <summary>The map of the match; a match cannot be watched again without its opponent.</summary>
-    public override Replays.ReplayBoard DescribeBoard() => new(myNum + youNum, null, null);
+    /// <summary>The map of the match and who played it with which number.</summary>
+    public override ReplayBoard DescribeBoard() =>
+        new(myNum + youNum, null, null, new ReplayMatch(new MatchSide(userName, CountryCode, myNum), new MatchSide(opponentName, opponentCountry, youNum)));
 
-    /// <summary>Whatever closes the screen leaves the room.</summary>
-    protected override void OnDestroy()
+    /// <summary>A match watched again hears its opponent from the replay.</summary>
+    protected override bool PerformModeAction(ReplayAction action)
     {
-        NativeManager.Backend.LeaveRoom();
-        base.OnDestroy();
+        switch (action.Kind)
+        {
+            case ReplayActionKind.Heard: Hear(action.Text ?? ""); return true;
+            case ReplayActionKind.OpponentLeft: OpponentLeft(); return true;
+            default: return base.PerformModeAction(action);
+        }
     }
 
-    private static bool TryDecimal(string text, out int value) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    /// <summary>How the match came out: both counts of the map's total, the outcome, and whether the opponent left.</summary>
+    public override void WriteOutcome(Utf8JsonWriter json)
+    {
+        json.WriteNumber("removed", totlaRemoveBlockCount);
+        json.WriteNumber("opponentRemoved", totlaYouRemoveBlockCount);
+        json.WriteNumber("total", totlaBlockCount);
+        json.WriteString("outcome", outcomeTxt.Text.ToLowerInvariant());
+        json.WriteBoolean("peerLeft", PeerLeft);
+    }
+
+    /// <summary>The result says the opponent left.</summary>
+    public bool PeerLeft => Img_local.Said(resultTxt) == PeerLeftWords;
+
+    /// <summary>Whatever closes the screen leaves the room it is in.</summary>
+    protected override void OnDestroy()
+    {
+        if (askedForMatch) NativeManager.Backend.LeaveRoom();
+        base.OnDestroy();
+    }
 }

@@ -53,6 +53,24 @@ public class RegionalScreenTests
         HasNoEnglishButton(host.World.Roots, screen, country);
     }
 
+    // The "LINE : n" line keeps the game's own words and "VS" reads the same in every region.
+    // The classic and one-shot headers ("BEST n", "TURN n") still say their word in English.
+    private static readonly string[] LabelsInEveryRegion = { "remailLine", "vsTxt", "topBestTxt", "turnTxt" };
+
+    [Theory]
+    [MemberData(nameof(ScreensAndCountries))]
+    public void A_word_beside_the_buttons_is_not_an_english_label_in_a_region(string screen, string country)
+    {
+        if (Region.Of(country) == null) return;
+        var host = Open(screen, country, out bool exists);
+        if (!exists) return;
+        // A label the screen hid itself (a rule's record under its text image) is not seen.
+        var english = host.World.Roots.SelectMany(r => r.Descendants<Label>())
+            .Where(l => l.ActiveSelf && !LabelsInEveryRegion.Contains(l.Name) && System.Text.RegularExpressions.Regex.IsMatch(l.Text, "[A-Za-z]{2,}"))
+            .Select(l => $"{l.Parent?.Name}/{l.Name} \"{l.Text}\"").ToList();
+        Assert.True(english.Count == 0, $"{screen} in {country} shows English labels: {string.Join(", ", english)}");
+    }
+
     /// <summary>Panels drawn over a screen: the platform's screens with their contents, the
     /// replay list with a row of each kind and the replay's overlay with its end card.</summary>
     private static readonly Dictionary<string, Func<HeadlessHost, Node>> Panels = new()

@@ -71,6 +71,26 @@ public class RegionalScreenTests
         Assert.True(english.Count == 0, $"{screen} in {country} shows English labels: {string.Join(", ", english)}");
     }
 
+    [Theory]
+    [InlineData("kr", "jp")]
+    [InlineData("jp", "us")]
+    [InlineData("us", "kr")]
+    public void A_country_changed_while_the_game_runs_takes_effect_on_every_word_at_the_next_screen(string first, string then)
+    {
+        var host = Open(Screens.Title, first, out _);
+        NativeManager.Instance!.countryCode = then;
+        host.World.Scenes.LoadNow(Screens.Stage);
+        host.RunFrames(3);
+        host.World.Scenes.LoadNow(Screens.Title);
+        host.RunFrames(3);
+        foreach (var root in host.World.Roots) Img_local.ApplyAll(root);
+
+        var shown = host.World.Roots.SelectMany(r => r.Descendants<Sprite>()).Where(s => s.ActiveSelf && TextImages.CaptionFor(s.SpriteName) != null)
+            .Select(s => s.SpriteName).Distinct().ToList();
+        Assert.NotEmpty(shown);
+        Assert.DoesNotContain(shown, name => Region.Of(then) is { } region ? !name.EndsWith(region, StringComparison.Ordinal) : name.EndsWith("_kr", StringComparison.Ordinal) || name.EndsWith("_jp", StringComparison.Ordinal));
+    }
+
     /// <summary>Panels drawn over a screen: the platform's screens with their contents, the
     /// replay list with a row of each kind and the replay's overlay with its end card.</summary>
     private static readonly Dictionary<string, Func<HeadlessHost, Node>> Panels = new()

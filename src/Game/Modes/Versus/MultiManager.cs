@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -13,6 +12,7 @@ using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
+using Brickshot.Services.Protocol.Rooms;
 using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
 
 namespace Brickshot.Game.Modes.Versus;
@@ -185,7 +185,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         if (youNum != 0) return;
         var fields = payload.Split('^');
         // Our server checks every field before relaying it; anything else is logged and ignored.
-        if (fields.Length < 4 || !TryDecimal(fields[2], out int number) || number < NumberMin || number > NumberMax)
+        if (fields.Length < 4 || !VersusText.TryDecimal(fields[2], out int number) || number < NumberMin || number > NumberMax)
         {
             World!.Log.Warning($"versus: the opponent's information could not be read: {Printable.Escape(payload)}");
             return;
@@ -509,7 +509,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     public void reveiceRemoveBlock(string payload)
     {
-        if (!TryDecimal(payload, out int count))
+        if (!VersusText.TryDecimal(payload, out int count))
         {
             World!.Log.Warning($"versus: the opponent's count could not be read: {Printable.Escape(payload)}");
             return;
@@ -662,7 +662,4 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         if (askedForMatch) NativeManager.Backend.LeaveRoom();
         base.OnDestroy();
     }
-
-    private static bool TryDecimal(string text, out int value) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 }

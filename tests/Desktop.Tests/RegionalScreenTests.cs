@@ -54,8 +54,7 @@ public class RegionalScreenTests
     }
 
     // The "LINE : n" line keeps the game's own words and "VS" reads the same in every region.
-    // The classic and one-shot headers ("BEST n", "TURN n") still say their word in English.
-    private static readonly string[] LabelsInEveryRegion = { "remailLine", "vsTxt", "topBestTxt", "turnTxt" };
+    private static readonly string[] LabelsInEveryRegion = { "remailLine", "vsTxt" };
 
     [Theory]
     [MemberData(nameof(ScreensAndCountries))]

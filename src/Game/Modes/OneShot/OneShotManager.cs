@@ -1,3 +1,4 @@
+using Brickshot.Game.Frontend;
 using Brickshot.Engine;
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
@@ -34,7 +35,7 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
 
     // ---- layout ----
     /// <summary>The best score in the header.</summary>
-    public Label topBestTxt = null!;
+    public WordAndValue topBestTxt = null!;
     /// <summary>The result panel's best score and the score of this game.</summary>
     public Label bestTxt = null!;
     public Label curTxt = null!;

@@ -19,8 +19,10 @@ public sealed class WordAndValue : Node
         Value = Ui.Text(this, "value", "", size, Vector2.Zero, color, TextAlign.Left);
     }
 
+    /// <summary>The word, pinned by its left edge.</summary>
     public Sprite Word { get; }
 
+    /// <summary>The value, starting just after the word.</summary>
     public Label Value { get; }
 
     /// <summary>Shows <paramref name="value"/> after the word, the two centred together.</summary>

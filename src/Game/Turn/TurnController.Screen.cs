@@ -1,9 +1,9 @@
 using System.Numerics;
-using Brickshot.Game.Frontend;
 using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;

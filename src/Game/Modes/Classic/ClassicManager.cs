@@ -1,7 +1,7 @@
-using Brickshot.Game.Frontend;
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;

@@ -1,8 +1,8 @@
-using Brickshot.Game.Frontend;
 using Brickshot.Engine;
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;

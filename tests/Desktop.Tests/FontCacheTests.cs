@@ -6,7 +6,9 @@ namespace Brickshot.Desktop.Tests;
 public sealed class FontCacheTests : IDisposable
 {
     private static readonly string Fonts = Path.Combine(FolderAssets.Locate().Root, "fonts");
-    private static readonly int[] Letters = "ABCabc 123".Select(c => (int)c).Distinct().ToArray();
+    // Few enough to be quick, and enough that raylib's atlas has room for them all: a glyph it
+    // finds no room for has a place made of leftover memory, which makes two rasterisings differ.
+    private static readonly int[] Letters = "ABCDEFabcdef 0123456789".Select(c => (int)c).Distinct().ToArray();
 
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("brickshot-font-cache-");
     private readonly List<string> warnings = new();

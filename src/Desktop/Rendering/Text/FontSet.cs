@@ -74,7 +74,8 @@ public sealed class FontSet : IDisposable
     public bool IsCjk(string text) => cjkAtlas != null && TextLayout.NeedsCjk(text);
 
     /// <summary>The glyph images of the fonts in <paramref name="fontFolder"/>, from the cache or
-    /// rasterised; none when the Latin faces are missing (warned). Needs no window: any thread will do.</summary>
+    /// rasterised; none when the Latin faces are missing or cannot be read (warned). Needs no
+    /// window: any thread will do.</summary>
     public static Atlases? ReadAtlases(string fontFolder, FontCache cache, Action<string> warn)
     {
         var regularPath = Path.Combine(fontFolder, RegularFile);
@@ -85,22 +86,38 @@ public sealed class FontSet : IDisposable
             return null;
         }
         var codepoints = Codepoints();
+        const string withoutLatin = "text uses raylib's built-in font";
         // The four faces are read (or made) side by side; the Latin ones' textures are made ready too.
-        var regular = Task.Run(() => Ready(cache.Load(regularPath, codepoints, AtlasSize)));
-        var bold = Task.Run(() => Ready(cache.Load(boldPath, codepoints, AtlasSize)));
+        var regular = Task.Run(() => Ready(TryLoad(cache, regularPath, () => codepoints, AtlasSize, warn, withoutLatin)));
+        var bold = Task.Run(() => Ready(TryLoad(cache, boldPath, () => codepoints, AtlasSize, warn, withoutLatin)));
         var cjk = Task.Run(() => ReadSubset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, cache, warn, "Korean and Japanese words cannot be drawn"));
         var names = Task.Run(() => ReadSubset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, cache, warn, "names in Hangul or kana show only the captions' characters"));
-        var atlases = new Atlases(regular.GetAwaiter().GetResult(), bold.GetAwaiter().GetResult(), cjk.GetAwaiter().GetResult(), names.GetAwaiter().GetResult());
+        if (regular.GetAwaiter().GetResult() is not { } regularAtlas || bold.GetAwaiter().GetResult() is not { } boldAtlas) return null;
+        var atlases = new Atlases(regularAtlas, boldAtlas, cjk.GetAwaiter().GetResult(), names.GetAwaiter().GetResult());
         // Ready by the time a Korean or Japanese word first shows, without holding up the start.
         foreach (var later in new[] { atlases.Cjk, atlases.Names })
             if (later != null) _ = Task.Run(() => later.TexturePixels);
         return atlases;
     }
 
-    private static FontAtlas Ready(FontAtlas atlas)
+    private static FontAtlas? Ready(FontAtlas? atlas)
     {
-        _ = atlas.TexturePixels;
+        _ = atlas?.TexturePixels;
         return atlas;
+    }
+
+    /// <summary>A face's atlas; none, with a warning that says what follows, when its files cannot be read.</summary>
+    private static FontAtlas? TryLoad(FontCache cache, string path, Func<int[]> codepoints, int size, Action<string> warn, string consequence)
+    {
+        try
+        {
+            return cache.Load(path, codepoints(), size);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            warn($"{Path.GetFileName(path)} in {Path.GetDirectoryName(path)} cannot be read ({e.Message}); {consequence}");
+            return null;
+        }
     }
 
     /// <summary>A face cut to the characters its list names; none, with a warning, when either file is missing.</summary>
@@ -113,8 +130,8 @@ public sealed class FontSet : IDisposable
             warn($"{file} is missing from {fontFolder}; {consequence}");
             return null;
         }
-        var codepoints = File.ReadAllText(glyphsPath).EnumerateRunes().Where(r => r.Value >= 32).Select(r => r.Value).Distinct().ToArray();
-        return cache.Load(path, codepoints, atlasSize);
+        return TryLoad(cache, path, () => File.ReadAllText(glyphsPath).EnumerateRunes().Where(r => r.Value >= 32).Select(r => r.Value).Distinct().ToArray(),
+            atlasSize, warn, consequence);
     }
 
     /// <summary>Makes the fonts of <paramref name="atlases"/> (raylib's own when there are none, so

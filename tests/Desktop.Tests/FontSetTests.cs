@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using Brickshot.Desktop.Rendering.Text;
 using Brickshot.Engine.Platform;
+using Raylib_cs;
 
 namespace Brickshot.Desktop.Tests;
 
@@ -38,4 +40,38 @@ public sealed class FontSetTests : IDisposable
             Assert.Equal(damaged == FontSet.CjkFile, atlases.Cjk == null);
         }
     }
+
+    [DisplayFact]
+    public void Raylibs_own_font_stands_in_premultiplied_like_everything_else_the_game_draws()
+    {
+        // The window library reads the display from the process's own environment.
+        Assert.Equal(0, SetEnvironment("DISPLAY", TestDisplay.Name!, 1));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "font test");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady());
+            using var fonts = FontSet.Upload(null);
+            var image = Raylib.LoadImageFromTexture(fonts.Regular.Texture);
+            try
+            {
+                var texels = Enumerable.Range(0, image.Width * image.Height).Select(i => Raylib.GetImageColor(image, i % image.Width, i / image.Width)).ToArray();
+                Assert.Contains(texels, c => c.A == 255);
+                // Blended as premultiplied, a clear texel with colour in it would show as a block.
+                Assert.All(texels, c => Assert.True(c.R <= c.A && c.G <= c.A && c.B <= c.A, $"texel {c} is not premultiplied"));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnvironment(string name, string value, int overwrite);
 }

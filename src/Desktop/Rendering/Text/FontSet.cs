@@ -142,6 +142,7 @@ public sealed class FontSet : IDisposable
         if (atlases == null)
         {
             var fallback = Raylib.GetFontDefault();
+            fallback.Texture = PremultipliedCopy(fallback.Texture);
             return new FontSet(fallback, fallback, null, null, owned: false);
         }
         return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases.Cjk, atlases.Names, owned: true);
@@ -182,9 +183,25 @@ public sealed class FontSet : IDisposable
         return new GlyphMetrics(advances);
     }
 
+    /// <summary>raylib's own font texture is white with the opacity apart; everything here is
+    /// blended premultiplied, where its clear texels would show as white blocks.</summary>
+    private static unsafe Texture2D PremultipliedCopy(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        Raylib.ImageAlphaPremultiply(&image);
+        var copy = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return copy;
+    }
+
     public void Dispose()
     {
-        if (!Owned) return;
+        // raylib's own font stays raylib's; only the copy of its texture is ours.
+        if (!Owned)
+        {
+            Raylib.UnloadTexture(Regular.Texture);
+            return;
+        }
         Raylib.UnloadFont(Regular);
         Raylib.UnloadFont(Bold);
         if (cjk is { } madeCjk) Raylib.UnloadFont(madeCjk);

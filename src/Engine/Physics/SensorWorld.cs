@@ -114,8 +114,12 @@ public sealed class SensorWorld
 
     private static void ForgetSubtree(Node node)
     {
-        foreach (var s in node.Sensors) s.Forget();
-        foreach (var c in node.Children) ForgetSubtree(c);
+        // Indexed, not foreach: a pickup is switched off in the middle of a step, and an
+        // enumerator over the read-only lists would be boxed for every node of its subtree.
+        var sensors = node.Sensors;
+        for (int i = 0; i < sensors.Count; i++) sensors[i].Forget();
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) ForgetSubtree(children[i]);
     }
 
     /// <summary>Detects the overlaps of this step and delivers the new ones.</summary>

@@ -9,7 +9,9 @@ internal interface IBlockWork
 /// <summary>
 /// A few background threads that share out the blocks of one piece of work with the calling
 /// thread, which waits until every block is done. The threads are made on first use and sleep
-/// between calls; nothing is allocated per call, so a physics step can use them.
+/// between calls; a caller that knows work is coming can wake them ahead of it
+/// (<see cref="Prepare"/>), so they are running when it arrives. Nothing is allocated per call,
+/// so a physics step can use them.
 /// </summary>
 internal sealed class WorkerPool
 {
@@ -24,6 +26,10 @@ internal sealed class WorkerPool
     private int blockCount;
     private int nextBlock;
     private int running;
+    /// <summary>Counts the times the helpers were woken; <see cref="handedOut"/> catches up with
+    /// it when that round's work is handed out, which woken helpers wait for.</summary>
+    private int round, handedOut;
+    private bool awake;
     private Exception? failure;
 
     private WorkerPool(int helpers)
@@ -39,17 +45,31 @@ internal sealed class WorkerPool
     /// <summary>Threads besides the caller's.</summary>
     public int Helpers { get; }
 
+    /// <summary>Wakes the helpers for the next <see cref="Run"/>, which the caller promises to
+    /// make (with no blocks if it turns out there is nothing to share); until then they wait
+    /// awake, yielding to other threads.</summary>
+    public void Prepare()
+    {
+        lock (oneCallAtATime)
+        {
+            if (awake || Helpers == 0) return;
+            awake = true;
+            Wake();
+        }
+    }
+
     /// <summary>Runs every block of <paramref name="blocks"/> on this thread and the helpers and
     /// returns when all are done.</summary>
     public void Run(IBlockWork blocks, int count)
     {
         lock (oneCallAtATime)
         {
+            if (!awake && Helpers > 0) Wake();
+            awake = false;
             work = blocks;
             blockCount = count;
             nextBlock = 0;
-            running = Helpers;
-            go.Release(Helpers);
+            Volatile.Write(ref handedOut, round);
             TakeBlocks(blocks, count);
             if (Helpers > 0) done.Wait();
             work = null;
@@ -59,6 +79,13 @@ internal sealed class WorkerPool
                 throw new InvalidOperationException("a block of work failed on a helper thread", e);
             }
         }
+    }
+
+    private void Wake()
+    {
+        running = Helpers;
+        round++;
+        go.Release(Helpers);
     }
 
     private void TakeBlocks(IBlockWork blocks, int count)
@@ -72,6 +99,8 @@ internal sealed class WorkerPool
         while (true)
         {
             go.Wait();
+            var spin = new SpinWait();
+            while (Volatile.Read(ref handedOut) != Volatile.Read(ref round)) spin.SpinOnce(sleep1Threshold: -1);
             try { TakeBlocks(work!, blockCount); }
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
             finally

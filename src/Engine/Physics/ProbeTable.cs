@@ -91,7 +91,9 @@ internal sealed class ProbeTable
         half = to;
     }
 
-    /// <summary>Reads what finding needs of every probe; returns how many take part.</summary>
+    /// <summary>Reads what finding needs of every probe; returns how many take part. Done on the
+    /// caller's thread: the threads that find would otherwise read the balls the caller's thread
+    /// writes at the next step, and those writes would wait for the other cores to let go.</summary>
     public int Gather()
     {
         int takingPart = 0;

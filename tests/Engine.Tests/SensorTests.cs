@@ -251,6 +251,7 @@ public class SensorTests
             var host = new HeadlessHost();
             host.World.Sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
             host.World.Sensors.ParallelFrom = 1;
+            host.World.Sensors.ChooseThreadsByTime = false;
             host.World.Sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
             var panel = new Node("panel");
             var log = new List<string>();
@@ -286,6 +287,7 @@ public class SensorTests
         var sensors = host.World.Sensors;
         if (aligned) sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
         sensors.ParallelFrom = 1;
+        sensors.ChooseThreadsByTime = false;
         sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
         var random = new Random(seed);
         var panel = new Node("panel");

@@ -91,13 +91,14 @@ internal sealed class ProbeTable
         half = to;
     }
 
-    /// <summary>Reads what finding needs of every probe; returns how many take part. Done on the
-    /// caller's thread: the threads that find would otherwise read the balls the caller's thread
-    /// writes at the next step, and those writes would wait for the other cores to let go.</summary>
-    public int Gather()
+    /// <summary>Reads what finding needs of the probes from place <paramref name="from"/> up to
+    /// <paramref name="to"/>; returns how many take part. Done on the caller's thread: threads
+    /// that find would otherwise read the balls the caller's thread writes at the next step, and
+    /// those writes would wait for the other cores to let go.</summary>
+    public int Gather(int from, int to)
     {
         int takingPart = 0;
-        for (int i = 0; i < Count; i++)
+        for (int i = from; i < to; i++)
         {
             var probe = Probes[i];
             var owner = probe.Owner;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Brickshot.Engine.Physics;
@@ -46,6 +47,8 @@ public sealed class SensorWorld
     private int blockSize;
     /// <summary>The worker threads were woken for this step and wait for their share.</summary>
     private bool threadsAwake;
+    /// <summary>Blocks of probes gathered so far in this step, which the helpers may query.</summary>
+    private int gatheredBlocks;
 
     public SensorWorld(Log log)
     {
@@ -67,6 +70,19 @@ public sealed class SensorWorld
 
     /// <summary>Threads finding used in the last step.</summary>
     public int LastThreadCount { get; private set; } = 1;
+
+    /// <summary>Whether a step that may find on several threads does so only while that has
+    /// lately been the faster way, every so often trying the other to see whether that has
+    /// changed (on a busy machine the threads wait for cores and can be slower than one); when
+    /// off, such a step always uses the threads.</summary>
+    public bool ChooseThreadsByTime { get; set; } = true;
+
+    /// <summary>One step in this many that may use threads tries the way that was slower.</summary>
+    private const int TrialEvery = 32;
+    /// <summary>Recent finding time per probe on one thread and on several; 0 until measured.</summary>
+    private double soloTicksPerProbe, threadedTicksPerProbe;
+    private int stepsThatMayUseThreads;
+    private bool planned, plannedThreads;
 
     /// <summary>Lays the broad-phase grid on lines <paramref name="pitch"/> apart through
     /// <paramref name="origin"/>. A scene whose sensors sit in the cells of such a grid (a board)
@@ -144,7 +160,9 @@ public sealed class SensorWorld
     /// have moved. <see cref="Step"/> follows.</summary>
     public void PrepareStep()
     {
-        if (!UsesThreads(probes.Count)) return;
+        plannedThreads = PlanThreads(probes.Count);
+        planned = true;
+        if (!plannedThreads) return;
         WorkerPool.Shared.Prepare();
         threadsAwake = true;
     }
@@ -161,7 +179,6 @@ public sealed class SensorWorld
                 table.Take(probes);
                 probesChanged = false;
             }
-            probesTakingPart = table.Gather();
             FindAll(hasShapes: n > 0);
             while (table.Overflowed)
             {
@@ -202,23 +219,48 @@ public sealed class SensorWorld
         for (int j = 0; j < probes.Count; j++) deliveryPlaces[j] = probes[j].StepPosition;
     }
 
-    private bool UsesThreads(int probeCount) => probeCount >= ParallelFrom && MaxThreads > 1 && WorkerPool.Shared.Helpers > 0;
+    private bool MayUseThreads(int probeCount) => probeCount >= ParallelFrom && MaxThreads > 1 && WorkerPool.Shared.Helpers > 0;
+
+    /// <summary>Whether the coming step finds on several threads.</summary>
+    private bool PlanThreads(int probeCount)
+    {
+        if (!MayUseThreads(probeCount)) return false;
+        if (!ChooseThreadsByTime) return true;
+        stepsThatMayUseThreads++;
+        if (threadedTicksPerProbe == 0) return true;
+        if (soloTicksPerProbe == 0) return false;
+        bool threadsFaster = threadedTicksPerProbe <= soloTicksPerProbe;
+        return stepsThatMayUseThreads % TrialEvery == 0 ? !threadsFaster : threadsFaster;
+    }
 
     private void FindAll(bool hasShapes)
     {
         int count = table.Count;
+        bool threads = (planned ? plannedThreads : PlanThreads(count)) && MayUseThreads(count);
+        planned = false;
+        long started = Stopwatch.GetTimestamp();
         LastThreadCount = 1;
-        if (!hasShapes || !UsesThreads(count))
+        if (!hasShapes || !threads)
         {
+            probesTakingPart = table.Gather(0, count);
             Find(0, count, hasShapes);
-            return;
         }
-        var pool = WorkerPool.Shared;
-        int threads = Math.Min(MaxThreads, pool.Helpers + 1);
-        blockSize = Math.Max(MinBlock, count / (threads * 4));
-        LastThreadCount = threads;
-        threadsAwake = false;
-        pool.Run(finder, (count + blockSize - 1) / blockSize);
+        else
+        {
+            var pool = WorkerPool.Shared;
+            int threadCount = Math.Min(MaxThreads, pool.Helpers + 1);
+            blockSize = Math.Max(MinBlock, count / (threadCount * 4));
+            LastThreadCount = threadCount;
+            threadsAwake = false;
+            gatheredBlocks = 0;
+            pool.Run(finder, (count + blockSize - 1) / blockSize);
+        }
+        if (hasShapes && ChooseThreadsByTime && MayUseThreads(count))
+        {
+            double perProbe = (Stopwatch.GetTimestamp() - started) / (double)count;
+            ref double recent = ref threads ? ref threadedTicksPerProbe : ref soloTicksPerProbe;
+            recent = recent == 0 ? perProbe : recent * 0.875 + perProbe * 0.125;
+        }
     }
 
     /// <summary>Finds the new overlaps of the probes from place <paramref name="from"/> up to
@@ -233,11 +275,34 @@ public sealed class SensorWorld
         }
     }
 
-    /// <summary>Blocks of probes for the worker pool.</summary>
+    /// <summary>Blocks of probes for the worker pool. This thread gathers the probes block by
+    /// block while the helpers find the overlaps of the blocks already gathered.</summary>
     private sealed class Finder(SensorWorld world) : IBlockWork
     {
+        public void Lead()
+        {
+            var t = world.table;
+            int size = world.blockSize, takingPart = 0;
+            try
+            {
+                for (int from = 0, block = 0; from < t.Count; from += size, block++)
+                {
+                    takingPart += t.Gather(from, Math.Min(t.Count, from + size));
+                    Volatile.Write(ref world.gatheredBlocks, block + 1);
+                }
+            }
+            finally
+            {
+                // Should a probe's owner fail to answer, the helpers must not wait for ever.
+                Volatile.Write(ref world.gatheredBlocks, int.MaxValue);
+            }
+            world.probesTakingPart = takingPart;
+        }
+
         public void RunBlock(int block)
         {
+            var spin = new SpinWait();
+            while (Volatile.Read(ref world.gatheredBlocks) <= block) spin.SpinOnce(sleep1Threshold: -1);
             int from = block * world.blockSize;
             world.Find(from, Math.Min(world.table.Count, from + world.blockSize), hasShapes: true);
         }

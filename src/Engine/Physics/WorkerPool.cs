@@ -1,9 +1,13 @@
 namespace Brickshot.Engine.Physics;
 
-/// <summary>Work split into numbered blocks that may run on any thread, in any order.</summary>
+/// <summary>Work split into numbered blocks that may run on any thread, in any order, and a part
+/// of its own for the calling thread, which it does before it joins in with the blocks.</summary>
 internal interface IBlockWork
 {
     void RunBlock(int block);
+
+    /// <summary>The calling thread's own part, done while the helpers start on the blocks.</summary>
+    void Lead() { }
 }
 
 /// <summary>
@@ -70,9 +74,16 @@ internal sealed class WorkerPool
             blockCount = count;
             nextBlock = 0;
             Volatile.Write(ref handedOut, round);
-            TakeBlocks(blocks, count);
-            if (Helpers > 0) done.Wait();
-            work = null;
+            try
+            {
+                blocks.Lead();
+                TakeBlocks(blocks, count);
+            }
+            finally
+            {
+                if (Helpers > 0) done.Wait();
+                work = null;
+            }
             if (failure is { } e)
             {
                 failure = null;

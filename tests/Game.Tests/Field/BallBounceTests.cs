@@ -220,6 +220,7 @@ public class BallBounceTests
         Grid.AlignSensors(host.World);
         host.World.Sensors.MaxThreads = threads;
         host.World.Sensors.ParallelFrom = 1;
+        host.World.Sensors.ChooseThreadsByTime = false;
         // One physics step a frame, with the clock running as in play: a swallowed ball plays a
         // sound, and only a running clock lets sounds end and their players be used again.
         host.FixedFrameTime = host.World.Time.fixedDeltaTime;

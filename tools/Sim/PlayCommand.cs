@@ -120,7 +120,7 @@ public static class PlayCommand
                 Console.Out.Write(new PlayRun(session, script, CountFlags(result.Tokens, "--continue")).Run());
                 Console.Out.WriteLine();
                 services?.Finish(session.Host);
-                return result.GetValue(record) is { } replayFile ? Record(session, replayFile) : 0;
+                return result.GetValue(record) is { } replayFile ? session.Record(replayFile, "play") : 0;
             }
             finally
             {
@@ -139,23 +139,6 @@ public static class PlayCommand
     };
 
     private static int Fail(string message) => SimCommandLine.Fail("play", message);
-
-    /// <summary>Writes the game played as a replay; a game still going is ended for it where it stands.</summary>
-    private static int Record(SimSession session, string file)
-    {
-        var game = session.Live;
-        game.ReplayHook?.Detach(game);
-        if (ReplayHub.LastGame is not { } replay) return Fail("--record: no game was played");
-        try
-        {
-            File.WriteAllText(file, ReplayFormat.Write(replay));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Fail($"--record {Printable.Escape(file)}: {e.Message}");
-        }
-        return 0;
-    }
 
     /// <summary>The shots, items and undos in the order they were given.</summary>
     private static List<PlayStep> Script(IReadOnlyList<Token> tokens)

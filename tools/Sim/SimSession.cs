@@ -6,6 +6,7 @@ using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Modes;
 using Brickshot.Game.Modes.Stage;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
 
@@ -169,6 +170,24 @@ public sealed class SimSession
 
     /// <summary>Runs frames while something is still animating or pending on the screen.</summary>
     public void Settle(int frames) => Host.RunFrames(frames);
+
+    /// <summary>Writes the game played as a replay file; a game still going is ended for it where
+    /// it stands. 0, or the exit code of <paramref name="command"/>'s failure.</summary>
+    public int Record(string file, string command)
+    {
+        var game = Live;
+        game.ReplayHook?.Detach(game);
+        if (ReplayHub.LastGame is not { } replay) return SimCommandLine.Fail(command, "--record: no game was played");
+        try
+        {
+            File.WriteAllText(file, ReplayFormat.Write(replay));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return SimCommandLine.Fail(command, $"--record {Printable.Escape(file)}: {e.Message}");
+        }
+        return 0;
+    }
 }
 
 /// <summary>What one turn did.</summary>

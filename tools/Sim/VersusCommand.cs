@@ -29,10 +29,11 @@ public static class VersusCommand
         var seed = new Option<int>("--seed") { Description = "seed of the game's randomness (it draws the number for the map)", DefaultValueFactory = _ => 1, CustomParser = r => OptionValues.WholeNumber()(r) ?? 1 };
         var shots = new Option<float[]>("--shot") { Description = "a turn aimed at this heading in degrees (0 right, 90 up); repeatable, taken in turn", Required = true, CustomParser = OptionValues.Headings() };
         var wait = new Option<int?>("--wait") { Description = "seconds to wait for an opponent (default 60)", CustomParser = OptionValues.WholeNumber(1, 3600) };
+        var record = new Option<string?>("--record") { Description = "write this side of the match as a replay file, for \"replay\"" };
 
         var command = new Command("versus", "Play one side of a versus match in real time and print its turns and outcome as JSON.")
         {
-            servicesUrl, player, password, seed, shots, wait,
+            servicesUrl, player, password, seed, shots, wait, record,
         };
         command.SetAction(result =>
         {
@@ -46,7 +47,8 @@ public static class VersusCommand
                 var session = new SimSession(options, result.GetValue(seed), 1, services.Attach) { RealTime = true };
                 var outcome = Play(session, result.GetValue(shots)!, TimeSpan.FromSeconds(result.GetValue(wait) ?? 60));
                 Console.Out.WriteLine(outcome.Json);
-                return outcome.Matched ? 0 : 1;
+                if (!outcome.Matched) return 1;
+                return result.GetValue(record) is { } replayFile ? session.Record(replayFile, "versus") : 0;
             }
         });
         return command;
@@ -79,12 +81,13 @@ public static class VersusCommand
                     if (played.TimedOut) break;
                 }
                 json.WriteEndArray();
-                json.WriteNumber("removed", mm.totlaRemoveBlockCount);
-                json.WriteNumber("opponentRemoved", mm.totlaYouRemoveBlockCount);
-                json.WriteNumber("total", mm.totlaBlockCount);
+                mm.WriteOutcome(json);
             }
-            json.WriteString("outcome", matched ? mm.outcomeTxt.Text.ToLowerInvariant() : "no opponent");
-            json.WriteBoolean("peerLeft", mm.resultTxt.ActiveSelf && mm.resultTxt.Text == "PEER LEFT");
+            else
+            {
+                json.WriteString("outcome", "no opponent");
+                json.WriteBoolean("peerLeft", mm.PeerLeft);
+            }
             json.WriteEndObject();
         }
         Linger(session);

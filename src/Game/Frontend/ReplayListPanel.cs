@@ -3,6 +3,7 @@ using System.Numerics;
 using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
+using Brickshot.Game.Modes.Versus;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Turn;
@@ -71,7 +72,7 @@ public sealed class ReplayListPanel : Node
         GameMode.Stage => "Stage " + NumberText.Of(replay.Stage),
         GameMode.Classic => "Classic",
         GameMode.OneShot => "One shot",
-        _ => "Versus",
+        _ => replay.Match is { } match ? "Versus: " + PlayerInfoPanel.Cut(match.Opponent.Name) : "Versus",
     };
 
     /// <summary>What the row has room for: the other version a replay came from, or the start of the reason.</summary>

@@ -5,12 +5,21 @@ using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Replays;
 
-/// <summary>What a player can do that changes how a game plays out.</summary>
-public enum ReplayActionKind { Shot, PowerUp, HpDown, Add30, Undo, Recall, Continue, Decline, Pause, Resume, RewardBalls, RewardCoins }
+/// <summary>What a player can do that changes how a game plays out; in a versus match also what
+/// the room brings from the opponent: a message heard, or the opponent gone.</summary>
+public enum ReplayActionKind { Shot, PowerUp, HpDown, Add30, Undo, Recall, Continue, Decline, Pause, Resume, RewardBalls, RewardCoins, Heard, OpponentLeft }
 
 /// <summary>One player action: the frame of the game it happened in (frame 1 is the first frame
-/// after the game started), the part of that frame, and for a shot its heading in degrees.</summary>
-public readonly record struct ReplayAction(int Frame, FramePhase Phase, ReplayActionKind Kind, float Heading = 0);
+/// after the game started), the part of that frame, for a shot its heading in degrees, and for a
+/// message heard from the room its text.</summary>
+public readonly record struct ReplayAction(int Frame, FramePhase Phase, ReplayActionKind Kind, float Heading = 0, string? Text = null);
+
+/// <summary>One side of a versus match: the display name and country code its panels show, and
+/// the number it drew for the map.</summary>
+public readonly record struct MatchSide(string Name, string Country, int Number);
+
+/// <summary>Who played a versus match: the player whose game it is, and the opponent.</summary>
+public readonly record struct ReplayMatch(MatchSide Player, MatchSide Opponent);
 
 /// <summary>The coins and items a game started with, so that a replay pays for its items the same way.</summary>
 public readonly record struct ReplayWallet(int Coin, int PowerUp, int HpDown, int AddBall, int Undo)
@@ -63,6 +72,8 @@ public sealed class Replay
     /// <summary>The frames the game lasted until it ended (or until it was left).</summary>
     public int Frames { get; set; }
     public List<ReplayAction> Actions { get; init; } = new();
+    /// <summary>Who played, for a versus match; none in the other modes.</summary>
+    public ReplayMatch? Match { get; init; }
 
     /// <summary>This game's version as replays carry it: a replay of another version may not play
     /// the same, so it is refused.</summary>

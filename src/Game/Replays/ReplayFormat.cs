@@ -1,10 +1,12 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brickshot.Engine;
 using Brickshot.Game.App;
 using Brickshot.Game.Turn;
+using Brickshot.Services.Protocol.Rooms;
 
 namespace Brickshot.Game.Replays;
 
@@ -19,7 +21,15 @@ public static class ReplayFormat
 
     /// <summary>How the reason for a replay of another version begins; the version follows, up to ";".</summary>
     public const string OtherVersion = "it was recorded by Brickshot ";
-    public const int FormatNumber = 1;
+    /// <summary>The format written. Format 1 had no record of a versus opponent; its other
+    /// modes' files read as they are.</summary>
+    public const int FormatNumber = 2;
+
+    /// <summary>The oldest format read.</summary>
+    public const int OldestFormat = 1;
+
+    /// <summary>Longest player name or country a versus replay carries.</summary>
+    public const int MaxNameLength = 64;
 
     /// <summary>Largest file read; a game's actions take a few kilobytes.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
@@ -53,11 +63,13 @@ public static class ReplayFormat
         if (replay.Board is { } board)
             root["board"] = new JsonArray(board.Select(c => (JsonNode)new JsonArray(c.X, c.Y, c.Code)).ToArray());
         if (replay.Balls is int balls) root["balls"] = balls;
+        if (replay.Match is { } match) root["match"] = new JsonObject { ["player"] = SideJson(match.Player), ["opponent"] = SideJson(match.Opponent) };
         var actions = new JsonArray();
         foreach (var a in replay.Actions)
         {
             var action = new JsonObject { ["frame"] = a.Frame, ["phase"] = PhaseName(a.Phase), ["act"] = KindName(a.Kind) };
             if (a.Kind == ReplayActionKind.Shot) action["heading"] = a.Heading;
+            if (a.Kind == ReplayActionKind.Heard) action["text"] = a.Text;
             actions.Add(action);
         }
         root["actions"] = actions;
@@ -97,7 +109,7 @@ public static class ReplayFormat
         }
         if (Text(root, "game", required: false) != Game) throw new ReplayRefused("it is not a Brickshot replay");
         int format = Int(root, "format");
-        if (format != FormatNumber) throw new ReplayRefused($"it is in replay format {format}, which this game does not read");
+        if (format is < OldestFormat or > FormatNumber) throw new ReplayRefused($"it is in replay format {format}, which this game does not read");
         string version = Text(root, "version")!;
         if (version != Replay.CurrentVersion)
             throw new ReplayRefused($"{OtherVersion}{version}; this is Brickshot {Replay.CurrentVersion}, which would not play it the same");
@@ -119,6 +131,16 @@ public static class ReplayFormat
             }
         }
         if (board == null && mode == GameMode.Stage && stage < 1) throw new ReplayRefused($"it names no stage to play (stage {stage})");
+        ReplayMatch? match = null;
+        if (mode == GameMode.Versus)
+        {
+            if (stage is < VersusText.FirstMap or > VersusText.LastMap) throw new ReplayRefused($"it names no versus map to play (map {stage})");
+            // Older files kept only the player's own actions; without the opponent's the match cannot be played again.
+            var sides = root["match"] as JsonObject ?? throw new ReplayRefused("it is a versus match kept without what the opponent sent, which an older Brickshot did not keep");
+            match = new ReplayMatch(Side(sides, "player"), Side(sides, "opponent"));
+            if (match.Value.Player.Number + match.Value.Opponent.Number != stage)
+                throw new ReplayRefused($"its players' numbers do not add up to its map {stage}");
+        }
         int? balls = root["balls"] == null ? null : Int(root, "balls");
         if (balls is < 1) throw new ReplayRefused($"its ball count {balls} is not at least 1");
 
@@ -135,6 +157,7 @@ public static class ReplayFormat
             Wallet = new ReplayWallet(Int(wallet, "coin"), Int(wallet, "powerUp"), Int(wallet, "hpDown"), Int(wallet, "addBall"), Int(wallet, "undo")),
             Played = DateTime.TryParse(Text(root, "played", required: false), CultureInfo.InvariantCulture, DateTimeStyles.None, out var played) ? played : default,
             Frames = Int(root, "frames"),
+            Match = match,
         };
         if (replay.Frames < 0) throw new ReplayRefused($"it lasts {replay.Frames} frames");
         var actions = root["actions"] as JsonArray ?? throw new ReplayRefused("it has no list of actions");
@@ -157,9 +180,32 @@ public static class ReplayFormat
                 if (!(heading >= TurnController.LowestAim && heading <= TurnController.HighestAim))
                     throw new ReplayRefused($"its action {i + 1} is a shot with no heading between {TurnController.LowestAim} and {TurnController.HighestAim} degrees");
             }
-            replay.Actions.Add(new ReplayAction(frame, phase, kind, heading));
+            string? heard = null;
+            if (kind is ReplayActionKind.Heard or ReplayActionKind.OpponentLeft && mode != GameMode.Versus)
+                throw new ReplayRefused($"its action {i + 1} comes from a versus room, which a {ModeName(mode)} game has not");
+            if (kind == ReplayActionKind.Heard)
+            {
+                heard = Text(action, "text", required: false);
+                if (heard == null || Encoding.UTF8.GetByteCount(heard) > VersusText.MaxMessageBytes)
+                    throw new ReplayRefused($"its action {i + 1} is a message heard with no text of at most {VersusText.MaxMessageBytes} bytes");
+            }
+            replay.Actions.Add(new ReplayAction(frame, phase, kind, heading, heard));
         }
         return replay;
+    }
+
+    private static JsonObject SideJson(MatchSide side) => new() { ["name"] = side.Name, ["country"] = side.Country, ["number"] = side.Number };
+
+    private static MatchSide Side(JsonObject match, string name)
+    {
+        var side = match[name] as JsonObject ?? throw new ReplayRefused($"its match has no \"{name}\"");
+        string who = Text(side, "name")!, country = Text(side, "country")!;
+        if (who.Length > MaxNameLength || country.Length > MaxNameLength)
+            throw new ReplayRefused($"its match's {name} has a name or country longer than {MaxNameLength} characters");
+        int number = Int(side, "number");
+        if (number is < VersusText.NumberMin or > VersusText.NumberMax)
+            throw new ReplayRefused($"its match's {name} drew {number}, not a number from {VersusText.NumberMin} to {VersusText.NumberMax}");
+        return new MatchSide(who, country, number);
     }
 
     private static int Int(JsonObject o, string name)

@@ -56,10 +56,9 @@ public static class ReplayHub
     public static bool CanWatch(World world, Replay replay, out string reason)
     {
         reason = "";
-        if (replay.Mode == GameMode.Versus) reason = "a versus match needs its opponent and cannot be watched alone";
-        else if (!world.Scenes.IsRegistered(ScreenOf(replay.Mode))) reason = $"the {ReplayFormat.ModeName(replay.Mode)} mode is not part of this build";
-        else if (replay is { Mode: GameMode.Stage, Board: null } && !Vars.isTest && !HasStage(world, replay.Stage))
-            reason = $"it plays stage {replay.Stage}, which this game does not have";
+        if (!world.Scenes.IsRegistered(ScreenOf(replay.Mode))) reason = $"the {ReplayFormat.ModeName(replay.Mode)} mode is not part of this build";
+        else if (replay is { Mode: GameMode.Stage or GameMode.Versus, Board: null } && !Vars.isTest && !HasStage(world, replay.Stage))
+            reason = $"it plays {(replay.Mode == GameMode.Versus ? "map" : "stage")} {replay.Stage}, which this game does not have";
         return reason.Length == 0;
     }
 
@@ -151,6 +150,7 @@ public static class ReplayHub
             FrameRate = world.TargetFrameRate,
             Wallet = ReplayWallet.FromVars(),
             Played = DateTime.Now,
+            Match = board.Match,
         });
     }
 

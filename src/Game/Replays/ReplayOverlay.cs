@@ -19,6 +19,9 @@ public sealed class ReplayOverlay : Node
     /// <summary>Frames played for one while fast-forwarding.</summary>
     public const int FastFrames = 4;
 
+    /// <summary>Where the badge and buttons stand below the field, for a screen whose top bar is full.</summary>
+    public const float BottomBarY = -596;
+
     private readonly ReplayPlayer player;
     public readonly Button fasterBtn;
     public readonly Button leaveBtn;
@@ -31,13 +34,16 @@ public sealed class ReplayOverlay : Node
     {
         this.player = player;
         _ = new Sprite("cover", "dim", this) { Width = 2400, Height = 1400, Color = Color.Black.WithAlpha(0), BlocksPointer = true };
-        var badge = new Sprite("badge", "pill", this) { LocalPosition = new Vector3(-250, PlayScreenLayout.TopBarY, 0), Width = 190, Height = 72, Color = Palette.Danger };
+        // Below the field the hints go above the bar, one at each side, clear of the recall button.
+        bool low = controller.TopBarFull;
+        float barY = low ? BottomBarY : PlayScreenLayout.TopBarY;
+        var badge = new Sprite("badge", "pill", this) { LocalPosition = new Vector3(-250, barY, 0), Width = 190, Height = 72, Color = Palette.Danger };
         Ui.Icon(badge, "icon", "icon_play", new Vector2(-62, 0), 34);
         Ui.Text(badge, "word", "REPLAY", Ui.Small, new Vector2(18, 0));
-        Ui.Text(this, "fasterHint", "Hold F: faster", Ui.Small, new Vector2(-340, PlayScreenLayout.TopBarY - 58), Palette.Muted, TextAlign.Left);
-        Ui.Text(this, "leaveHint", "Esc: leave", Ui.Small, new Vector2(-340, PlayScreenLayout.TopBarY - 90), Palette.Muted, TextAlign.Left);
-        fasterBtn = Ui.Circle(this, "fasterBtn", new Vector2(204, PlayScreenLayout.TopBarY), 76, "icon_next", () => fastLatched = !fastLatched);
-        leaveBtn = Ui.Circle(this, "leaveBtn", new Vector2(300, PlayScreenLayout.TopBarY), 76, "icon_close", Leave);
+        Ui.Text(this, "fasterHint", "Hold F: faster", Ui.Small, new Vector2(-340, low ? barY + 56 : barY - 58), Palette.Muted, TextAlign.Left);
+        Ui.Text(this, "leaveHint", "Esc: leave", Ui.Small, low ? new Vector2(340, barY + 56) : new Vector2(-340, barY - 90), Palette.Muted, low ? TextAlign.Right : TextAlign.Left);
+        fasterBtn = Ui.Circle(this, "fasterBtn", new Vector2(204, barY), 76, "icon_next", () => fastLatched = !fastLatched);
+        leaveBtn = Ui.Circle(this, "leaveBtn", new Vector2(300, barY), 76, "icon_close", Leave);
 
         endPanel = Ui.Overlay(this, "endPanel", new Vector2(520, 420));
         Ui.Text(endPanel, "title", "REPLAY OVER", Ui.Title, new Vector2(0, 110));

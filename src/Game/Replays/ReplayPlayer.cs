@@ -75,7 +75,7 @@ public sealed class ReplayPlayer : IReplayHook
         }
     }
 
-    public void Acted(TurnController c, ReplayActionKind kind, float heading) { }
+    public void Acted(TurnController c, ReplayActionKind kind, float heading, string? text) { }
 
     public void GameEnded(TurnController c) { }
 

@@ -22,8 +22,8 @@ public sealed class ReplayRecorder : IReplayHook
     /// <summary>The frame of the game this moment belongs to.</summary>
     public int Frame => world.CurrentFrame - frameBase;
 
-    public void Acted(TurnController controller, ReplayActionKind kind, float heading) =>
-        Replay.Actions.Add(new ReplayAction(Math.Max(1, Frame), world.Phase, kind, heading));
+    public void Acted(TurnController controller, ReplayActionKind kind, float heading, string? text) =>
+        Replay.Actions.Add(new ReplayAction(Math.Max(1, Frame), world.Phase, kind, heading, text));
 
     public void GameEnded(TurnController controller) => Keep();
 

@@ -19,6 +19,12 @@ public sealed class TurnLog
 
     public IReadOnlyList<string> Turns => turns;
 
+    /// <summary>How the game came out beyond its turns (a versus match's outcome), as a JSON
+    /// object, from the frame its result was reached; none before, or in a mode that has none.</summary>
+    public string? End { get; private set; }
+
+    private bool endSeen;
+
     private Engine.World? world;
 
     /// <summary>A log that follows the live controller of <paramref name="world"/> until <see cref="Stop"/>.</summary>
@@ -45,6 +51,11 @@ public sealed class TurnLog
     /// <summary>Looks at the controller after a frame has run.</summary>
     public void AfterFrame(TurnController c)
     {
+        if (c.gameEnd && !endSeen)
+        {
+            endSeen = true;
+            End = DescribeEnd(c);
+        }
         if (!inTurn)
         {
             if (!c.isShot || c.gameEnd) return;
@@ -95,7 +106,20 @@ public sealed class TurnLog
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>The whole log: the game's description, then its turns.</summary>
+    private static string? DescribeEnd(TurnController c)
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            c.WriteOutcome(json);
+            json.WriteEndObject();
+        }
+        string text = Encoding.UTF8.GetString(buffer.ToArray());
+        return text == "{}" ? null : text;
+    }
+
+    /// <summary>The whole log: the game's description, then its turns, then how it came out where the mode tells.</summary>
     public string ToJson(Replay replay)
     {
         var text = new StringBuilder();
@@ -104,7 +128,9 @@ public sealed class TurnLog
         text.Append(",\"stage\":").Append(replay.Stage.ToString(CultureInfo.InvariantCulture));
         text.Append(",\"turns\":[\n");
         text.AppendJoin(",\n", turns);
-        text.Append("\n]}");
+        text.Append("\n]");
+        if (End != null) text.Append(",\n\"end\":").Append(End);
+        text.Append('}');
         return text.ToString();
     }
 

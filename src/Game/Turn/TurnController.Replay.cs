@@ -19,6 +19,10 @@ public abstract partial class TurnController
     /// randomness and the physics step start afresh and the game is recorded, or played from a replay.</summary>
     private void TellReplayGameStarts() => ReplayHub.GameStarting(this);
 
+    /// <summary>Whether the screen's top bar is full, so that a replay's badge and buttons stand
+    /// in the bar below the field instead.</summary>
+    public virtual bool TopBarFull => false;
+
     /// <summary>The result panel's "Watch" (every mode's result panel has one).</summary>
     public Button? watchReplayBtn;
 
@@ -27,7 +31,9 @@ public abstract partial class TurnController
     protected void EndGame()
     {
         ReplayHook?.GameEnded(this);
-        watchReplayBtn?.SetActive(ReplayHub.LastGame != null && !IsPlayback);
+        // Only this game's own replay: a result with no game of its own (a versus opponent gone
+        // before the board stood) offers none.
+        watchReplayBtn?.SetActive(ReplayHook is ReplayRecorder recorder && ReplayHub.LastGame == recorder.Replay);
     }
 
     /// <summary>"Watch": plays the game that just ended again.</summary>
@@ -37,8 +43,12 @@ public abstract partial class TurnController
         if (ReplayHub.LastGame is { } replay) ReplayHub.Watch(World!, replay);
     }
 
+    /// <summary>Writes how a game that has ended came out, beyond its turns, as JSON members; the
+    /// versus mode has an outcome, the other modes tell it by their turns alone.</summary>
+    public virtual void WriteOutcome(System.Text.Json.Utf8JsonWriter json) { }
+
     /// <summary>Tells the replay hook of an action just taken.</summary>
-    protected void Acted(ReplayActionKind kind, float heading = 0) => ReplayHook?.Acted(this, kind, heading);
+    protected void Acted(ReplayActionKind kind, float heading = 0, string? text = null) => ReplayHook?.Acted(this, kind, heading, text);
 
     /// <summary>What a replay records of the board: the stage, or the cells of a board of its own.</summary>
     public abstract ReplayBoard DescribeBoard();

@@ -28,13 +28,39 @@ public class ReplayFileTests
         },
     };
 
+    /// <summary>A versus match on map 14 (7 + 7), the opponent's count and end heard from the room.</summary>
+    private static Replay VersusSample(string? version = null) => new()
+    {
+        Version = version ?? Replay.CurrentVersion,
+        Mode = GameMode.Versus,
+        Stage = 14,
+        Seed = 5,
+        FrameRate = 60,
+        Wallet = default,
+        Frames = 600,
+        Match = new ReplayMatch(new MatchSide("Anna", "en", 7), new MatchSide("Bert", "kr", 7)),
+        Actions =
+        {
+            new ReplayAction(3, FramePhase.Update, ReplayActionKind.Shot, 90),
+            new ReplayAction(200, FramePhase.Input, ReplayActionKind.Heard, Text: "REMOVE$1"),
+            new ReplayAction(580, FramePhase.Input, ReplayActionKind.Heard, Text: "END$WIN"),
+        },
+    };
+
     [Fact]
     public void A_replay_reads_back_as_it_was_written()
     {
-        string text = ReplayFormat.Write(Sample());
-        Assert.True(ReplayFormat.TryRead(text, out var read, out var reason), reason);
-        Assert.Equal(text, ReplayFormat.Write(read!));
-        Assert.Equal(80.00001f, read!.Actions[0].Heading);
+        foreach (var sample in new[] { Sample(), VersusSample() })
+        {
+            string text = ReplayFormat.Write(sample);
+            Assert.True(ReplayFormat.TryRead(text, out var read, out var reason), reason);
+            Assert.Equal(text, ReplayFormat.Write(read!));
+            Assert.Equal(sample.Match, read!.Match);
+        }
+        Assert.True(ReplayFormat.TryRead(ReplayFormat.Write(Sample()), out var stage, out _));
+        Assert.Equal(80.00001f, stage!.Actions[0].Heading);
+        // A file of the format before versus matches were kept whole reads as it did.
+        Assert.True(ReplayFormat.TryRead(ReplayFormat.Write(Sample()).Replace("\"format\":2", "\"format\":1"), out _, out var why), why);
     }
 
     [Theory]
@@ -42,7 +68,7 @@ public class ReplayFileTests
     [InlineData("{\"game\":\"brickshot-replay\",\"format\":1,\"vers", "not valid JSON")]
     [InlineData("[1,2,3]", "no JSON object")]
     [InlineData("{\"kind\":\"save game\",\"coins\":100}", "not a Brickshot replay")]
-    [InlineData("\"format\":1|\"format\":2", "replay format 2")]
+    [InlineData("\"format\":2|\"format\":3", "replay format 3")]
     [InlineData("\"mode\":\"stage\"|\"mode\":\"golf\"", "mode \"golf\"")]
     [InlineData("\"act\":\"powerUp\"|\"act\":\"teleport\"", "\"teleport\", which is no action")]
     [InlineData("\"frame\":374|\"frame\":3", "frame 3, out of order")]
@@ -55,9 +81,26 @@ public class ReplayFileTests
     [InlineData("[7,2,13000]|[11,2,13000]", "bad cell (11,2,13000)")]
     [InlineData("\"seed\":630327709|\"seed\":\"six\"", "no whole number \"seed\"")]
     [InlineData("\"frameRate\":120|\"frameRate\":0", "frame rate 0")]
-    public void A_damaged_or_foreign_file_is_refused_with_its_reason(string change, string reason)
+    [InlineData("\"act\":\"powerUp\"|\"act\":\"heard\",\"text\":\"END$WIN\"", "action 2 comes from a versus room, which a stage game has not")]
+    public void A_damaged_or_foreign_file_is_refused_with_its_reason(string change, string reason) =>
+        Refused(ReplayFormat.Write(Sample()), change, reason);
+
+    [Theory]
+    [InlineData(",\"match\":{\"player\":{\"name\":\"Anna\",\"country\":\"en\",\"number\":7},\"opponent\":{\"name\":\"Bert\",\"country\":\"kr\",\"number\":7}}|", "a versus match kept without what the opponent sent")]
+    [InlineData("\"version\":\"{version}\"|\"version\":\"0.9.0+abc\"", "it was recorded by Brickshot 0.9.0+abc; this is Brickshot")]
+    [InlineData("\"stage\":14|\"stage\":50", "no versus map to play (map 50)")]
+    [InlineData("\"stage\":14|\"stage\":15", "numbers do not add up to its map 15")]
+    [InlineData("\"number\":7}}|\"number\":30}}", "opponent drew 30, not a number from 1 to 24")]
+    [InlineData("\"name\":\"Bert\"|\"name\":7", "no text \"name\"")]
+    [InlineData(",\"text\":\"REMOVE$1\"|", "action 2 is a message heard with no text")]
+    [InlineData("\"text\":\"REMOVE$1\"|\"text\":\"{long}\"", "action 2 is a message heard with no text of at most 512 bytes")]
+    public void A_damaged_versus_file_or_one_of_another_version_is_refused_with_its_reason(string change, string reason) =>
+        Refused(ReplayFormat.Write(VersusSample()), change.Replace("{version}", Replay.CurrentVersion).Replace("{long}", new string('x', 513)), reason);
+
+    private static void Refused(string file, string change, string reason)
     {
-        string text = change.Contains('|') ? ReplayFormat.Write(Sample()).Replace(change.Split('|')[0], change.Split('|')[1]) : change;
+        string text = change.Contains('|') ? file.Replace(change.Split('|')[0], change.Split('|')[1]) : change;
+        Assert.NotEqual(file, text);
         Assert.False(ReplayFormat.TryRead(text, out var replay, out var why));
         Assert.Null(replay);
         Assert.Contains(reason, why);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Json;
 using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
@@ -8,6 +9,7 @@ using Brickshot.Game.Field;
 using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Profile;
+using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
@@ -66,6 +68,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     public string AvatarURL = "";
     public int myNum;
     public int youNum;
+    /// <summary>The opponent's display name and country as their information gave them.</summary>
+    public string opponentName = "", opponentCountry = "";
     public bool gameStarted;
     public int callBallFree = 1;
     public int totlaBlockCount;
@@ -94,6 +98,11 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         resultPanel.SetActive(false);
         pausePanel.SetActive(false);
         danger.SetActive(false);
+        if (ReplayHub.Waiting is { Mode: GameMode.Versus, Match: { } match } watched)
+        {
+            SetUpWatchedMatch(watched, match);
+            return;
+        }
         if (!NativeManager.Backend.IsAuthenticated)
         {
             // The title opens this screen only when signed in; opened another way, it waits for
@@ -110,6 +119,20 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     }
 
     private bool signInAsked;
+
+    /// <summary>Whether this screen asked the platform for a match, and so has a room to leave.</summary>
+    private bool askedForMatch;
+
+    /// <summary>A match watched again plays offline: no sign-in and no room; the players and the
+    /// numbers come from the replay, the opponent's messages from its actions.</summary>
+    private void SetUpWatchedMatch(Replay watched, ReplayMatch match)
+    {
+        (userName, myNum) = (match.Player.Name, match.Player.Number);
+        foreach (var panel in Mine) panel.Show(userName, match.Player.Country);
+        ShowOpponent(match.Opponent.Name, match.Opponent.Country);
+        youNum = match.Opponent.Number;
+        LevelLoader.Instance!.Load(watched.Stage);
+    }
 
     private static string CountryCode => NativeManager.Instance?.countryCode ?? "en";
 
@@ -131,6 +154,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     public void findMatch()
     {
         loadingMark.Text = "Looking for an opponent...";
+        askedForMatch = true;
         NativeManager.Backend.CreateQuickGame(1, 1, 0, this);
     }
 
@@ -158,12 +182,18 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
             return;
         }
         loadingMark.Text = "Opponent found!";
-        info_you1.Root.SetActive(true);
-        info_you2.Root.SetActive(true);
-        foreach (var panel in Theirs) panel.Show(fields[0], fields[1]);
+        ShowOpponent(fields[0], fields[1]);
         if (fields[3].Length > 5) AvatarPicture.Fetch(World!, fields[3], png => ShowPicture(Theirs, png));
         youNum = number;
         loadStage();
+    }
+
+    private void ShowOpponent(string name, string country)
+    {
+        (opponentName, opponentCountry) = (name, country);
+        info_you1.Root.SetActive(true);
+        info_you2.Root.SetActive(true);
+        foreach (var panel in Theirs) panel.Show(name, country);
     }
 
     public void loadStage() => InvokeReal(loadMap, 1.5f);
@@ -301,6 +331,9 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     protected override void RestoreItemButtons() { }
 
+    /// <summary>Both players' panels and the clock fill the top bar.</summary>
+    public override bool TopBarFull => true;
+
     /// <summary>Pausing needs no guard here; the opponent is not told and the clock stops.</summary>
     protected override bool MayPause => true;
 
@@ -381,7 +414,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         ParkLaunchMarker();
         ShowResultPanel();
         PlayerProfile.CountVersusWin();
-        myNum = youNum = 0;
+        EndMatch();
     }
 
     /// <summary>A loss; the result panel follows half a second later.</summary>
@@ -393,7 +426,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         ShowOutcome("LOSE", "lose");
         gameEnd = true;
         InvokeReal(showResultPanel, 0.5f);
-        myNum = youNum = 0;
+        EndMatch();
     }
 
     public void drawGame()
@@ -405,7 +438,14 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         gameEnd = true;
         ParkLaunchMarker();
         ShowResultPanel();
+        EndMatch();
+    }
+
+    /// <summary>A result stands: new numbers for a rematch, and the match is kept as a replay.</summary>
+    private void EndMatch()
+    {
         myNum = youNum = 0;
+        EndGame();
     }
 
     public void gameWin()
@@ -516,8 +556,15 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     // The room
     // =====================================================================================
 
-    /// <summary>Sends a text to the opponent as UTF-8.</summary>
-    public void SendData(string text) => NativeManager.Backend.SendMessageToAll(true, Encoding.UTF8.GetBytes(text));
+    /// <summary>Sends a text to the opponent as UTF-8; a match watched again has no one to tell.</summary>
+    public void SendData(string text)
+    {
+        if (!IsPlayback) NativeManager.Backend.SendMessageToAll(true, Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>What the room brings while a match runs is told to the replay hook, since only the
+    /// replay can bring it again: the match is then played again from it.</summary>
+    private bool KeepsWhatTheRoomSays => gameStarted && !gameEnd;
 
     public void OnRoomSetupProgress(float percent) { }
 
@@ -543,6 +590,12 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     {
         if (IsDestroyed) return;
         World!.Log.Info("OnPeersDisconnected " + string.Join(",", participantIds));
+        OpponentLeft();
+    }
+
+    private void OpponentLeft()
+    {
+        if (KeepsWhatTheRoomSays) Acted(ReplayActionKind.OpponentLeft);
         peersDisconnected();
     }
 
@@ -550,7 +603,12 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     public void OnRealTimeMessageReceived(bool isReliable, string senderId, byte[] data)
     {
         if (IsDestroyed) return;
-        string text = Encoding.UTF8.GetString(data);
+        Hear(Encoding.UTF8.GetString(data));
+    }
+
+    private void Hear(string text)
+    {
+        if (KeepsWhatTheRoomSays) Acted(ReplayActionKind.Heard, text: text);
         // Another player's words: one log line, whatever they hold.
         World!.Log.Info("=======================  " + Printable.Escape(text));
         var pieces = text.Split('$');
@@ -561,13 +619,38 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         else if (text.Contains("REPLAY", StringComparison.Ordinal)) receiveReplay();
     }
 
-    /// <summary>The map of the match; a match cannot be watched again without its opponent.</summary>
-    public override Replays.ReplayBoard DescribeBoard() => new(myNum + youNum, null, null);
+    /// <summary>The map of the match and who played it with which number.</summary>
+    public override ReplayBoard DescribeBoard() =>
+        new(myNum + youNum, null, null, new ReplayMatch(new MatchSide(userName, CountryCode, myNum), new MatchSide(opponentName, opponentCountry, youNum)));
 
-    /// <summary>Whatever closes the screen leaves the room.</summary>
+    /// <summary>A match watched again hears its opponent from the replay.</summary>
+    protected override bool PerformModeAction(ReplayAction action)
+    {
+        switch (action.Kind)
+        {
+            case ReplayActionKind.Heard: Hear(action.Text ?? ""); return true;
+            case ReplayActionKind.OpponentLeft: OpponentLeft(); return true;
+            default: return base.PerformModeAction(action);
+        }
+    }
+
+    /// <summary>How the match came out: both counts of the map's total, the outcome, and whether the opponent left.</summary>
+    public override void WriteOutcome(Utf8JsonWriter json)
+    {
+        json.WriteNumber("removed", totlaRemoveBlockCount);
+        json.WriteNumber("opponentRemoved", totlaYouRemoveBlockCount);
+        json.WriteNumber("total", totlaBlockCount);
+        json.WriteString("outcome", outcomeTxt.Text.ToLowerInvariant());
+        json.WriteBoolean("peerLeft", PeerLeft);
+    }
+
+    /// <summary>The result says the opponent left.</summary>
+    public bool PeerLeft => resultTxt.ActiveSelf && resultTxt.Text == "PEER LEFT";
+
+    /// <summary>Whatever closes the screen leaves the room it is in.</summary>
     protected override void OnDestroy()
     {
-        NativeManager.Backend.LeaveRoom();
+        if (askedForMatch) NativeManager.Backend.LeaveRoom();
         base.OnDestroy();
     }
 

@@ -316,7 +316,9 @@ public class BallStepKindsBenchmark
     {
         scene = new BallStepBenchmark { Balls = Balls, Board = Board };
         scene.SetupScene();
-        for (int i = 0; i < 200; i++) scene.FrameOfOneStep();
+        // Every swallowed ball plays a sound, and the sound players stay for the next sounds: the
+        // first thousands of frames set new highs of sounds heard at once, each making a player.
+        for (int i = 0; i < 20_000; i++) scene.FrameOfOneStep();
         scene.ResetWork();
     }
 

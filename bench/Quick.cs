@@ -14,7 +14,7 @@ public static class Quick
         b.SetupScene();
         bool frames = board == "kinds";
         Action step = frames ? b.FrameOfOneStep : b.GameStep;
-        for (int i = 0; i < 200 && frames; i++) step();
+        for (int i = 0; i < 5000 && frames; i++) step();
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var sw = Stopwatch.StartNew();
         long steps = 0;

@@ -193,7 +193,7 @@ public sealed class SensorWorld
         {
             // Threads woken for this step wait for their share; give them none if finding
             // ended on this thread alone.
-            if (threadsAwake) WorkerPool.Shared.Run(finder, 0);
+            if (threadsAwake) WorkerPool.Shared.Dismiss();
             threadsAwake = false;
         }
         Deliver();

@@ -62,6 +62,16 @@ internal sealed class WorkerPool
         }
     }
 
+    /// <summary>Sends helpers woken by <see cref="Prepare"/> back to sleep with nothing to do.</summary>
+    public void Dismiss() => Run(NoWork.Instance, 0);
+
+    private sealed class NoWork : IBlockWork
+    {
+        public static readonly NoWork Instance = new();
+
+        public void RunBlock(int block) { }
+    }
+
     /// <summary>Runs every block of <paramref name="blocks"/> on this thread and the helpers and
     /// returns when all are done.</summary>
     public void Run(IBlockWork blocks, int count)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brickshot.Desktop.Rendering.Text;
 using Brickshot.Engine.Hosting;
+using Brickshot.Engine.Platform;
 using Brickshot.Engine.Widgets;
 
 namespace Brickshot.Desktop.Tests;
@@ -52,5 +53,40 @@ public class TextLayoutTests
         Assert.Equal(17, label.PreferredWidth, 3);
         label.Bold = false;
         Assert.Equal(15, label.PreferredWidth, 3);
+    }
+}
+
+public class CjkFaceTests
+{
+    // The captions' face holds two syllables; the names face every one, half as wide, so a width tells which set the line.
+    private static readonly TextLayout Layout = new(
+        new GlyphMetrics(new Dictionary<int, float> { ['a'] = 0.5f }),
+        new GlyphMetrics(new Dictionary<int, float> { ['a'] = 0.6f }),
+        new GlyphMetrics(new Dictionary<int, float> { ['대'] = 1f, ['전'] = 1f, ['a'] = 1f }),
+        new GlyphMetrics(new Dictionary<int, float> { ['대'] = 0.5f, ['전'] = 0.5f, ['민'] = 0.5f, ['지'] = 0.5f, ['a'] = 0.5f }));
+
+    [Theory]
+    [InlineData("대전", false, 20)]
+    [InlineData("a대전", false, 30)]
+    [InlineData("민지", true, 10)]
+    [InlineData("a대민", true, 15)]
+    [InlineData("aa", false, 12)]
+    public void A_korean_line_the_captions_face_cannot_set_whole_is_set_in_the_names_face(string line, bool inNames, float width)
+    {
+        Assert.Equal(inNames, TextLayout.NeedsCjk(line) && Layout.SetsInNamesFace(line));
+        Assert.Equal(width, Layout.Measure(line, 10, isBold: true), 3);
+    }
+
+    [Theory]
+    [InlineData("김민준")]
+    [InlineData("서연")]
+    [InlineData("ヤマダタロウ")]
+    [InlineData("さくら")]
+    [InlineData("ｶﾀｶﾅ")]
+    [InlineData("ann_99")]
+    public void The_bundled_names_face_holds_common_korean_and_japanese_names(string name)
+    {
+        var glyphs = File.ReadAllText(Path.Combine(FolderAssets.Locate().Root, "fonts", FontSet.NamesGlyphsFile));
+        Assert.All(name, c => Assert.Contains(c, glyphs));
     }
 }

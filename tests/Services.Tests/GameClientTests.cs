@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using Brickshot.Engine.Platform;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Services.GameServices.Panels;
 using Brickshot.Game.Turn;
 using Brickshot.Services.Protocol;
@@ -27,8 +28,8 @@ public sealed class GameClientTests
             game.Until(() => game.Native.isLogin, "signed in");
             Assert.Null(game.Panel<SignInPanel>());
             Assert.Equal((1, 1), (prefs.GetInt("autoLogin"), prefs.GetInt("loadGame")));
-            game.Until(() => game.Panel<SavedGamePicker>() is { StatusText: "No saved game yet." }, "the picker shows the empty slot list");
-            Assert.Equal("CONTINUE GAME?", game.Panel<SavedGamePicker>()!.TitleLabel.Text);
+            game.Until(() => game.Panel<SavedGamePicker>() is { StatusText: "txt_no_saves_en" }, "the picker shows the empty slot list");
+            Assert.Equal("CONTINUE GAME?", game.Panel<SavedGamePicker>()!.TitleText);
             await WaitForBoard(server, Catalog.ClassicBoard, "ann 777");
             await WaitForBoard(server, Catalog.StarBoard, "ann 5");
         }
@@ -50,7 +51,7 @@ public sealed class GameClientTests
         game.Press(game.Title.achieveBtn);
         game.SignInThroughPanel("ann", "correct horse");
         game.Until(() => game.Panel<SignInPanel>() is { Busy: false }, "the sign-in failed");
-        Assert.Equal("The services cannot be reached.", game.Panel<SignInPanel>()!.Message.Text);
+        Assert.Equal((PlatformPanel.Unreachable, ""), (Img_local.Said(game.Panel<SignInPanel>()!.Notice), game.Panel<SignInPanel>()!.Message.Text));
         Assert.False(game.Native.isLogin);
         Assert.Equal(0, game.Prefs.GetInt("autoLogin"));
         game.Press(game.Panel<SignInPanel>()!.CancelButton);

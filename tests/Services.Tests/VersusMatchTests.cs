@@ -34,7 +34,7 @@ public sealed class VersusMatchTests
         // A win with nothing removed is a forgery: the server drops its sender, and the game hears only that the opponent is gone.
         await other.SendAsync("END$WIN");
         game.Until(() => mm.gameEnd, "the opponent was dropped");
-        Assert.Equal(("WIN", "PEER LEFT"), (mm.outcomeTxt.Text, mm.resultTxt.Text));
+        Assert.Equal(("WIN", true), (mm.outcomeTxt.Text, mm.PeerLeft));
         Assert.False(mm.replayBtn.Interactable);
         game.Host.RunFrames(30);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brickshot.Engine.Platform;
 using Brickshot.Sim.Solving;
 
 namespace Brickshot.Sim.Tests;
@@ -34,6 +35,41 @@ public class SolverTests
         Assert.Equal(fewest, turns.Count);
         Assert.Equal("cleared", turns[^1].GetProperty("result").GetString());
         Assert.Equal(solution.Score, turns[^1].GetProperty("score").GetInt32());
+    }
+
+    /// <summary>A search that goes on from snapshots sees the games that replaying its lines from
+    /// the start would, so it finds the same lines, for fewer turns played (a one-shot board's
+    /// lines are one turn long: they save only the building of a new game).</summary>
+    [Theory]
+    [InlineData(12)]
+    [InlineData(1014)] // bounce-ups draw from the game's randomness
+    [InlineData(10003)] // a one-shot board: its best launch
+    public void Snapshots_find_the_same_lines_as_replaying_from_the_start_for_fewer_turns(int stage)
+    {
+        var level = File.ReadAllText(Path.Combine(FolderAssets.Locate().Root, "map", $"{stage}.txt"));
+        var settings = stage > 10000 ? new SolverSettings(FirstHeading: 60, LastHeading: 75) : new SolverSettings(Step: 20, Beam: 2, MaxTurns: 3);
+        Solution Solve(bool snapshots)
+        {
+            var solver = new Solver(settings with { Snapshots = snapshots });
+            return stage > 10000 ? solver.BestLaunch(stage, level, 1) : solver.Solve(stage, level, 1);
+        }
+
+        var replayed = Solve(snapshots: false);
+        var resumed = Solve(snapshots: true);
+
+        Assert.NotEmpty(replayed.Shots);
+        Assert.Equal(replayed with { TurnsPlayed = 0, Seconds = 0 }, resumed with { TurnsPlayed = 0, Seconds = 0 }, SolutionComparer.Instance);
+        Assert.True(stage > 10000 ? resumed.TurnsPlayed == replayed.TurnsPlayed : resumed.TurnsPlayed < replayed.TurnsPlayed,
+            $"{resumed.TurnsPlayed} turns from snapshots, {replayed.TurnsPlayed} replayed");
+    }
+
+    private sealed class SolutionComparer : IEqualityComparer<Solution>
+    {
+        public static readonly SolutionComparer Instance = new();
+
+        public bool Equals(Solution? a, Solution? b) => a != null && b != null && (a with { Shots = [] }) == (b with { Shots = [] }) && a.Shots.SequenceEqual(b.Shots);
+
+        public int GetHashCode(Solution s) => s.Number;
     }
 
     [Fact]

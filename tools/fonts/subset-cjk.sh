@@ -2,12 +2,16 @@
 # Rebuilds assets/fonts/NotoSansCJK-Bold-subset.otf: the Korean and Japanese glyphs the text
 # images use, cut from Debian's Noto Sans CJK (SIL Open Font Licence 1.1). Run it again after
 # changing a caption in assets/text-images.json; the desktop tests fail until then.
+# Also rebuilds assets/fonts/NotoSansCJK-Bold-names.otf, the face for players' names: printable
+# ASCII, the 2,350 Hangul syllables of KS X 1001, all kana and the CJK and full-width signs.
 #   needs: apt-get install fonts-noto-cjk fonttools
 set -eu
 repo=$(cd "$(dirname "$0")/../.." && pwd)
 source_font=${NOTO_CJK_BOLD:-/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc}
 out="$repo/assets/fonts/NotoSansCJK-Bold-subset.otf"
 glyphs="$repo/assets/fonts/NotoSansCJK-Bold-subset.txt"
+names_out="$repo/assets/fonts/NotoSansCJK-Bold-names.otf"
+names_glyphs="$repo/assets/fonts/NotoSansCJK-Bold-names.txt"
 
 [ -f "$source_font" ] || { echo "subset-cjk: $source_font is missing (apt-get install fonts-noto-cjk)" >&2; exit 1; }
 command -v pyftsubset >/dev/null || { echo "subset-cjk: pyftsubset is missing (apt-get install fonttools)" >&2; exit 1; }
@@ -28,3 +32,17 @@ PY
 pyftsubset "$source_font" --font-number=0 --text-file="$glyphs" --output-file="$out" \
   --layout-features='*' --no-hinting --desubroutinize --name-IDs='*' --name-languages='*'
 echo "subset-cjk: $(wc -c < "$out") bytes, $(wc -m < "$glyphs") characters -> $out"
+
+# KS X 1001 (EUC-KR rows 0xB0-0xC8) is the set of Hangul syllables Korean text in practice uses.
+python3 - "$names_glyphs" <<'PY'
+import sys
+chars = {chr(c) for c in range(32, 127)}
+chars.update(bytes([row, cell]).decode("euc_kr") for row in range(0xB0, 0xC9) for cell in range(0xA1, 0xFF))
+for first, last in ((0x3000, 0x303F), (0x3041, 0x3096), (0x3099, 0x30FF), (0x31F0, 0x31FF), (0xFF01, 0xFF9F)):
+    chars.update(chr(c) for c in range(first, last + 1))
+open(sys.argv[1], "w", encoding="utf-8").write("".join(sorted(chars)) + "\n")
+PY
+# raylib draws glyph by glyph, so the layout tables are left out.
+pyftsubset "$source_font" --font-number=0 --text-file="$names_glyphs" --output-file="$names_out" \
+  --layout-features='' --no-hinting --desubroutinize --name-IDs='*' --name-languages='*'
+echo "subset-cjk: $(wc -c < "$names_out") bytes, $(wc -m < "$names_glyphs") characters -> $names_out"

@@ -25,6 +25,27 @@ public sealed class Img_local : Node
 
     protected override void Start() => Apply();
 
+    /// <summary>A marked sprite that says nothing yet, hidden; <see cref="Say"/> gives it its lines.</summary>
+    public static Sprite Quiet(Node parent, string name, Vector2 position, Color? color = null)
+    {
+        var sprite = On(parent, name, "", position, color);
+        sprite.SetActive(false);
+        return sprite;
+    }
+
+    /// <summary>Makes a marked sprite say another of its fixed lines (an entry ending in "en") in
+    /// the device's region, or hides it for none.</summary>
+    public static void Say(Sprite sprite, string? spriteEndingInEn)
+    {
+        sprite.SetActive(!string.IsNullOrEmpty(spriteEndingInEn));
+        if (string.IsNullOrEmpty(spriteEndingInEn)) return;
+        sprite.SpriteName = spriteEndingInEn;
+        Localise(sprite);
+    }
+
+    /// <summary>The line a sprite made by <see cref="Say"/> says, in its base name, or "" while hidden.</summary>
+    public static string Said(Sprite sprite) => sprite.ActiveSelf && sprite.SpriteName.Length >= 2 ? sprite.SpriteName[..^2] + "en" : "";
+
     /// <summary>Applies the region to every marked sprite under <paramref name="root"/>, shown or not.</summary>
     public static void ApplyAll(Node root)
     {
@@ -33,7 +54,12 @@ public sealed class Img_local : Node
 
     private void Apply()
     {
-        if (Parent is not Sprite sprite || sprite.SpriteName.Length < 2) return;
+        if (Parent is Sprite sprite) Localise(sprite);
+    }
+
+    private static void Localise(Sprite sprite)
+    {
+        if (sprite.SpriteName.Length < 2) return;
         Region.Rename(sprite, sprite.SpriteName[..^2] + (Region.Current ?? "en"));
     }
 }

@@ -44,13 +44,14 @@ public static class Ui
     }
 
     /// <summary>A pill whose words are a picture (a text image): the icon stands at the left and
-    /// the picture is centred where a caption would be.</summary>
+    /// the picture is centred where a caption would be; without an icon the picture is centred.</summary>
     public static Button Pill(Node parent, string name, Vector2 position, Vector2 size, string icon, Sprite textImage, Action onClick, Color? face = null)
     {
         var button = PillFace(parent, name, position, size, onClick, face);
-        Icon(button, "icon", icon, PillIconCentre(size), PillIconSize(size));
+        bool hasIcon = icon.Length > 0;
+        if (hasIcon) Icon(button, "icon", icon, PillIconCentre(size), PillIconSize(size));
         textImage.SetParent(button);
-        textImage.LocalPosition = new Vector3(PillCaptionCentre(size), 0);
+        textImage.LocalPosition = new Vector3(hasIcon ? PillCaptionCentre(size) : Vector2.Zero, 0);
         return button;
     }
 
@@ -90,6 +91,19 @@ public static class Ui
     /// <summary>A sprite that shows words (its name starts with "txt_"), sized by the layout.</summary>
     public static Sprite TextImage(Node parent, string name, string sprite, Vector2 position, Vector2 size) =>
         new(name, sprite, parent) { LocalPosition = new Vector3(position, 0), Size = size };
+
+    /// <summary>Places a text image by the middle of its left edge (its right edge when aligned right),
+    /// so words of any region's width start (or end) at the same place.</summary>
+    public static Sprite PinEdge(Sprite image, Vector2 edge, TextAlign align = TextAlign.Left)
+    {
+        image.Pivot = new Vector2(align == TextAlign.Right ? 1 : 0, 0.5f);
+        image.LocalPosition = new Vector3(edge, 0);
+        return image;
+    }
+
+    /// <summary>A label that goes on where a text image pinned by its left edge ends: the value after its word.</summary>
+    public static Label TextAfter(Sprite word, string name, string text, float size, Color? color = null) =>
+        Text(word.Parent!, name, text, size, new Vector2(word.LocalPosition.X + word.Width + 12, word.LocalPosition.Y), color, TextAlign.Left);
 
     /// <summary>Sets the opacity of a widget and of every widget drawn on it.</summary>
     public static void Fade(Node node, float alpha)

@@ -213,9 +213,8 @@ public static class PlayScreenLayout
     public static Label ScoreLine(Node panel, string name, Sprite word, float y, Color numberColor)
     {
         word.SetParent(panel);
-        word.Pivot = new Vector2(0, 0.5f);
         word.Color = Palette.Muted;
-        word.LocalPosition = new Vector3(-200, y, 0);
+        Ui.PinEdge(word, new Vector2(-200, y));
         return Ui.Text(panel, name, "0", Ui.Large, new Vector2(200, y), numberColor, TextAlign.Right);
     }
 

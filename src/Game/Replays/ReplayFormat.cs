@@ -163,6 +163,7 @@ public static class ReplayFormat
         var actions = root["actions"] as JsonArray ?? throw new ReplayRefused("it has no list of actions");
         int last = 0;
         var lastPhase = default(FramePhase);
+        var opponent = new VersusProgress { Total = mode == GameMode.Versus ? VersusText.CountedCells(stage) : 0 };
         for (int i = 0; i < actions.Count; i++)
         {
             var action = actions[i] as JsonObject ?? throw new ReplayRefused($"its action {i + 1} is not an object");
@@ -188,10 +189,25 @@ public static class ReplayFormat
                 heard = Text(action, "text", required: false);
                 if (heard == null || Encoding.UTF8.GetByteCount(heard) > VersusText.MaxMessageBytes)
                     throw new ReplayRefused($"its action {i + 1} is a message heard with no text of at most {VersusText.MaxMessageBytes} bytes");
+                if (Unrelayed(heard, opponent) is { } why) throw new ReplayRefused($"its action {i + 1} is a message the room would not have passed ({why})");
             }
             replay.Actions.Add(new ReplayAction(frame, phase, kind, heading, heard));
         }
         return replay;
+    }
+
+    // The room passes only the game's messages, and of the opponent's progress only counts that
+    // rise to the map's total and a win at that total: anything else was put in by hand.
+    private static string? Unrelayed(string text, VersusProgress opponent)
+    {
+        if (!VersusText.TrySplit(text, out string keyword, out string payload)) return VersusText.NotOneDollar;
+        return keyword switch
+        {
+            VersusText.Remove => opponent.Remove(payload),
+            VersusText.End => opponent.End(payload),
+            VersusText.User or VersusText.Replay => null,
+            _ => VersusText.UnknownKind,
+        };
     }
 
     private static JsonObject SideJson(MatchSide side) => new() { ["name"] = side.Name, ["country"] = side.Country, ["number"] = side.Number };

@@ -39,18 +39,20 @@ public sealed class ReplayOverlay : Node
         float barY = low ? BottomBarY : PlayScreenLayout.TopBarY;
         var badge = new Sprite("badge", "pill", this) { LocalPosition = new Vector3(-250, barY, 0), Width = 190, Height = 72, Color = Palette.Danger };
         Ui.Icon(badge, "icon", "icon_play", new Vector2(-62, 0), 34);
-        Ui.Text(badge, "word", "REPLAY", Ui.Small, new Vector2(18, 0));
-        Ui.Text(this, "fasterHint", "Hold F: faster", Ui.Small, new Vector2(-340, low ? barY + 56 : barY - 58), Palette.Muted, TextAlign.Left);
-        Ui.Text(this, "leaveHint", "Esc: leave", Ui.Small, low ? new Vector2(340, barY + 56) : new Vector2(-340, barY - 90), Palette.Muted, low ? TextAlign.Right : TextAlign.Left);
+        Img_local.On(badge, "word", "txt_replay_badge_en", new Vector2(18, 0));
+        Ui.PinEdge(KeyHint("fasterHint", "txt_hint_faster_en"), new Vector2(-340, low ? barY + 56 : barY - 58));
+        Ui.PinEdge(KeyHint("leaveHint", "txt_hint_leave_en"), low ? new Vector2(340, barY + 56) : new Vector2(-340, barY - 90), low ? TextAlign.Right : TextAlign.Left);
         fasterBtn = Ui.Circle(this, "fasterBtn", new Vector2(204, barY), 76, "icon_next", () => fastLatched = !fastLatched);
         leaveBtn = Ui.Circle(this, "leaveBtn", new Vector2(300, barY), 76, "icon_close", Leave);
 
         endPanel = Ui.Overlay(this, "endPanel", new Vector2(520, 420));
-        Ui.Text(endPanel, "title", "REPLAY OVER", Ui.Title, new Vector2(0, 110));
-        againBtn = Ui.Pill(endPanel, "againBtn", new Vector2(0, -10), new Vector2(360, 96), "icon_replay", "Watch again", WatchAgain, Palette.Good);
-        backBtn = Ui.Pill(endPanel, "backBtn", new Vector2(0, -130), new Vector2(360, 96), "icon_back", "Back", Leave);
+        Img_local.On(endPanel, "title", "txt_replay_over_en", new Vector2(0, 110));
+        againBtn = Ui.Pill(endPanel, "againBtn", new Vector2(0, -10), new Vector2(360, 96), "icon_replay", Img_local.On(endPanel, "againTxt", "txt_watch_again_en", Vector2.Zero), WatchAgain, Palette.Good);
+        backBtn = Ui.Pill(endPanel, "backBtn", new Vector2(0, -130), new Vector2(360, 96), "icon_back", Img_local.On(endPanel, "backTxt", "txt_go_back_en", Vector2.Zero), Leave);
         player.Ended += ShowEnd;
     }
+
+    private Sprite KeyHint(string name, string spriteEndingInEn) => Img_local.On(this, name, spriteEndingInEn, Vector2.Zero, Palette.Muted);
 
     /// <summary>Puts the overlay on the play screen of <paramref name="controller"/>.</summary>
     public static ReplayOverlay Show(TurnController controller, ReplayPlayer player) => new(controller, player);

@@ -78,7 +78,60 @@ public static class VersusText
         7, 13, 14, 17, 33, 6, 7, 9, 18, 18, 10, 18, 15, 16, 42, 7, 6, 9, 17, 16, 13, 19, 24,
     };
 
+    /// <summary>Why a message is refused that is not "keyword$payload", or not of the five kinds.</summary>
+    public const string NotOneDollar = "a message is a keyword, one \"$\" and its payload", UnknownKind = "unknown message kind";
+
+    /// <summary>Splits a message into its keyword and payload; false unless it holds exactly one "$".</summary>
+    public static bool TrySplit(string text, out string keyword, out string payload)
+    {
+        int dollar = text.IndexOf('$');
+        bool one = dollar >= 0 && text.IndexOf('$', dollar + 1) < 0;
+        (keyword, payload) = one ? (text[..dollar], text[(dollar + 1)..]) : ("", "");
+        return one;
+    }
+
+    /// <summary>Digits only: no sign, no spaces, nothing a lenient parse would let through.</summary>
+    public static bool TryDecimal(string text, out int value) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value);
+
     /// <summary>The counted cells of versus map <paramref name="map"/> (<see cref="FirstMap"/>..<see cref="LastMap"/>).</summary>
     public static int CountedCells(int map) =>
         map is >= FirstMap and <= LastMap ? CountedCellsByMap[map - FirstMap] : throw new ArgumentOutOfRangeException(nameof(map));
+}
+
+/// <summary>
+/// One player's progress through a match as their messages tell it, and what those messages may
+/// say: a removal count only rises and never passes the map's total, and a win is taken only at
+/// that total. The room holds every sender to it; a replay holds the messages it kept to it.
+/// </summary>
+public sealed class VersusProgress
+{
+    /// <summary>The counted cells of the match's map; 0 until it is agreed.</summary>
+    public int Total { get; set; }
+
+    /// <summary>The last count that stood.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Takes a "REMOVE$" payload; the reason when it may not stand.</summary>
+    public string? Remove(string payload)
+    {
+        if (!VersusText.TryDecimal(payload, out int count)) return "a count is a decimal number";
+        if (Total == 0) return "a count before the map was agreed";
+        if (count <= Count) return "a count only rises";
+        if (count > Total) return "a count past the map's total";
+        Count = count;
+        return null;
+    }
+
+    /// <summary>Judges an "END$" payload; the reason when it may not stand.</summary>
+    public string? End(string payload) => payload switch
+    {
+        VersusText.Lose => null,
+        VersusText.Win when Total > 0 && Count == Total => null,
+        VersusText.Win => "a win before every cell was removed",
+        _ => "a match ends in WIN or LOSE",
+    };
+
+    /// <summary>A new match: nothing removed, no map agreed.</summary>
+    public void Reset() => (Total, Count) = (0, 0);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Brickshot.Services.Protocol.Rooms;
 
@@ -45,16 +44,14 @@ public sealed class VersusRoom
         try { text = StrictUtf8.GetString(bytes); }
         catch (DecoderFallbackException) { return RoomVerdict.Drop("a message is UTF-8 text"); }
 
-        int dollar = text.IndexOf('$');
-        if (dollar < 0 || text.IndexOf('$', dollar + 1) >= 0) return RoomVerdict.Drop("a message is a keyword, one \"$\" and its payload");
-        string payload = text[(dollar + 1)..];
-        return text[..dollar] switch
+        if (!VersusText.TrySplit(text, out string keyword, out string payload)) return RoomVerdict.Drop(VersusText.NotOneDollar);
+        return keyword switch
         {
             VersusText.User => User(seat, payload),
             VersusText.Remove => Remove(me, payload),
             VersusText.End => End(me, payload, text),
             VersusText.Replay => Replay(me, payload, text),
-            _ => RoomVerdict.Drop("unknown message kind"),
+            _ => RoomVerdict.Drop(VersusText.UnknownKind),
         };
     }
 
@@ -65,7 +62,7 @@ public sealed class VersusRoom
         if (fields.Length != 4) return RoomVerdict.Drop("a player's information has four fields");
         string country = fields[1];
         if (!VersusText.Countries.Contains(country)) return RoomVerdict.Drop("unknown country");
-        if (!TryDecimal(fields[2], out int number) || number < VersusText.NumberMin || number > VersusText.NumberMax)
+        if (!VersusText.TryDecimal(fields[2], out int number) || number < VersusText.NumberMin || number > VersusText.NumberMax)
             return RoomVerdict.Drop($"the number is {VersusText.NumberMin} to {VersusText.NumberMax}");
 
         // The first information after both asked for a replay opens the sender's new match.
@@ -73,30 +70,18 @@ public sealed class VersusRoom
         if (me.Number != 0 && me.Number != number) return RoomVerdict.Drop("the number was drawn already");
         me.Number = number;
         var other = seats[1 - seat];
-        if (other.Round == round && other.Number != 0 && me.Total == 0)
-            me.Total = other.Total = VersusText.CountedCells(me.Number + other.Number);
+        if (other.Round == round && other.Number != 0 && me.Progress.Total == 0)
+            me.Progress.Total = other.Progress.Total = VersusText.CountedCells(me.Number + other.Number);
 
         // Name and picture are the server's: the account's name, and accounts have no picture.
         return RoomVerdict.Pass($"{VersusText.User}${me.Player.DisplayName}^{country}^{number}^");
     }
 
-    private static RoomVerdict Remove(Seat me, string payload)
-    {
-        if (!TryDecimal(payload, out int count)) return RoomVerdict.Drop("a count is a decimal number");
-        if (me.Total == 0) return RoomVerdict.Drop("a count before the map was agreed");
-        if (count <= me.Count) return RoomVerdict.Drop("a count only rises");
-        if (count > me.Total) return RoomVerdict.Drop("a count past the map's total");
-        me.Count = count;
-        return RoomVerdict.Pass($"{VersusText.Remove}${count}");
-    }
+    private static RoomVerdict Remove(Seat me, string payload) =>
+        me.Progress.Remove(payload) is { } refused ? RoomVerdict.Drop(refused) : RoomVerdict.Pass($"{VersusText.Remove}${me.Progress.Count}");
 
-    private static RoomVerdict End(Seat me, string payload, string text) => payload switch
-    {
-        VersusText.Lose => RoomVerdict.Pass(text),
-        VersusText.Win when me.Total > 0 && me.Count == me.Total => RoomVerdict.Pass(text),
-        VersusText.Win => RoomVerdict.Drop("a win before every cell was removed"),
-        _ => RoomVerdict.Drop("a match ends in WIN or LOSE"),
-    };
+    private static RoomVerdict End(Seat me, string payload, string text) =>
+        me.Progress.End(payload) is { } refused ? RoomVerdict.Drop(refused) : RoomVerdict.Pass(text);
 
     private RoomVerdict Replay(Seat me, string payload, string text)
     {
@@ -109,10 +94,6 @@ public sealed class VersusRoom
         }
         return RoomVerdict.Pass(text);
     }
-
-    /// <summary>Digits only: no sign, no spaces, nothing a lenient parse would let through.</summary>
-    private static bool TryDecimal(string text, out int value) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 
     private sealed class Seat
     {
@@ -128,16 +109,16 @@ public sealed class VersusRoom
         /// <summary>The match this seat is in; it moves on with its first information after a replay.</summary>
         public int Round { get; private set; }
         public int Number { get; set; }
-        public int Count { get; set; }
 
-        /// <summary>The counted cells of this seat's map; 0 until both numbers of its match are known.</summary>
-        public int Total { get; set; }
+        /// <summary>What this seat has removed of its map, whose total is set once both numbers of its match are known.</summary>
+        public VersusProgress Progress { get; } = new();
         public bool AskedReplay { get; set; }
 
         public void StartRound(int next)
         {
             Round = next;
-            Number = Count = Total = 0;
+            Number = 0;
+            Progress.Reset();
         }
     }
 }

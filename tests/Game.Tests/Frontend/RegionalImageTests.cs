@@ -30,7 +30,9 @@ public class RegionalImageTests
     [InlineData(Screens.Classic, "kr", "txt_classic")]
     [InlineData(Screens.OneShot, "jp", "txt_oneshot")]
     [InlineData(Screens.OneShot, "us", "txt_oneshot")]
-    public void The_classic_and_one_shot_screens_show_their_title_and_larger_result_titles_only_in_a_region(string screen, string country, string title)
+    [InlineData(Screens.Multi, "kr", "txt_versus")]
+    [InlineData(Screens.Multi, "us", "txt_versus")]
+    public void The_classic_one_shot_and_versus_screens_show_their_title_and_larger_result_titles_only_in_a_region(string screen, string country, string title)
     {
         var front = new Front(screen, Front.GiftTakenOn(Front.March1), country: country);
         var mode = (TurnController)front.World.FindAll<TurnController>(includeInactive: true).Single();

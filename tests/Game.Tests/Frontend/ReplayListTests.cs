@@ -30,9 +30,9 @@ public class ReplayListTests
 
             var rows = title.replayPanel.FindChild("rows")!.Children;
             Assert.Equal(2, rows.Count);
-            Assert.Equal("from Brickshot 0.1", ((Label)rows[0].FindChild("why")!).Text);
-            Assert.Equal("Custom board", ((Label)rows[1].FindChild("what")!).Text);
-            Assert.Equal("1 Mar 20:15", ((Label)rows[1].FindChild("when")!).Text);
+            Assert.Equal(("txt_replay_other_version_en", "0.1"), (((Sprite)rows[0].FindChild("whyWord")!).SpriteName, ((Label)rows[0].FindChild("why")!).Text));
+            Assert.Equal("txt_row_custom_en", ((Sprite)rows[1].FindChild("what")!).SpriteName);
+            Assert.Equal("2026-03-01 20:15", ((Label)rows[1].FindChild("when")!).Text);
 
             front.Back();
             Assert.False(title.replayPanel.ActiveSelf);

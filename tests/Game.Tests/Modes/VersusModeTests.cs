@@ -1,4 +1,5 @@
 using Brickshot.Engine.Platform;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Modes.Versus;
 using Brickshot.Game.Tests.Support;
@@ -210,7 +211,7 @@ public class VersusModeTests
         var (play, room, mm) = Playing();
         room.OpponentGone();
         Assert.Equal("WIN", mm.outcomeTxt.Text);
-        Assert.Equal(("PEER LEFT", true), (mm.resultTxt.Text, mm.resultTxt.ActiveSelf));
+        Assert.True(mm.PeerLeft);
         Assert.False(mm.replayBtn.Interactable);
         Assert.Equal(1, Vars.multiPoint);
         play.Host.RunFrame();
@@ -302,7 +303,7 @@ public class VersusModeTests
         play.Seconds(2);
         Assert.Equal(1, room.SignIns);
         Assert.Null(room.Listener);
-        Assert.Equal("Signing in...", mm.loadingMark.Text);
+        Assert.Equal(MultiManager.SigningIn, Img_local.Said(mm.loadingMark));
         room.SignedIn = true;
         play.Seconds(0.3);
         Assert.Same(mm, room.Listener);
@@ -338,7 +339,7 @@ public class VersusModeTests
         int sent = room.Sent.Count;
         play.Seconds(3);
         Assert.False(mm.gameStarted);
-        Assert.Equal(("WIN", "PEER LEFT"), (mm.outcomeTxt.Text, mm.resultTxt.Text));
+        Assert.Equal(("WIN", true), (mm.outcomeTxt.Text, mm.PeerLeft));
         Assert.True(mm.resultPanel.ActiveSelf);
         Assert.Equal(sent, room.Sent.Count);
     }
@@ -356,7 +357,7 @@ public class VersusModeTests
         play.Seconds(3);
         Assert.True(mm.resultPanel.ActiveSelf);
         Assert.False(mm.connectPanel.ActiveSelf);
-        Assert.Equal(("PEER LEFT", true), (mm.resultTxt.Text, mm.resultTxt.ActiveSelf));
+        Assert.True(mm.PeerLeft);
         Assert.False(mm.replayBtn.Interactable);
         Assert.Equal(sent, room.Sent.Count);
         Assert.Equal(1, Vars.multiPoint);

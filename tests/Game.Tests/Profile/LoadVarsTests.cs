@@ -6,6 +6,7 @@ using Brickshot.Game.App;
 using Brickshot.Game.Field;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Services.GameServices;
+using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Tests.Profile;
@@ -24,10 +25,11 @@ public sealed class LoadVarsTests : IDisposable
         Vars.ResetToDefaults();
     }
 
-    /// <summary>A new run of the game on the same store: fresh state, then the profile load.</summary>
+    /// <summary>A new run of the game on the same store: fresh state (no replay left playing by an
+    /// earlier test), then the profile load.</summary>
     private LoadVars StartRun(int width = 720, int height = 1280)
     {
-        Vars.ResetToDefaults();
+        Fresh.Reset();
         host = new HeadlessHost(seed: 1, width, height);
         host.World.Prefs = prefs;
         var loader = LoadVars.Instance!;

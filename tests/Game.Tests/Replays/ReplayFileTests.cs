@@ -28,7 +28,7 @@ public class ReplayFileTests
         },
     };
 
-    /// <summary>A versus match on map 14 (7 + 7), the opponent's count and end heard from the room.</summary>
+    /// <summary>A versus match on map 14 (7 + 7, 23 counted cells), the opponent's counts and win heard from the room.</summary>
     private static Replay VersusSample(string? version = null) => new()
     {
         Version = version ?? Replay.CurrentVersion,
@@ -43,6 +43,7 @@ public class ReplayFileTests
         {
             new ReplayAction(3, FramePhase.Update, ReplayActionKind.Shot, 90),
             new ReplayAction(200, FramePhase.Input, ReplayActionKind.Heard, Text: "REMOVE$1"),
+            new ReplayAction(560, FramePhase.Input, ReplayActionKind.Heard, Text: "REMOVE$23"),
             new ReplayAction(580, FramePhase.Input, ReplayActionKind.Heard, Text: "END$WIN"),
         },
     };
@@ -94,6 +95,12 @@ public class ReplayFileTests
     [InlineData("\"name\":\"Bert\"|\"name\":7", "no text \"name\"")]
     [InlineData(",\"text\":\"REMOVE$1\"|", "action 2 is a message heard with no text")]
     [InlineData("\"text\":\"REMOVE$1\"|\"text\":\"{long}\"", "action 2 is a message heard with no text of at most 512 bytes")]
+    // What the room would not have relayed could only come from an edited file.
+    [InlineData("\"text\":\"REMOVE$23\"|\"text\":\"REMOVE$999\"", "action 3 is a message the room would not have passed (a count past the map's total)")]
+    [InlineData("\"text\":\"REMOVE$1\"|\"text\":\"REMOVE$0\"", "action 2 is a message the room would not have passed (a count only rises)")]
+    [InlineData("\"text\":\"REMOVE$23\"|\"text\":\"REMOVE$22\"", "action 4 is a message the room would not have passed (a win before every cell was removed)")]
+    [InlineData("\"text\":\"REMOVE$1\"|\"text\":\"XREMOVE$1\"", "action 2 is a message the room would not have passed (unknown message kind)")]
+    [InlineData("\"text\":\"REMOVE$1\"|\"text\":\"REMOVE$1$2\"", "action 2 is a message the room would not have passed (a message is a keyword")]
     public void A_damaged_versus_file_or_one_of_another_version_is_refused_with_its_reason(string change, string reason) =>
         Refused(ReplayFormat.Write(VersusSample()), change.Replace("{version}", Replay.CurrentVersion).Replace("{long}", new string('x', 513)), reason);
 

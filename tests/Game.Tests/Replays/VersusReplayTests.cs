@@ -8,7 +8,8 @@ namespace Brickshot.Game.Tests.Replays;
 
 public class VersusReplayTests
 {
-    /// <summary>The map both sides race on: counted cells enough for a few turns.</summary>
+    /// <summary>The map both sides race on: counted cells enough for a few turns, as many as map
+    /// 24 (12 + 12) has, so the room's rules of what may be heard hold.</summary>
     private static readonly (int x, int y, int code)[] Map = { (5, 0, 1003), (3, 1, 1002), (7, 1, 1002), (5, 3, 1001), (1, 2, 1002), (9, 2, 1002) };
 
     /// <summary>A message one side sent, and the frame of its game it was sent in.</summary>
@@ -19,7 +20,7 @@ public class VersusReplayTests
         public MultiManager Mm => Play.Mm;
     }
 
-    /// <summary>Plays one side of the match with 7 against the opponent's 7 (map 14): its shots
+    /// <summary>Plays one side of the match with 12 against the opponent's 12 (map 24): its shots
     /// in turn while it may aim, and what the other side <paramref name="heard"/> in a frame
     /// arriving before the next, as over a quick network; until its result has shown, or for
     /// <paramref name="frames"/> frames of the game.</summary>
@@ -28,9 +29,9 @@ public class VersusReplayTests
         var room = new ScriptedRoom(name);
         var play = Play.Versus(room, cells: Map);
         var mm = play.Mm;
-        mm.myNum = 7;
+        mm.myNum = 12;
         room.Connect();
-        room.Deliver($"USER${opponent}^kr^7^");
+        room.Deliver($"USER${opponent}^kr^12^");
         play.Host.RunUntil(() => mm.gameStarted, 60 * 5);
         var recorder = (ReplayRecorder)mm.ReplayHook!;
         var log = TurnLog.Follow(play.World);
@@ -90,7 +91,7 @@ public class VersusReplayTests
         var annaReplay = ReplayHub.LastGame!;
         Assert.Equal("""{"removed":6,"opponentRemoved":5,"total":6,"outcome":"win","peerLeft":false}""", anna.Log.End);
         Assert.Contains(annaReplay.Actions, a => a is { Kind: ReplayActionKind.Heard, Text: "REMOVE$5" });
-        Assert.Equal(new ReplayMatch(new MatchSide("Anna", "en", 7), new MatchSide("Bert", "kr", 7)), annaReplay.Match);
+        Assert.Equal(new ReplayMatch(new MatchSide("Anna", "en", 12), new MatchSide("Bert", "kr", 12)), annaReplay.Match);
 
         // Watched from her result panel: the room hears nothing more and the same match plays.
         int said = anna.Room.Sent.Count;

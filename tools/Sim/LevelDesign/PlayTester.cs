@@ -1,6 +1,7 @@
 using Brickshot.Engine.Platform;
 using Brickshot.Game.App;
 using Brickshot.Game.Turn;
+using Brickshot.Sim.Snapshots;
 
 namespace Brickshot.Sim.LevelDesign;
 
@@ -44,13 +45,15 @@ public static class PlayTester
     }
 
     /// <summary>One launch at each heading from 10 to 170 degrees in steps of <paramref name="step"/>,
-    /// each on a fresh board, as the one-shot mode plays it: the score of each launch.</summary>
+    /// each on a fresh board (restored from a snapshot of it), as the one-shot mode plays it: the
+    /// score of each launch.</summary>
     public static IReadOnlyList<(float Heading, int Score, int Broken)> ScanOneShot(int number, string levelText, int seed, int step)
     {
         var scores = new List<(float, int, int)>();
+        var fresh = GameSnapshot.Take(SimSession.OnLevel(number, levelText, seed));
         for (int heading = 10; heading <= 170; heading += step)
         {
-            var session = SimSession.OnLevel(number, levelText, seed);
+            var session = fresh.Restore();
             session.Shoot(heading);
             scores.Add((heading, session.Game.score, session.Game.BricksBroken));
         }

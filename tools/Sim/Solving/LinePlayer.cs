@@ -1,5 +1,6 @@
 using Brickshot.Game.Modes.Stage;
 using Brickshot.Game.Turn;
+using Brickshot.Sim.Snapshots;
 using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
 
 namespace Brickshot.Sim.Solving;
@@ -15,44 +16,53 @@ public readonly record struct LineState(bool Cleared, bool Lost, bool TooLong, i
 
 /// <summary>
 /// Plays a level from its start through a line of shots, the way <c>sim play</c> does with the
-/// same seed, so a line found here replays there to the same end. The game is deterministic, so
-/// replaying the shots so far stands in for a copy of the game at that point.
+/// same seed, so a line found here replays there to the same end. A line that goes on from one
+/// reached before starts from a snapshot of the game where that one ended (see
+/// <see cref="GameSnapshot"/>), which is the game replaying its shots would give, exactly.
 /// </summary>
 public sealed class LinePlayer
 {
+    /// <summary>Snapshots kept: the lines of two turns of a search and its confirmations, with room to spare.</summary>
+    public const int SnapshotsKept = 32;
+
     private readonly int number;
     private readonly string levelText;
     private readonly int seed;
     private readonly int maxTurnFrames;
+    private readonly SnapshotShelf? shelf;
 
     /// <param name="maxTurnFrames">A turn that takes longer is given up on; a line through it is not kept.</param>
-    public LinePlayer(int number, string levelText, int seed, int maxTurnFrames)
+    /// <param name="fromSnapshots">Go on from snapshots of lines reached before; false replays every line from the start.</param>
+    public LinePlayer(int number, string levelText, int seed, int maxTurnFrames, bool fromSnapshots = true)
     {
         this.number = number;
         this.levelText = levelText;
         this.seed = seed;
         this.maxTurnFrames = maxTurnFrames;
+        shelf = fromSnapshots ? new SnapshotShelf(SnapshotsKept) : null;
     }
 
     /// <summary>Turns played so far by this player, tried ones included: the cost of a search.</summary>
     public long TurnsPlayed { get; internal set; }
 
-    /// <summary>Plays <paramref name="shots"/> from the start of the level.</summary>
+    /// <summary>Plays <paramref name="shots"/> from the start of the level, or from the longest
+    /// start of them reached before.</summary>
     public Position Reach(IReadOnlyList<float> shots)
     {
-        var session = SimSession.OnLevel(number, levelText, seed);
+        var (session, played) = shelf?.Longest(shots) is var (snapshot, length) ? (snapshot.Restore(), length) : (SimSession.OnLevel(number, levelText, seed), 0);
         var gm = session.Game;
         bool tooLong = false;
-        foreach (float shot in shots)
+        for (int i = played; i < shots.Count; i++)
         {
             if (!session.CanAim) break;
             TurnsPlayed++;
-            if (session.Shoot(shot, maxFrames: maxTurnFrames).TimedOut)
+            if (session.Shoot(shots[i], maxFrames: maxTurnFrames).TimedOut)
             {
                 tooLong = true;
                 break;
             }
         }
+        if (!tooLong && session.CanAim) shelf?.Keep(shots, session);
         var state = tooLong ? new LineState(false, false, true, gm.score, int.MaxValue, -1) : Describe(gm, gm.isClear, gm.gameEnd && !gm.isClear);
         return new Position(this, session, state, maxTurnFrames);
     }
@@ -83,7 +93,7 @@ public sealed class LinePlayer
 /// <summary>
 /// A game reached by a line of shots, waiting for the next aim. <see cref="Try"/> plays a shot
 /// until its balls are home, notes the outcome and takes the shot back with undo, so many
-/// headings are tried on one copy of the game. A taken-back try is an estimate: bounce-ups draw
+/// headings are tried on one game. A taken-back try is an estimate: bounce-ups draw
 /// from the game's randomness, which the try has moved on, so a kept line is played again from
 /// the start before it counts.
 /// </summary>

@@ -5,7 +5,8 @@ namespace Brickshot.Sim.Solving;
 /// <param name="Beam">Lines kept from one turn to the next.</param>
 /// <param name="MaxTurns">Turns after which the solver gives up.</param>
 /// <param name="MaxTurnFrames">Frames after which a turn counts as too long to keep.</param>
-public sealed record SolverSettings(float FirstHeading = 10, float LastHeading = 170, float Step = 5, int Beam = 3, int MaxTurns = 14, int MaxTurnFrames = 120 * 60)
+/// <param name="Snapshots">Lines go on from snapshots of the games they reached; false replays every line from the start.</param>
+public sealed record SolverSettings(float FirstHeading = 10, float LastHeading = 170, float Step = 5, int Beam = 3, int MaxTurns = 14, int MaxTurnFrames = 120 * 60, bool Snapshots = true)
 {
     public IReadOnlyList<float> Headings()
     {
@@ -26,7 +27,8 @@ public sealed record Solution(int Number, bool Won, int Turns, int Score, IReadO
 /// take (and score most), and stops at the first turn in which some line clears the stage; of
 /// those it keeps the one that scores most. No items, no continues, no recall: only shots, so a
 /// line replays through <c>sim play</c>. Every line it keeps or reports has been played again
-/// from the start, so what it says of a line is what the game does with it.
+/// (from the start, or from a snapshot of the game its shots before the last reached, which is
+/// the same game), so what it says of a line is what the game does with it.
 /// </summary>
 public sealed class Solver
 {
@@ -40,7 +42,7 @@ public sealed class Solver
     public Solution Solve(int number, string levelText, int seed)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var player = new LinePlayer(number, levelText, seed, settings.MaxTurnFrames);
+        var player = new LinePlayer(number, levelText, seed, settings.MaxTurnFrames, settings.Snapshots);
         var headings = settings.Headings();
         var beam = new List<float[]> { Array.Empty<float>() };
         (float[] Shots, LineState State) best = ([], default);
@@ -50,7 +52,7 @@ public sealed class Solver
             foreach (var line in beam)
             {
                 // One game lives at a time (the game's state is shared), so each kept line is
-                // played again right before its tries.
+                // played again right before its tries: its last shot from the snapshot of the line before.
                 var at = player.Reach(line);
                 if (!at.State.Open) continue;
                 foreach (float heading in headings)
@@ -79,7 +81,7 @@ public sealed class Solver
     public Solution BestLaunch(int number, string levelText, int seed)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var player = new LinePlayer(number, levelText, seed, settings.MaxTurnFrames);
+        var player = new LinePlayer(number, levelText, seed, settings.MaxTurnFrames, settings.Snapshots);
         var start = player.Reach([]);
         var guesses = new List<(float Heading, LineState Guess)>();
         for (float heading = settings.FirstHeading; heading <= settings.LastHeading; heading++) guesses.Add((heading, start.Try(heading)));

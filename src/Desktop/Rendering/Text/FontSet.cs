@@ -3,7 +3,8 @@ using Raylib_cs;
 namespace Brickshot.Desktop.Rendering.Text;
 
 /// <summary>The bundled fonts, loaded into the window's GPU textures: the Latin family, regular
-/// and bold, and a bold face with the Korean and Japanese glyphs the text images use.</summary>
+/// and bold, a bold face with the Korean and Japanese glyphs the text images use, and a bold
+/// face for players' names with the common Hangul syllables and all kana.</summary>
 public sealed class FontSet : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; mipmaps keep them crisp when drawn smaller.</summary>
@@ -16,19 +17,30 @@ public sealed class FontSet : IDisposable
     /// <summary>The characters the CJK subset holds, written beside it by tools/fonts/subset-cjk.sh.</summary>
     public const string CjkGlyphsFile = "NotoSansCJK-Bold-subset.txt";
 
+    public const string NamesFile = "NotoSansCJK-Bold-names.otf";
+
+    /// <summary>The characters the names face holds, written beside it by tools/fonts/subset-cjk.sh.</summary>
+    public const string NamesGlyphsFile = "NotoSansCJK-Bold-names.txt";
+
+    /// <summary>Pixel size of the names face's glyphs: names are drawn small, and its 2,800 glyphs
+    /// fit one 2048 x 2048 texture at this size (at the captions' 80 they would need 8192).</summary>
+    public const int NamesAtlasSize = 32;
+
     /// <summary>How much larger the CJK face is drawn than the size asked for. raylib scales a
     /// face to fit its ascent and descent in the size; the CJK face's span is about 1.45 em and
     /// the Latin one's 1.16, so without this its words look a fifth smaller than the Latin ones.</summary>
     public const float CjkScale = 1.24f;
 
-    private FontSet(Font regular, Font bold, Font? cjk, bool owned)
+    private FontSet(Font regular, Font bold, Font? cjk, Font? names, bool owned)
     {
         Regular = regular;
         Bold = bold;
         Cjk = cjk;
+        Names = cjk == null ? null : names;
         Owned = owned;
         var boldMetrics = MetricsOf(bold);
-        Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjk is { } c ? MetricsOf(c, CjkScale) : boldMetrics);
+        Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjk is { } c ? MetricsOf(c, CjkScale) : boldMetrics,
+            Names is { } n ? MetricsOf(n, CjkScale) : null);
     }
 
     public Font Regular { get; }
@@ -36,6 +48,9 @@ public sealed class FontSet : IDisposable
 
     /// <summary>The Korean and Japanese face; none when its file is missing.</summary>
     public Font? Cjk { get; }
+
+    /// <summary>The face for names the captions' face cannot set; none when its file is missing.</summary>
+    public Font? Names { get; }
 
     private bool Owned { get; }
 
@@ -45,7 +60,7 @@ public sealed class FontSet : IDisposable
     public Font Get(bool bold) => bold ? Bold : Regular;
 
     /// <summary>The face that draws <paramref name="text"/>: the CJK one for Korean or Japanese words.</summary>
-    public Font Get(string text, bool bold) => IsCjk(text) ? Cjk!.Value : Get(bold);
+    public Font Get(string text, bool bold) => IsCjk(text) ? (Layout.SetsInNamesFace(text) ? Names!.Value : Cjk!.Value) : Get(bold);
 
     /// <summary>Whether <paramref name="text"/> is drawn in the CJK face (scaled by <see cref="CjkScale"/>).</summary>
     public bool IsCjk(string text) => Cjk != null && TextLayout.NeedsCjk(text);
@@ -61,27 +76,31 @@ public sealed class FontSet : IDisposable
         {
             warn($"the fonts are missing from {fontFolder}; text uses raylib's built-in font");
             var fallback = Raylib.GetFontDefault();
-            return new FontSet(fallback, fallback, null, owned: false);
+            return new FontSet(fallback, fallback, null, null, owned: false);
         }
-        return new FontSet(LoadOne(regularPath, codepoints), LoadOne(boldPath, codepoints), LoadCjk(fontFolder, warn), owned: true);
+        return new FontSet(LoadOne(regularPath, codepoints), LoadOne(boldPath, codepoints),
+            LoadSubset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, warn, "Korean and Japanese words cannot be drawn"),
+            LoadSubset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, warn, "names in Hangul or kana show only the captions' characters"),
+            owned: true);
     }
 
-    private static Font? LoadCjk(string fontFolder, Action<string> warn)
+    /// <summary>A face cut to the characters its list names; none, with a warning, when either file is missing.</summary>
+    private static Font? LoadSubset(string fontFolder, string file, string glyphsFile, int atlasSize, Action<string> warn, string consequence)
     {
-        var path = Path.Combine(fontFolder, CjkFile);
-        var glyphsPath = Path.Combine(fontFolder, CjkGlyphsFile);
+        var path = Path.Combine(fontFolder, file);
+        var glyphsPath = Path.Combine(fontFolder, glyphsFile);
         if (!File.Exists(path) || !File.Exists(glyphsPath))
         {
-            warn($"{CjkFile} is missing from {fontFolder}; Korean and Japanese words cannot be drawn");
+            warn($"{file} is missing from {fontFolder}; {consequence}");
             return null;
         }
         var codepoints = File.ReadAllText(glyphsPath).EnumerateRunes().Where(r => r.Value >= 32).Select(r => r.Value).Distinct().ToArray();
-        return LoadOne(path, codepoints);
+        return LoadOne(path, codepoints, atlasSize);
     }
 
-    private static Font LoadOne(string path, int[] codepoints)
+    private static Font LoadOne(string path, int[] codepoints, int atlasSize = AtlasSize)
     {
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontEx(path, atlasSize, codepoints, codepoints.Length);
         var texture = font.Texture;
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -119,5 +138,6 @@ public sealed class FontSet : IDisposable
         Raylib.UnloadFont(Regular);
         Raylib.UnloadFont(Bold);
         if (Cjk is { } cjk) Raylib.UnloadFont(cjk);
+        if (Names is { } names) Raylib.UnloadFont(names);
     }
 }

@@ -18,6 +18,14 @@ public sealed class GlyphMetrics
 
     public float Advance(Rune rune) => advances.TryGetValue(rune.Value, out var a) ? a : fallback;
 
+    /// <summary>Whether the font has a glyph for every character of <paramref name="line"/>.</summary>
+    public bool Holds(ReadOnlySpan<char> line)
+    {
+        foreach (var rune in line.EnumerateRunes())
+            if (!advances.ContainsKey(rune.Value)) return false;
+        return true;
+    }
+
     /// <summary>Width of one line (no line breaks) at <paramref name="fontSize"/>.</summary>
     public float LineWidth(ReadOnlySpan<char> line, float fontSize)
     {

@@ -8,7 +8,9 @@ namespace Brickshot.Desktop.Rendering.Text;
 /// "\n"; each line is <c>fontSize</c> canvas units tall and as wide as its glyphs' advances.
 /// Horizontally each line is placed by the alignment: Center centres it on the origin, Left
 /// starts it at the origin, Right ends it there. Vertically the block of lines is centred on
-/// the origin. A line with Korean or Japanese characters is set whole in the CJK face.
+/// the origin. A line with Korean or Japanese characters is set whole in the CJK face: the
+/// captions' face when it holds every character of the line, else the names face, which holds
+/// the common Hangul syllables and all kana at a smaller glyph size (a player's name).
 /// </summary>
 public sealed class TextLayout : ITextMeasurer
 {
@@ -17,21 +19,27 @@ public sealed class TextLayout : ITextMeasurer
     private readonly GlyphMetrics regular;
     private readonly GlyphMetrics bold;
     private readonly GlyphMetrics cjk;
+    private readonly GlyphMetrics? names;
     private readonly Dictionary<string, string[]> splitCache = new();
     private readonly string[] single = new string[1];
 
     /// <param name="regular">The Latin face's advances.</param>
     /// <param name="bold">The bold Latin face's advances.</param>
     /// <param name="cjk">The face for Korean and Japanese lines; the bold one when none is given.</param>
-    public TextLayout(GlyphMetrics regular, GlyphMetrics bold, GlyphMetrics? cjk = null)
+    /// <param name="names">The face for Korean and Japanese lines the first one lacks a character of.</param>
+    public TextLayout(GlyphMetrics regular, GlyphMetrics bold, GlyphMetrics? cjk = null, GlyphMetrics? names = null)
     {
         this.regular = regular;
         this.bold = bold;
         this.cjk = cjk ?? bold;
+        this.names = names;
     }
 
     /// <summary>The advances of the face that sets <paramref name="text"/>.</summary>
-    public GlyphMetrics Metrics(string text, bool isBold) => NeedsCjk(text) ? cjk : isBold ? bold : regular;
+    public GlyphMetrics Metrics(string text, bool isBold) => NeedsCjk(text) ? (SetsInNamesFace(text) ? names! : cjk) : isBold ? bold : regular;
+
+    /// <summary>Whether a Korean or Japanese line is set in the names face.</summary>
+    public bool SetsInNamesFace(string line) => names != null && !cjk.Holds(line);
 
     /// <summary>Whether a text holds Hangul, kana, CJK ideographs or full-width signs.</summary>
     public static bool NeedsCjk(ReadOnlySpan<char> text)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -13,6 +12,7 @@ using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Audio;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Turn;
+using Brickshot.Services.Protocol.Rooms;
 using LevelLoader = Brickshot.Game.Modes.Levels.Levels;
 
 namespace Brickshot.Game.Modes.Versus;
@@ -42,17 +42,24 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     public MultiManager() : base("MultiManager") { }
 
+    /// <summary>What the connect panel says while the sign-in is on its way.</summary>
+    public const string SigningIn = "txt_signing_in_en";
+
+    /// <summary>What the result panel says when the opponent left the room.</summary>
+    public const string PeerLeftWords = "txt_peer_left_en";
+
     public override GameMode Mode => GameMode.Versus;
 
     // ---- layout ----
     public Node connectPanel = null!;
-    /// <summary>Says what the connection is doing while the opponent is not known.</summary>
-    public Label loadingMark = null!;
+    /// <summary>Says what the connection is doing while the opponent is not known (a text image).</summary>
+    public Sprite loadingMark = null!;
     public PlayerInfoPanel info_me1 = null!, info_me2 = null!, info_me3 = null!;
     public PlayerInfoPanel info_you1 = null!, info_you2 = null!, info_you3 = null!;
-    /// <summary>"RESULT" (hidden) or "PEER LEFT".</summary>
-    public Label resultTxt = null!;
-    /// <summary>"WIN", "LOSE" or "DRAW".</summary>
+    /// <summary>Hidden, or says that the opponent left (a text image).</summary>
+    public Sprite resultTxt = null!;
+
+    /// <summary>"WIN", "LOSE" or "DRAW", kept hidden: <see cref="outcomeImg"/> says it.</summary>
     public Label outcomeTxt = null!;
     public Sprite outcomeImg = null!;
     public Button replayBtn = null!;
@@ -61,6 +68,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     public Sprite timeGauge = null!;
     public float timeGaugeWidth;
     public Label callBallPrice = null!;
+    /// <summary>Says that the first recall of a match is free, where the price stands later.</summary>
+    public Sprite callBallFreeTxt = null!;
     public Sprite callBallCoin = null!;
 
     // ---- state ----
@@ -107,7 +116,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         {
             // The title opens this screen only when signed in; opened another way, it waits for
             // the sign-in, asking for it when none is on its way.
-            loadingMark.Text = "Signing in...";
+            Img_local.Say(loadingMark, SigningIn);
             if (!signInAsked && NativeManager.Instance is { autoLogin: 0 } services) services.login();
             signInAsked = true;
             InvokeReal(StartFirstGame, 0.25f);
@@ -153,7 +162,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     public void findMatch()
     {
-        loadingMark.Text = "Looking for an opponent...";
+        Img_local.Say(loadingMark, "txt_vs_searching_en");
         askedForMatch = true;
         NativeManager.Backend.CreateQuickGame(1, 1, 0, this);
     }
@@ -176,12 +185,12 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         if (youNum != 0) return;
         var fields = payload.Split('^');
         // Our server checks every field before relaying it; anything else is logged and ignored.
-        if (fields.Length < 4 || !TryDecimal(fields[2], out int number) || number < NumberMin || number > NumberMax)
+        if (fields.Length < 4 || !VersusText.TryDecimal(fields[2], out int number) || number < NumberMin || number > NumberMax)
         {
             World!.Log.Warning($"versus: the opponent's information could not be read: {Printable.Escape(payload)}");
             return;
         }
-        loadingMark.Text = "Opponent found!";
+        Img_local.Say(loadingMark, "txt_vs_found_en");
         ShowOpponent(fields[0], fields[1]);
         if (fields[3].Length > 5) AvatarPicture.Fetch(World!, fields[3], png => ShowPicture(Theirs, png));
         youNum = number;
@@ -233,7 +242,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         Ui.SetEnabled(replayBtn, true);
         replayMark.SetActive(false);
         callBallFree = 1;
-        callBallPrice.Text = "FREE 1";
+        callBallPrice.Text = "";
+        callBallFreeTxt.SetActive(true);
         callBallPrice.LocalPosition = new Vector3(0, -60, 0);
         callBallCoin.SetActive(false);
         Ui.SetEnabled(callBallBtn, true);
@@ -384,6 +394,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         if (callBallFree == 1)
         {
             callBallFree = 0;
+            callBallFreeTxt.SetActive(false);
             callBallPrice.Text = NumberText.Of(RecallPrice);
             callBallPrice.LocalPosition = new Vector3(20, -60, 0);
             callBallCoin.SetActive(true);
@@ -470,8 +481,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     private void ShowOutcome(string outcome, string image)
     {
-        resultTxt.Text = "RESULT";
-        resultTxt.SetActive(false);
+        Img_local.Say(resultTxt, null);
         outcomeTxt.Text = outcome;
         if (Region.Current is { } region) Region.Rename(outcomeImg, image + "_" + region);
         else outcomeImg.SpriteName = image;
@@ -499,7 +509,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
 
     public void reveiceRemoveBlock(string payload)
     {
-        if (!TryDecimal(payload, out int count))
+        if (!VersusText.TryDecimal(payload, out int count))
         {
             World!.Log.Warning($"versus: the opponent's count could not be read: {Printable.Escape(payload)}");
             return;
@@ -518,8 +528,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         // Gone while the next map was being agreed: the last result comes back to say so.
         else if (connectPanel.ActiveSelf) ShowResultPanel();
         // Said after the win, which would otherwise hide it again.
-        resultTxt.Text = "PEER LEFT";
-        resultTxt.SetActive(true);
+        Img_local.Say(resultTxt, PeerLeftWords);
     }
 
     // =====================================================================================
@@ -548,7 +557,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         ResetBoard();
         resultPanel.SetActive(false);
         connectPanel.SetActive(true);
-        loadingMark.Text = "Choosing the next map...";
+        Img_local.Say(loadingMark, "txt_vs_next_map_en");
         InvokeReal(sendMyInfo, 1f);
     }
 
@@ -577,7 +586,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
             return;
         }
         World!.Log.Info("-------------------- OnRoomConnected Failed!! ");
-        loadingMark.Text = "The opponent could not be reached.";
+        Img_local.Say(loadingMark, "txt_vs_unreachable_en");
     }
 
     public void OnLeftRoom() => World?.Log.Info("OnLeftRoom");
@@ -645,7 +654,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     }
 
     /// <summary>The result says the opponent left.</summary>
-    public bool PeerLeft => resultTxt.ActiveSelf && resultTxt.Text == "PEER LEFT";
+    public bool PeerLeft => Img_local.Said(resultTxt) == PeerLeftWords;
 
     /// <summary>Whatever closes the screen leaves the room it is in.</summary>
     protected override void OnDestroy()
@@ -653,7 +662,4 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         if (askedForMatch) NativeManager.Backend.LeaveRoom();
         base.OnDestroy();
     }
-
-    private static bool TryDecimal(string text, out int value) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 }

@@ -172,10 +172,13 @@ public sealed class NativeManager : Singleton<NativeManager>
 
     public static string GetString(byte[] bytes) => CloudRecord.Decode(bytes);
 
+    /// <summary>The title of the saved-game picker the cloud load offers.</summary>
+    public const string LoadGameTitle = "CONTINUE GAME?";
+
     /// <summary>Offers the saved-game picker.</summary>
     public void gameLoad()
     {
-        if (isConnected()) Backend.ShowSelectSavedGameUI("CONTINUE GAME?", 1, false, false, OnSavedGameSelected);
+        if (isConnected()) Backend.ShowSelectSavedGameUI(LoadGameTitle, 1, false, false, OnSavedGameSelected);
     }
 
     public void OnSavedGameSelected(SelectStatus status, SavedGame? game)

@@ -70,14 +70,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             catch (ServicesException e)
             {
                 world.Log.Info($"services: automatic sign-in failed ({e.Message})");
-                ShowSignIn(completed, e.Unreachable ? CannotReach : null);
+                ShowSignIn(completed, e.Unreachable ? e : null);
             }
         });
     }
 
-    private const string CannotReach = "the services cannot be reached";
-
-    private void ShowSignIn(Action<bool> completed, string? message)
+    // failure: why the automatic sign-in did not go through, when the panel should say so.
+    private void ShowSignIn(Action<bool> completed, ServicesException? failure)
     {
         if (signInPanel is { IsDestroyed: false })
         {
@@ -85,7 +84,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             return;
         }
         var panel = signInPanel = new SignInPanel();
-        if (message != null) panel.Failed(message);
+        if (failure != null) panel.Failed(failure);
         panel.Closed = () => completed(false);
         panel.Submitted = (name, password) => Launch(async () =>
         {
@@ -100,7 +99,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             }
             catch (ServicesException e)
             {
-                if (!panel.IsDestroyed) panel.Failed(e.Unreachable ? CannotReach : e.Message);
+                if (!panel.IsDestroyed) panel.Failed(e);
             }
         });
     }

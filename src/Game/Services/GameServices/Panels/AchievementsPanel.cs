@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
@@ -13,25 +14,26 @@ public sealed class AchievementsPanel : PlatformPanel
 {
     private const float RowHeight = 112, FirstRowY = 250;
 
-    private readonly Label status;
+    private readonly Sprite status;
     private Node rows;
 
-    public AchievementsPanel() : base("AchievementsPanel", "ACHIEVEMENTS", new Vector2(660, 900))
+    public AchievementsPanel() : base("AchievementsPanel", "txt_achievements_title_en", new Vector2(660, 900))
     {
-        TitleLabel.LocalPosition = new Vector3(0, 380, 0);
+        Title.LocalPosition = new Vector3(0, 380, 0);
         rows = new Node("rows", this);
         status = Status(new Vector2(0, -280));
-        Ui.Pill(this, "closeBtn", new Vector2(0, -370), new Vector2(260, 84), "icon_close", "CLOSE", Close);
+        Ui.Pill(this, "closeBtn", new Vector2(0, -370), new Vector2(260, 84), "icon_close", Word("closeTxt", "txt_close_btn_en"), Close);
     }
 
     /// <summary>The entries on show in the game's order, with whether each is unlocked.</summary>
     public IReadOnlyList<(string Id, bool Unlocked)> Shown { get; private set; } = Array.Empty<(string, bool)>();
 
-    public string StatusText => status.Text;
+    /// <summary>The fixed line the status says (its base sprite name), or "" when it says nothing.</summary>
+    public string StatusText => Img_local.Said(status);
 
     public async Task LoadAsync(ServicesClient client)
     {
-        status.Text = "Loading...";
+        Img_local.Say(status, Loading);
         try
         {
             var list = await client.AchievementsAsync();
@@ -39,7 +41,7 @@ public sealed class AchievementsPanel : PlatformPanel
         }
         catch (ServicesException e)
         {
-            if (!IsDestroyed) status.Text = Failure(e, "achievements");
+            if (!IsDestroyed) Img_local.Say(status, Failure(e, "txt_achievements_unreadable_en"));
         }
     }
 
@@ -57,13 +59,14 @@ public sealed class AchievementsPanel : PlatformPanel
             var row = new Node("row_" + id, rows) { LocalPosition = new Vector3(0, y, 0) };
             _ = new Sprite("face", "panel", row) { Width = 600, Height = RowHeight - 14, Color = unlocked ? Palette.Button : Palette.Backdrop };
             Ui.Icon(row, "icon", unlocked ? "icon_medal" : "icon_trophy", new Vector2(-240, 0), 64, unlocked ? Palette.Accent : Palette.Muted.WithAlpha(0.5f));
-            Ui.Text(row, "name", $"Clear stage {stage}", Ui.Body, new Vector2(-180, 16), unlocked ? Palette.Text : Palette.Muted, TextAlign.Left);
-            string detail = unlocked && state!.UnlockedAt is { } at ? $"Unlocked {at.ToLocalTime():yyyy-MM-dd}" : "Locked";
-            Ui.Text(row, "detail", detail, Ui.Small, new Vector2(-180, -22), unlocked ? Palette.Good : Palette.Muted, TextAlign.Left);
+            Ui.PinEdge(Img_local.On(row, "name", $"txt_achievement_stage{stage}_en", Vector2.Zero, unlocked ? Palette.Text : Palette.Muted), new Vector2(-180, 16));
+            var detail = Ui.PinEdge(Img_local.On(row, "detail", unlocked ? "txt_unlocked_en" : "txt_not_unlocked_en", Vector2.Zero, unlocked ? Palette.Good : Palette.Muted), new Vector2(-180, -22));
+            if (unlocked && state!.UnlockedAt is { } at)
+                Ui.TextAfter(detail, "date", at.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Ui.Small, Palette.Good);
             shown.Add((id, unlocked));
             y -= RowHeight;
         }
         Shown = shown;
-        status.Text = "";
+        Img_local.Say(status, null);
     }
 }

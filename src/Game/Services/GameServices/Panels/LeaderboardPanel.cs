@@ -12,29 +12,31 @@ namespace Brickshot.Game.Services.GameServices.Panels;
 /// row highlighted (below the ten, after a gap, when the player ranks lower).</summary>
 public sealed class LeaderboardPanel : PlatformPanel
 {
-    public static readonly (string Board, string Caption)[] Boards = { (Catalog.StarBoard, "STARS"), (Catalog.ClassicBoard, "CLASSIC") };
+    /// <summary>The boards in tab order, each with its tab's name and the text image of its word.</summary>
+    public static readonly (string Board, string Caption, string Word)[] Boards =
+        { (Catalog.StarBoard, "STARS", "txt_tab_stars_en"), (Catalog.ClassicBoard, "CLASSIC", "txt_tab_classic_en") };
 
     public const int TopRows = 10;
     private const float RowHeight = 58, FirstRowY = 250;
 
     private readonly long playerId;
     private readonly Button[] tabs;
-    private readonly Label status;
+    private readonly Sprite status;
     private Node rows;
 
-    public LeaderboardPanel(long playerId) : base("LeaderboardPanel", "LEADERBOARDS", new Vector2(660, 1100))
+    public LeaderboardPanel(long playerId) : base("LeaderboardPanel", "txt_leaderboards_title_en", new Vector2(660, 1100))
     {
         this.playerId = playerId;
-        TitleLabel.LocalPosition = new Vector3(0, 470, 0);
+        Title.LocalPosition = new Vector3(0, 470, 0);
         tabs = new Button[Boards.Length];
         for (int i = 0; i < Boards.Length; i++)
         {
             int index = i;
-            tabs[i] = Ui.Pill(this, "tab_" + Boards[i].Caption, new Vector2(-150 + 300 * i, 380), new Vector2(270, 76), "", Boards[i].Caption, () => SelectTab(index));
+            tabs[i] = Ui.Pill(this, "tab_" + Boards[i].Caption, new Vector2(-150 + 300 * i, 380), new Vector2(270, 76), "", Word("tabTxt", Boards[i].Word), () => SelectTab(index));
         }
         rows = new Node("rows", this);
         status = Status(new Vector2(0, -360));
-        Ui.Pill(this, "closeBtn", new Vector2(0, -478), new Vector2(260, 84), "icon_close", "CLOSE", Close);
+        Ui.Pill(this, "closeBtn", new Vector2(0, -478), new Vector2(260, 84), "icon_close", Word("closeTxt", "txt_close_btn_en"), Close);
         PaintTabs();
     }
 
@@ -47,7 +49,8 @@ public sealed class LeaderboardPanel : PlatformPanel
     /// <summary>The rows on show, top first: rank, name, value and whether it is the player's.</summary>
     public IReadOnlyList<(long Rank, string Name, long Value, bool Own)> Shown { get; private set; } = Array.Empty<(long, string, long, bool)>();
 
-    public string StatusText => status.Text;
+    /// <summary>The fixed line the status says (its base sprite name), or "" when it says nothing.</summary>
+    public string StatusText => Img_local.Said(status);
 
     public void SelectTab(int index)
     {
@@ -66,7 +69,7 @@ public sealed class LeaderboardPanel : PlatformPanel
     {
         int requested = Tab;
         string board = Boards[requested].Board;
-        status.Text = "Loading...";
+        Img_local.Say(status, Loading);
         try
         {
             var top = await client.TopAsync(board, 0, TopRows);
@@ -78,7 +81,7 @@ public sealed class LeaderboardPanel : PlatformPanel
         {
             if (IsDestroyed || Tab != requested) return;
             ClearRows();
-            status.Text = Failure(e, "leaderboard");
+            Img_local.Say(status, Failure(e, "txt_leaderboard_unreadable_en"));
         }
     }
 
@@ -103,7 +106,7 @@ public sealed class LeaderboardPanel : PlatformPanel
             shown.Add((mine.Rank, mine.DisplayName, mine.Value, true));
         }
         Shown = shown;
-        status.Text = top.Entries.Count == 0 ? "No scores yet." : mine == null ? "You have no score on this board yet." : "";
+        Img_local.Say(status, top.Entries.Count == 0 ? "txt_no_scores_en" : mine == null ? "txt_no_own_score_en" : null);
     }
 
     private void Row(float y, LeaderboardEntry entry, bool own)

@@ -13,17 +13,24 @@ namespace Brickshot.Game.Services.GameServices.Panels;
 public sealed class SavedGamePicker : PlatformPanel
 {
     private readonly int maxDisplayed;
-    private readonly Label status;
+    private readonly Sprite status;
     private Node entries;
     private bool answered;
 
-    public SavedGamePicker(string title, int maxDisplayed) : base("SavedGamePicker", title, new Vector2(660, 860))
+    /// <summary>The titles the game asks for that the picker shows in the player's region.</summary>
+    private static readonly IReadOnlyDictionary<string, string> TitleWords = new Dictionary<string, string>
     {
+        [NativeManager.LoadGameTitle] = "txt_continue_game_title_en",
+    };
+
+    public SavedGamePicker(string title, int maxDisplayed) : base("SavedGamePicker", TitleWords.GetValueOrDefault(title, ""), new Vector2(660, 860), TitleWords.ContainsKey(title) ? null : title)
+    {
+        TitleText = title;
         this.maxDisplayed = Math.Max(1, maxDisplayed);
-        TitleLabel.LocalPosition = new Vector3(0, 360, 0);
+        Title.LocalPosition = new Vector3(0, 360, 0);
         entries = new Node("entries", this);
         status = Status(new Vector2(0, 40));
-        Ui.Pill(this, "cancelBtn", new Vector2(0, -350), new Vector2(260, 84), "icon_close", "CANCEL", Close);
+        Ui.Pill(this, "cancelBtn", new Vector2(0, -350), new Vector2(260, 84), "icon_close", Word("cancelTxt", "txt_cancel_en"), Close);
         Closed = () => Answer(SelectStatus.Cancelled, null);
     }
 
@@ -33,11 +40,16 @@ public sealed class SavedGamePicker : PlatformPanel
     /// <summary>The games listed, each with the button that picks it.</summary>
     public IReadOnlyList<(SavedGame Game, Button Button)> Listed { get; private set; } = Array.Empty<(SavedGame, Button)>();
 
-    public string StatusText => status.Text;
+    /// <summary>The title the game asked for.</summary>
+    public string TitleText { get; }
+
+    /// <summary>The fixed line the status says (its base sprite name), or "" when it says nothing.</summary>
+    public string StatusText => Img_local.Said(status);
+
 
     public async Task LoadAsync(ServicesClient client, Func<SavedGameInfo, SavedGame> toGame)
     {
-        status.Text = "Loading...";
+        Img_local.Say(status, Loading);
         try
         {
             var list = await client.ListSavesAsync();
@@ -48,7 +60,7 @@ public sealed class SavedGamePicker : PlatformPanel
         }
         catch (ServicesException e)
         {
-            if (!IsDestroyed) status.Text = Failure(e, "saved games");
+            if (!IsDestroyed) Img_local.Say(status, Failure(e, "txt_saves_unreadable_en"));
         }
     }
 
@@ -72,21 +84,26 @@ public sealed class SavedGamePicker : PlatformPanel
             // The cover keeps the 1024 x 700 proportions of the window picture it was made from.
             var frame = new Sprite("coverFrame", "panel", button) { LocalPosition = new Vector3(0, 60, 0), Width = 512, Height = 350, Color = Palette.Backdrop };
             if (covers[i] is { } png) _ = new Picture("cover", frame) { Width = 504, Height = 344, Png = png };
-            else Ui.Text(frame, "noCover", "No picture", Ui.Small, Vector2.Zero, Palette.Muted);
+            else Img_local.On(frame, "noCover", "txt_no_picture_en", Vector2.Zero, Palette.Muted);
             Ui.Text(button, "description", game.Description, Ui.Body, new Vector2(0, -142));
             string when = game.LastModified is { } at ? at.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "";
-            Ui.Text(button, "detail", $"Played {PlayedText(game.TotalTimePlayed)}\nSaved {when}", Ui.Small, new Vector2(0, -200), Palette.Muted);
+            DetailLine(button, "played", "txt_played_en", PlayedText(game.TotalTimePlayed), -186);
+            DetailLine(button, "saved", "txt_saved_at_en", when, -218);
             listed.Add((game, button));
         }
         Listed = listed;
-        status.Text = games.Count == 0 ? "No saved game yet." : "";
+        Img_local.Say(status, games.Count == 0 ? "txt_no_saves_en" : null);
     }
 
-    /// <summary>"1 h 05 min", "12 min" or "under a minute".</summary>
-    public static string PlayedText(TimeSpan played) =>
-        played.TotalHours >= 1 ? $"{(int)played.TotalHours} h {played.Minutes:00} min"
-        : played.TotalMinutes >= 1 ? $"{(int)played.TotalMinutes} min"
-        : "under a minute";
+    /// <summary>Hours and minutes, "1:05"; digits only, so it reads the same in every region.</summary>
+    public static string PlayedText(TimeSpan played) => $"{(int)played.TotalHours}:{played.Minutes:00}";
+
+    /// <summary>A muted line of an entry: its word (a text image) and, after it, its value.</summary>
+    private static void DetailLine(Node entry, string name, string wordEndingInEn, string value, float y)
+    {
+        var word = Ui.PinEdge(Img_local.On(entry, name + "Word", wordEndingInEn, Vector2.Zero, Palette.Muted), new Vector2(-200, y));
+        Ui.TextAfter(word, name, value, Ui.Small, Palette.Muted);
+    }
 
     private void Answer(SelectStatus result, SavedGame? game)
     {

@@ -17,7 +17,7 @@ public struct WorkTally
     public long Contacts;
     public long SensorsOn;
     /// <summary>The one-minute load average when the case ended; negative where it is unknown.</summary>
-    public double LoadAverage;
+    public double EndLoad;
 
     public void Add(int contacts, int sensorsOn)
     {
@@ -34,21 +34,7 @@ public struct WorkTally
         if (Steps == 0) return;
         var path = PathOf(method, board, balls);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, string.Join(' ', Steps, Contacts, SensorsOn, ReadLoadAverage().ToString(CultureInfo.InvariantCulture)));
-    }
-
-    /// <summary>The one-minute load average of the machine, or -1 where the system does not tell it.</summary>
-    public static double ReadLoadAverage()
-    {
-        try
-        {
-            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
-            return double.Parse(first, CultureInfo.InvariantCulture);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            return -1;
-        }
+        File.WriteAllText(path, string.Join(' ', Steps, Contacts, SensorsOn, (LoadAverage.OneMinute() ?? -1).ToString(CultureInfo.InvariantCulture)));
     }
 
     public static WorkTally? Load(BenchmarkCase benchmarkCase)
@@ -62,7 +48,7 @@ public struct WorkTally
             Steps = long.Parse(parts[0], CultureInfo.InvariantCulture),
             Contacts = long.Parse(parts[1], CultureInfo.InvariantCulture),
             SensorsOn = long.Parse(parts[2], CultureInfo.InvariantCulture),
-            LoadAverage = parts.Length > 3 ? double.Parse(parts[3], CultureInfo.InvariantCulture) : -1,
+            EndLoad = parts.Length > 3 ? double.Parse(parts[3], CultureInfo.InvariantCulture) : -1,
         };
     }
 }
@@ -76,7 +62,7 @@ public sealed class BallStepConfig : ManualConfig
     {
         AddJob(Job.Default.WithId("step").WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(12)
             .WithIterationTime(TimeInterval.FromMilliseconds(120)));
-        AddColumn(new PerBallColumn(), new SpreadColumn(), new ContactsColumn(), new SensorsOnColumn(), new GameStepRatioColumn(), new FastFrameColumn(), new LoadAverageColumn());
+        AddColumn(new PerBallColumn(), new SpreadColumn(), new ContactsColumn(), new SensorsOnColumn(), new GameStepRatioColumn(), new FastFrameColumn(), new CaseLoadColumn());
     }
 
     internal static int Balls(BenchmarkCase benchmarkCase) => benchmarkCase.Parameters["Balls"] is int n ? n : 1;
@@ -114,10 +100,10 @@ public sealed class FastFrameColumn() : SummaryColumn("ms/frame at 2.2x", "Mean 
 }
 
 /// <summary>The machine's one-minute load average as the case ended.</summary>
-public sealed class LoadAverageColumn() : SummaryColumn("Load", "One-minute load average of the machine as the case ended")
+public sealed class CaseLoadColumn() : SummaryColumn("Load", "One-minute load average of the machine as the case ended")
 {
     protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) =>
-        WorkTally.Load(benchmarkCase) is { LoadAverage: >= 0 } t ? Format(t.LoadAverage, "0.0") : null;
+        WorkTally.Load(benchmarkCase) is { EndLoad: >= 0 } t ? Format(t.EndLoad, "0.0") : null;
 }
 
 /// <summary>A case's mean time over the game step's with the same balls and board, in the same job

@@ -39,8 +39,16 @@ internal sealed class WorkerPool
     private WorkerPool(int helpers)
     {
         Helpers = Math.Max(0, helpers);
+        if (Helpers == 0) return;
+        // A thread's first wait that has to block makes the thread's waiting state (about 0.5 to
+        // 2 KB): have every helper's and the caller's happen now, not in some later step.
+        using var warm = new SemaphoreSlim(0);
+        running = Helpers;
         for (int i = 0; i < Helpers; i++)
-            new Thread(Serve) { IsBackground = true, Name = $"sensor worker {i + 1}" }.Start();
+            new Thread(() => Serve(warm)) { IsBackground = true, Name = $"sensor worker {i + 1}" }.Start();
+        Thread.Sleep(5);
+        warm.Release(Helpers);
+        done.Wait();
     }
 
     /// <summary>The pool of the process, one thread fewer than the cores it uses (at most 8).</summary>
@@ -115,8 +123,12 @@ internal sealed class WorkerPool
             blocks.RunBlock(b);
     }
 
-    private void Serve()
+    private void Serve(SemaphoreSlim warm)
     {
+        warm.Wait();
+        // Long enough that the caller's wait for the last of them blocks too.
+        Thread.Sleep(5);
+        if (Interlocked.Decrement(ref running) == 0) done.Release();
         while (true)
         {
             go.Wait();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickshot.Desktop.Rendering;
+using Brickshot.Desktop.Rendering.Baking;
 using Brickshot.Desktop.Rendering.Sprites;
 using Brickshot.Desktop.Window;
 using Brickshot.Engine;
@@ -114,48 +115,77 @@ public class TreeRendererTests
         return button;
     }
 
-    [Fact]
-    public void The_leading_flat_layers_are_set_apart_as_an_underlay_and_left_out_of_the_smoothed_pass()
+    /// <summary>A cache of sprite textures that writes down what it is asked, and has a texture
+    /// for every sprite it was asked to prepare except those named in <see cref="Refused"/>.</summary>
+    private sealed class RecordingCache : ISpriteCache
     {
-        var backdrop = new Color(0.1f, 0.1f, 0.3f);
-        var field = new Color(0.2f, 0.2f, 0.4f);
-        var canvas = new Node("Canvas");
-        _ = new Sprite("bg", "bg", canvas) { Width = 720, Height = 1280, Color = backdrop };
-        var framePanel = new Node("framePanel", canvas);
-        _ = new Sprite("frame", "frame", framePanel) { Width = 720, Height = 1010, Color = field };
-        // The first drawing that is not flat ends the underlay, even a flat one after it.
-        _ = new Label("empty", "", 30, canvas);
-        _ = new Sprite("ball", "ball", canvas) { Color = new Color(1, 0, 0) };
-        _ = new Sprite("late", "bg", canvas) { Width = 100, Height = 100, Color = new Color(0, 1, 0) };
-        var renderer = new TreeRenderer(surface, new SpriteAtlas(warnings.Add), RecordingSurface.HalfWidthText());
+        public readonly List<(string Name, Vector2 Size, Matrix3x2 ToWindow)> Prepared = new();
+        public readonly List<(string Name, Color Tint)> Drawn = new();
+        public readonly HashSet<string> Refused = new();
+        public float WindowScale;
 
-        renderer.PlanUnderlay(host.World);
-        renderer.Draw(host.World, View);
-        Assert.DoesNotContain(surface.Shapes, s => s.Color == backdrop || s.Color == field);
-        Assert.Contains(surface.Shapes, s => s.Color == new Color(0, 1, 0));
+        public void BeginPrepare(float pixelsPerUnit) => WindowScale = pixelsPerUnit;
 
-        surface.Shapes.Clear();
-        renderer.DrawUnderlay(View);
-        Assert.Equal(backdrop, surface.Shapes[0].Color);
-        Assert.Contains(surface.Shapes, s => s.Color == field);
-        Assert.DoesNotContain(surface.Shapes, s => s.Color == new Color(1, 0, 0) || s.Color == new Color(0, 1, 0));
+        public void EndPrepare() => Ended = true;
+
+        public bool Ended;
+
+        public void Prepare(string name, Vector2 size, in Matrix3x2 centreToWindow) => Prepared.Add((name, size, centreToWindow));
+
+        public bool TryDraw(string name, Vector2 size, in Matrix3x2 centreToWindow, Color tint)
+        {
+            var m = centreToWindow;
+            if (Refused.Contains(name) || !Prepared.Any(p => p.Name == name && p.Size == size && p.ToWindow == m)) return false;
+            Drawn.Add((name, tint));
+            return true;
+        }
     }
 
-    [Theory]
-    [InlineData("turned")]
-    [InlineData("under a picture")]
-    public void A_flat_layer_stays_in_the_smoothed_pass_when_turned_or_over_another_drawing(string why)
+    [Fact]
+    public void Sprites_are_prepared_before_the_frame_and_drawn_from_the_cache_but_flat_ones_as_shapes()
     {
-        var tint = new Color(0.1f, 0.1f, 0.3f);
-        if (why == "under a picture") _ = new Picture("cover") { Width = 100, Height = 100 };
-        _ = new Sprite("bg", "bg") { Width = 400, Height = 400, RotationZ = why == "turned" ? 10 : 0, Color = tint };
-        var renderer = new TreeRenderer(surface, new SpriteAtlas(warnings.Add), RecordingSurface.HalfWidthText());
+        var cache = new RecordingCache();
+        var backdrop = new Color(0.1f, 0.1f, 0.3f);
+        _ = new Sprite("bg", "bg") { Width = 720, Height = 1280, Color = backdrop };
+        _ = new Sprite("ball", "ball") { Width = 24, Height = 24, LocalPosition = new Vector3(100, 0, 0), Color = new Color(1, 0, 0) };
+        _ = new Sprite("turned", "bg") { Width = 100, Height = 100, RotationZ = 10, Color = new Color(0, 1, 0) };
+        _ = new Sprite("empty gauge", "gauge_fill") { Width = 100, Height = 10, FillAmount = 0 };
+        var hidden = new Sprite("hidden", "pill");
+        hidden.SetActive(false);
+        var renderer = new TreeRenderer(surface, new SpriteAtlas(warnings.Add), RecordingSurface.HalfWidthText(), cache);
 
-        renderer.PlanUnderlay(host.World);
-        renderer.DrawUnderlay(View);
+        renderer.Prepare(host.World, View);
+        Assert.Equal(0.75f, cache.WindowScale);
+        Assert.True(cache.Ended);
+        Assert.Equal(new[] { "ball", "bg" }, cache.Prepared.Select(p => p.Name));
+        // The ball's centre is canvas (100, 0): window (345, 480), 0.75 pixels a unit, y down.
+        var ball = cache.Prepared[0].ToWindow;
+        Assert.Equal(new Vector2(345, 480), ball.Translation);
+        Assert.Equal(new Vector2(0.75f, -0.75f), new Vector2(ball.M11, ball.M22));
         Assert.Empty(surface.Shapes);
+
         renderer.Draw(host.World, View);
-        Assert.Contains(surface.Shapes, s => s.Color == tint);
+        Assert.Equal(new[] { ("ball", new Color(1, 0, 0)), ("bg", new Color(0, 1, 0)) }, cache.Drawn);
+        Assert.All(surface.Shapes, s => Assert.Equal(backdrop, s.Color));
+        Assert.NotEmpty(surface.Shapes);
+    }
+
+    [Fact]
+    public void A_sprite_the_cache_has_no_texture_for_is_drawn_as_shapes_and_a_held_button_is_shaded_either_way()
+    {
+        var cache = new RecordingCache();
+        var button = PressedButton();
+        _ = new Sprite("ball", "ball") { Color = new Color(1, 0, 0) };
+        cache.Refused.Add("ball");
+        var renderer = new TreeRenderer(surface, new SpriteAtlas(warnings.Add), RecordingSurface.HalfWidthText(), cache);
+
+        renderer.Prepare(host.World, View);
+        renderer.Draw(host.World, View);
+
+        var shade = TreeRenderer.PressedShade;
+        Assert.Equal(new[] { ("circle_btn", new Color(shade, shade, shade, 1)) }, cache.Drawn);
+        Assert.Contains(surface.Shapes, s => s.Color == new Color(1, 0, 0));
+        Assert.True(button.IsPressed);
     }
 
     [Fact]

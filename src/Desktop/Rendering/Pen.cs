@@ -21,21 +21,30 @@ public sealed class Pen
     {
         surface = target;
         tint = spriteTint;
+        KeepsOwnColours = false;
     }
 
     /// <summary>Draws what follows in its own colours, keeping only the tint's opacity: for a
     /// highlight that must stay lighter than the tinted face beneath it. Dispose to end.</summary>
     public OwnColoursScope OwnColours()
     {
-        var saved = tint;
+        var scope = new OwnColoursScope(this, tint, KeepsOwnColours);
         tint = Color.White.WithAlpha(tint.a);
-        return new OwnColoursScope(this, saved);
+        KeepsOwnColours = true;
+        return scope;
     }
 
+    /// <summary>Whether what is drawn now keeps its own colours rather than taking the tint's.</summary>
+    internal bool KeepsOwnColours { get; private set; }
+
     /// <summary>Restores the tint when a stretch of <see cref="OwnColours"/> ends.</summary>
-    public readonly ref struct OwnColoursScope(Pen pen, Color saved)
+    public readonly ref struct OwnColoursScope(Pen pen, Color saved, bool wasOwn)
     {
-        public void Dispose() => pen.tint = saved;
+        public void Dispose()
+        {
+            pen.tint = saved;
+            pen.KeepsOwnColours = wasOwn;
+        }
     }
 
     private Color Tinted(Color c) => new(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a);

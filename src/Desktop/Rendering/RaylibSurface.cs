@@ -6,8 +6,11 @@ using Color = Brickshot.Engine.Color;
 
 namespace Brickshot.Desktop.Rendering;
 
-/// <summary>Draws into the raylib window: shapes as triangle fans and text in the bundled
-/// font, both through rlgl's matrix so rotated and scaled nodes come out right.</summary>
+/// <summary>Draws into the raylib window: shapes as triangle fans, text in the bundled font and
+/// baked sprites as textured quads, all through rlgl's matrix so rotated and scaled nodes come
+/// out right. Every colour is drawn premultiplied by its opacity, and so are the fonts, pictures
+/// and baked sprites, so one blend mode serves everything and a texture shrinks without dark
+/// fringes.</summary>
 public sealed unsafe class RaylibSurface : IDrawSurface
 {
     private const int Utf8CacheLimit = 4096;
@@ -32,18 +35,32 @@ public sealed unsafe class RaylibSurface : IDrawSurface
     public void BeginFrame()
     {
         clips.Clear();
+        BeginOffscreen();
+    }
+
+    /// <summary>Gets the surface ready to draw into a texture of its own (a baked sprite).</summary>
+    public void BeginOffscreen()
+    {
         // The y flip reverses every winding, so nothing may be culled as a back face.
         Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>Ends <see cref="BeginOffscreen"/>.</summary>
+    public void EndOffscreen()
+    {
+        if (matrixPushed) Rlgl.PopMatrix();
+        matrixPushed = false;
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Leaves raylib as it found it; call before EndDrawing.</summary>
     public void EndFrame()
     {
-        if (matrixPushed) Rlgl.PopMatrix();
-        matrixPushed = false;
         if (clips.Depth > 0) Raylib.EndScissorMode();
         clips.Clear();
-        Rlgl.EnableBackfaceCulling();
+        EndOffscreen();
         // Pictures no longer on screen give their textures back.
         foreach (var (png, entry) in pictures.ToList())
         {
@@ -61,6 +78,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface
         if (!pictures.TryGetValue(png, out var entry))
         {
             var image = Raylib.LoadImageFromMemory(".png", png);
+            if (image.Width > 0) Raylib.ImageAlphaPremultiply(&image);
             // A picture that does not decode is remembered as an empty texture and skipped.
             var texture = image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
             if (image.Width > 0) Raylib.UnloadImage(image);
@@ -71,7 +89,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface
         var t = entry.Texture;
         // The local space has y up, so the picture is read bottom row first to stand upright.
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(-size.X / 2, -size.Y / 2, size.X, size.Y), Vector2.Zero, 0,
-            ToRaylib(tint));
+            Premultiplied(tint));
     }
 
     public void SetTransform(in Matrix3x2 localToWindow)
@@ -106,13 +124,13 @@ public sealed unsafe class RaylibSurface : IDrawSurface
         // would otherwise become slivers that leave seams.
         int lo = 0, hi = n - 1;
         for (int i = 0; i < n; i++) strip[i] = i % 2 == 0 ? outline[lo++] : outline[hi--];
-        fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, n, ToRaylib(color));
+        fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, n, Premultiplied(color));
     }
 
     public void FillFan(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3 || color.a <= 0) return;
-        fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, ToRaylib(color));
+        fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, Premultiplied(color));
     }
 
     public void DrawTextLine(string line, bool bold, float fontSize, Vector2 topLeft, Color color)
@@ -127,8 +145,36 @@ public sealed unsafe class RaylibSurface : IDrawSurface
             fontSize *= FontSet.CjkScale;
         }
         fixed (byte* p = bytes)
-            Raylib.DrawTextEx(fonts.Get(line, bold), (sbyte*)p, new Vector2(topLeft.X, -topLeft.Y), fontSize, 0, ToRaylib(color));
+            Raylib.DrawTextEx(fonts.Get(line, bold), (sbyte*)p, new Vector2(topLeft.X, -topLeft.Y), fontSize, 0, Premultiplied(color));
         Load(transform);
+    }
+
+    /// <summary>Draws a rectangle of a render texture's texels (given from its top-left corner,
+    /// as it was drawn) onto the local quad from <paramref name="min"/> to <paramref name="max"/>,
+    /// multiplied by <paramref name="tint"/>. With <paramref name="yUp"/> the local space has y
+    /// up, so the texels' top row lands on <paramref name="max"/>'s side.</summary>
+    public void DrawTexels(Texture2D texture, Rectangle texels, Vector2 min, Vector2 max, Color tint, bool yUp = true)
+    {
+        if (tint.a <= 0) return;
+        float tw = texture.Width, th = texture.Height;
+        // A render texture holds its rows bottom-up.
+        float u0 = texels.X / tw, u1 = (texels.X + texels.Width) / tw;
+        float vTop = 1 - texels.Y / th, vBottom = 1 - (texels.Y + texels.Height) / th;
+        float top = yUp ? max.Y : min.Y, bottom = yUp ? min.Y : max.Y;
+        var c = Premultiplied(tint);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, vTop);
+        Rlgl.Vertex2f(min.X, top);
+        Rlgl.TexCoord2f(u0, vBottom);
+        Rlgl.Vertex2f(min.X, bottom);
+        Rlgl.TexCoord2f(u1, vBottom);
+        Rlgl.Vertex2f(max.X, bottom);
+        Rlgl.TexCoord2f(u1, vTop);
+        Rlgl.Vertex2f(max.X, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void PushClip(PixelRect rect) => Scissor(clips.Push(rect));
@@ -152,6 +198,13 @@ public sealed unsafe class RaylibSurface : IDrawSurface
     }
 
     internal static Raylib_cs.Color ToRaylib(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+
+    /// <summary>A colour as the premultiplied blending takes it: red, green and blue times the opacity.</summary>
+    internal static Raylib_cs.Color Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.a, 0, 1);
+        return new(Byte(c.r * a), Byte(c.g * a), Byte(c.b * a), Byte(a));
+    }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickshot.Desktop.Rendering.Baking;
 using Brickshot.Desktop.Rendering.Sprites;
 using Brickshot.Desktop.Rendering.Text;
 using Brickshot.Desktop.Window;
@@ -9,9 +10,10 @@ namespace Brickshot.Desktop.Rendering;
 
 /// <summary>
 /// Draws a world's widget tree: the roots in order, each node before its children, later
-/// siblings on top. Destroyed and inactive nodes are skipped with everything under them. The
-/// flat layers the tree begins with (the backdrop, the field) can be set apart as an underlay,
-/// drawn straight into the window, while the rest goes through the smoothed frame.
+/// siblings on top. Destroyed and inactive nodes are skipped with everything under them.
+/// Sprites come from a cache of textures where one is given (made by <see cref="Prepare"/>
+/// before the frame), else they are drawn shape by shape; flat ones (upright rectangles) are
+/// always drawn as shapes, having no edges to smooth.
 /// </summary>
 public sealed class TreeRenderer
 {
@@ -21,71 +23,52 @@ public sealed class TreeRenderer
     private readonly IDrawSurface surface;
     private readonly SpriteAtlas atlas;
     private readonly TextLayout text;
+    private readonly ISpriteCache? cache;
     private readonly Pen pen;
-    private readonly List<Sprite> underlay = new();
     private Matrix3x2 canvasToWindow;
+    private bool preparing;
 
-    public TreeRenderer(IDrawSurface surface, SpriteAtlas atlas, TextLayout text)
+    public TreeRenderer(IDrawSurface surface, SpriteAtlas atlas, TextLayout text, ISpriteCache? cache = null)
     {
         this.surface = surface;
         this.atlas = atlas;
         this.text = text;
+        this.cache = cache;
         pen = new Pen(text);
     }
 
-    /// <summary>Sets apart the sprites the tree begins with that need no smoothing: flat drawings,
-    /// upright, whole and unpressed, before anything else is drawn. <see cref="Draw"/> leaves them
-    /// out until the next call; <see cref="DrawUnderlay"/> draws them.</summary>
-    public void PlanUnderlay(World world)
+    /// <summary>Has the cache make the textures of every sprite the next <see cref="Draw"/> of
+    /// the same tree will show; call before the frame's drawing begins.</summary>
+    public void Prepare(World world, Viewport viewport)
     {
-        underlay.Clear();
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++)
-            if (!CollectUnderlay(roots[i])) return;
-    }
-
-    /// <summary>Adds the leading flat sprites under <paramref name="node"/>; false at the first
-    /// node that draws anything else.</summary>
-    private bool CollectUnderlay(Node node)
-    {
-        if (node.IsDestroyed || !node.ActiveSelf) return true;
-        switch (node)
+        if (cache == null || viewport.IsEmpty) return;
+        cache.BeginPrepare(viewport.PixelsPerUnit);
+        preparing = true;
+        try
         {
-            case Label label when !string.IsNullOrEmpty(label.Text):
-            case Picture:
-            case ScrollList:
-                return false;
-            case Sprite sprite when Draws(sprite):
-                var m = sprite.WorldMatrix;
-                if (sprite is Button || sprite.FillAmount < 1 || m.M12 != 0 || m.M21 != 0 || !SpriteAtlas.IsFlat(sprite.SpriteName)) return false;
-                underlay.Add(sprite);
-                break;
+            Walk(world, viewport);
         }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (!CollectUnderlay(children[i])) return false;
-        return true;
-    }
-
-    /// <summary>Draws the sprites <see cref="PlanUnderlay"/> set apart.</summary>
-    public void DrawUnderlay(Viewport viewport)
-    {
-        if (viewport.IsEmpty || underlay.Count == 0) return;
-        canvasToWindow = viewport.CanvasToWindowMatrix;
-        surface.PushClip(new PixelRect(viewport.X, viewport.Y, viewport.Width, viewport.Height));
-        foreach (var sprite in underlay) DrawSprite(sprite);
-        surface.PopClip();
+        finally
+        {
+            preparing = false;
+        }
+        cache.EndPrepare();
     }
 
     public void Draw(World world, Viewport viewport)
     {
         if (viewport.IsEmpty) return;
-        canvasToWindow = viewport.CanvasToWindowMatrix;
         // Whatever lies outside the canvas stays in the bars, unseen.
         surface.PushClip(new PixelRect(viewport.X, viewport.Y, viewport.Width, viewport.Height));
+        Walk(world, viewport);
+        surface.PopClip();
+    }
+
+    private void Walk(World world, Viewport viewport)
+    {
+        canvasToWindow = viewport.CanvasToWindowMatrix;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) DrawNode(roots[i]);
-        surface.PopClip();
     }
 
     private void DrawNode(Node node)
@@ -94,16 +77,16 @@ public sealed class TreeRenderer
         bool clipped = false;
         switch (node)
         {
-            case Label label:
+            case Label label when !preparing:
                 DrawLabel(label);
                 break;
-            case Picture picture:
+            case Picture picture when !preparing:
                 DrawPicture(picture);
                 break;
             case Sprite sprite:
-                if (!underlay.Contains(sprite)) DrawSprite(sprite);
+                DrawSprite(sprite);
                 break;
-            case ScrollList list:
+            case ScrollList list when !preparing:
                 clipped = PushClip(list, list.LocalRect.Min, list.LocalRect.Size);
                 break;
         }
@@ -130,6 +113,13 @@ public sealed class TreeRenderer
         if (sprite is Button { IsPressed: true }) tint = new Color(tint.r * PressedShade, tint.g * PressedShade, tint.b * PressedShade, tint.a);
 
         var (min, size) = sprite.LocalRect;
+        var centreToWindow = Matrix3x2.CreateTranslation(min + size / 2) * toWindow;
+        bool shapes = cache == null || (SpriteAtlas.IsFlat(sprite.SpriteName) && toWindow.M12 == 0 && toWindow.M21 == 0);
+        if (preparing)
+        {
+            if (!shapes && sprite.FillAmount > 0) cache!.Prepare(sprite.SpriteName, size, centreToWindow);
+            return;
+        }
         bool clipped = false;
         if (sprite.FillAmount < 1)
         {
@@ -140,9 +130,12 @@ public sealed class TreeRenderer
             clipped = PushClip(sprite, min, shown);
         }
 
-        surface.SetTransform(Matrix3x2.CreateTranslation(min + size / 2) * toWindow);
-        pen.Begin(surface, tint);
-        atlas.Draw(pen, sprite.SpriteName, size.X, size.Y);
+        if (shapes || !cache!.TryDraw(sprite.SpriteName, size, centreToWindow, tint))
+        {
+            surface.SetTransform(centreToWindow);
+            pen.Begin(surface, tint);
+            atlas.Draw(pen, sprite.SpriteName, size.X, size.Y);
+        }
         if (clipped) surface.PopClip();
     }
 

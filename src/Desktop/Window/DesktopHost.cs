@@ -1,6 +1,7 @@
 using Brickshot.Desktop.Audio;
 using Brickshot.Desktop.CommandLine;
 using Brickshot.Desktop.Rendering;
+using Brickshot.Desktop.Rendering.Baking;
 using Brickshot.Desktop.Rendering.Sprites;
 using Brickshot.Desktop.Rendering.Text;
 using Brickshot.Desktop.Services;
@@ -45,34 +46,31 @@ public sealed class DesktopHost
             return 2;
         }
         var world = new World(options.Seed).MakeCurrent();
-        // The profile store copes with a damaged file or an unusable folder itself (it warns and
-        // goes on); a profile another game has open is not opened at all.
         string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
+        var assets = FolderAssets.Locate();
+        // Opening the window is the longest step of a start; meanwhile the profile is opened, the
+        // services start for a profile this game holds, and the fonts are read.
+        var opening = Task.Run(() => OpenProfile(dataFolder, world.Log));
+        var starting = opening.ContinueWith(t => t.Result.Store != null ? GameServicesHost.Start(world, options.ServicesUrl, assets) : null, TaskScheduler.Default);
+        var fontAtlases = Task.Run(() => ReadFonts(assets, dataFolder, world.Log));
         IPreferenceStore? prefs = null;
-        ProfileInUseException? inUse = null;
         try
         {
-            prefs = ProfileStore.Open(dataFolder, world.Log);
-        }
-        catch (ProfileInUseException e)
-        {
-            inUse = e;
-        }
-        try
-        {
+            bool created = GameWindow.Create(options.WindowSize);
+            (prefs, var inUse) = opening.GetAwaiter().GetResult();
+            if (!created)
+            {
+                errors.WriteLine(DisplayCheck.NoDisplay);
+                starting.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                return 2;
+            }
             // A size given on the command line is for this run only: it neither uses nor replaces
             // the place the player left the window at.
             bool remembers = options.WindowSize == null && prefs != null;
-            var opened = GameWindow.Open(options.WindowSize, remembers ? WindowPlacement.Load(prefs!) : null);
-            if (opened == null)
-            {
-                errors.WriteLine(DisplayCheck.NoDisplay);
-                return 2;
-            }
-            var placement = new PlacementWatch(opened.Value);
+            var placement = new PlacementWatch(GameWindow.Show(options.WindowSize, remembers ? WindowPlacement.Load(prefs!) : null));
             try
             {
-                return RunOpenWindow(world, prefs, inUse, dataFolder, placement, replay);
+                return RunOpenWindow(world, prefs, inUse, dataFolder, placement, replay, assets, fontAtlases.GetAwaiter().GetResult(), starting);
             }
             finally
             {
@@ -86,10 +84,34 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunOpenWindow(World world, IPreferenceStore? prefs, ProfileInUseException? inUse, string dataFolder, PlacementWatch placement, Replay? replay)
+    /// <summary>The profile store, or why it is not opened: another game has it. The store copes
+    /// with a damaged file or an unusable folder itself (it warns and goes on).</summary>
+    private static (IPreferenceStore? Store, ProfileInUseException? InUse) OpenProfile(string dataFolder, Log log)
     {
-        var assets = FolderAssets.Locate();
-        using var fonts = FontSet.Load(Path.Combine(assets.Root, "fonts"), world.Log.Warning);
+        try
+        {
+            return (ProfileStore.Open(dataFolder, log), null);
+        }
+        catch (ProfileInUseException e)
+        {
+            return (null, e);
+        }
+    }
+
+    /// <summary>The fonts' glyph images, kept in the data folder between starts; and the sprite
+    /// table and text images the first frame needs, looked up once here rather than then.</summary>
+    private static FontSet.Atlases? ReadFonts(FolderAssets assets, string dataFolder, Log log)
+    {
+        _ = SpriteAtlas.Drawings;
+        _ = SpriteAtlas.IsFlat("");
+        _ = TextImages.Captions;
+        return FontSet.ReadAtlases(Path.Combine(assets.Root, "fonts"), new FontCache(Path.Combine(dataFolder, FontCache.FolderName), log.Warning), log.Warning);
+    }
+
+    private int RunOpenWindow(World world, IPreferenceStore? prefs, ProfileInUseException? inUse, string dataFolder, PlacementWatch placement, Replay? replay,
+        FolderAssets assets, FontSet.Atlases? fontAtlases, Task<GameServicesHost?> starting)
+    {
+        using var fonts = FontSet.Upload(fontAtlases);
         world.TextMeasurer = fonts.Layout;
 
         if (prefs == null)
@@ -103,7 +125,7 @@ public sealed class DesktopHost
         }
         // The log file belongs to the game that holds the profile, so it is opened once that is this one.
         using var logFile = LogFile.Open(dataFolder, world.Log);
-        var services = GameServicesHost.Start(world, options.ServicesUrl, assets);
+        var services = starting.GetAwaiter().GetResult()!;
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
         try
@@ -148,11 +170,12 @@ public sealed class DesktopHost
 
     private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio, PlacementWatch placement)
     {
-        using var frame = new SupersampledFrame();
-        var backdropColour = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
-        world.ScreenCapture = new FrameCapture(frame, backdropColour);
+        var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
         var surface = new RaylibSurface(fonts);
-        var renderer = new TreeRenderer(surface, new SpriteAtlas(world.Log.Warning), fonts.Layout);
+        var atlas = new SpriteAtlas(world.Log.Warning);
+        using var bakery = new SpriteBakery(atlas, fonts.Layout, surface);
+        var renderer = new TreeRenderer(surface, atlas, fonts.Layout, bakery);
+        world.ScreenCapture = new FrameCapture(() => renderer.Prepare(world, viewport), () => DrawWorld(world, viewport, surface, renderer), backdrop);
         var input = new InputPump();
         var background = new BackgroundWatch();
         var stepper = new FrameStepper();
@@ -192,21 +215,11 @@ public sealed class DesktopHost
             }
             audio?.Poll();
 
-            var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
-            // Flat layers gain nothing from the large frame and fill most of it: they go
-            // straight into the window, the rest is smoothed and laid over them.
-            renderer.PlanUnderlay(world);
-            frame.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            surface.BeginFrame();
-            renderer.Draw(world, SupersampledFrame.Enlarge(viewport));
-            surface.EndFrame();
-            frame.End();
+            // Sprites new to the frame (or at a new size) are made into textures before it begins.
+            renderer.Prepare(world, viewport);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(backdrop);
-            surface.BeginFrame();
-            renderer.DrawUnderlay(viewport);
-            surface.EndFrame();
-            frame.Present();
+            DrawWorld(world, viewport, surface, renderer);
             stats?.FrameDrawn();
             frames++;
             bool last = limit is int n && frames >= n;
@@ -220,6 +233,13 @@ public sealed class DesktopHost
         }
         stats?.Report();
         return 0;
+    }
+
+    private static void DrawWorld(World world, Viewport viewport, RaylibSurface surface, TreeRenderer renderer)
+    {
+        surface.BeginFrame();
+        renderer.Draw(world, viewport);
+        surface.EndFrame();
     }
 
     /// <summary>Fits the canvas into the window as it is now and tells the world the viewport's size.</summary>

@@ -10,15 +10,24 @@ public static class GameWindow
     /// <summary>Opens a resizable window: the size given, centred; else where the player last left
     /// it (moved onto a monitor that exists); else 9:16 fitted to the monitor, centred.
     /// Returns the placement it opened with, none when no window could be opened.</summary>
-    public static WindowPlacement? Open((int Width, int Height)? size, WindowPlacement? remembered)
+    public static WindowPlacement? Open((int Width, int Height)? size, WindowPlacement? remembered) =>
+        Create(size) ? Show(size, remembered) : null;
+
+    /// <summary>Makes the window, hidden until <see cref="Show"/> places it, so that what decides
+    /// its place can be read meanwhile. False when no window could be made.</summary>
+    public static bool Create((int Width, int Height)? size)
     {
         // Warnings would be noise in the terminal; failures are reported by us in one line.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         var (width, height) = size ?? (540, 960);
         Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady()) return null;
+        return Raylib.IsWindowReady();
+    }
 
+    /// <summary>Places the window <see cref="Create"/> made (see <see cref="Open"/>) and shows it.</summary>
+    public static WindowPlacement Show((int Width, int Height)? size, WindowPlacement? remembered)
+    {
         var placement = size == null && remembered is { } r ? r.FitTo(Monitors()) : Centred(size);
         Raylib.SetWindowSize(placement.Bounds.Width, placement.Bounds.Height);
         Raylib.SetWindowPosition(placement.Bounds.X, placement.Bounds.Y);

@@ -39,7 +39,7 @@ internal static class ScreenSprites
     }
 
     /// <summary>A full-screen veil; its tint gives its colour and how much it hides.</summary>
-    [Sprite("dim")]
+    [Sprite("dim", Flat = true)]
     public static void Dimmer(Pen p, float w, float h) => p.Rect(0, 0, w, h, Pen.White());
 
     /// <summary>A raised, fully rounded button face; the tint gives it its colour.</summary>

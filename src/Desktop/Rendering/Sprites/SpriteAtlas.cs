@@ -13,7 +13,8 @@ public sealed class SpriteAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
 
-    /// <summary>The drawing is upright rectangles only: unrotated, it needs no smoothing.</summary>
+    /// <summary>The drawing is upright rectangles only: unrotated, it needs no smoothing, so it is
+    /// drawn as shapes straight into the frame rather than made into a texture.</summary>
     public bool Flat { get; init; }
 }
 

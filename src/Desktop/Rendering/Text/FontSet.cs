@@ -4,7 +4,8 @@ namespace Brickshot.Desktop.Rendering.Text;
 
 /// <summary>The bundled fonts, loaded into the window's GPU textures: the Latin family, regular
 /// and bold, a bold face with the Korean and Japanese glyphs the text images use, and a bold
-/// face for players' names with the common Hangul syllables and all kana.</summary>
+/// face for players' names with the common Hangul syllables and all kana. The last two are the
+/// largest and most games never show them: their textures are made the first time they draw.</summary>
 public sealed class FontSet : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; mipmaps keep them crisp when drawn smaller.</summary>
@@ -31,26 +32,33 @@ public sealed class FontSet : IDisposable
     /// the Latin one's 1.16, so without this its words look a fifth smaller than the Latin ones.</summary>
     public const float CjkScale = 1.24f;
 
-    private FontSet(Font regular, Font bold, Font? cjk, Font? names, bool owned)
+    private readonly FontAtlas? cjkAtlas;
+    private readonly FontAtlas? namesAtlas;
+    private Font? cjk, names;
+
+    private FontSet(Font regular, Font bold, FontAtlas? cjkAtlas, FontAtlas? namesAtlas, bool owned)
     {
         Regular = regular;
         Bold = bold;
-        Cjk = cjk;
-        Names = cjk == null ? null : names;
+        this.cjkAtlas = cjkAtlas;
+        this.namesAtlas = cjkAtlas == null ? null : namesAtlas;
         Owned = owned;
         var boldMetrics = MetricsOf(bold);
-        Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjk is { } c ? MetricsOf(c, CjkScale) : boldMetrics,
-            Names is { } n ? MetricsOf(n, CjkScale) : null);
+        Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjkAtlas is { } c ? MetricsOf(c.Glyphs, c.BaseSize, CjkScale) : boldMetrics,
+            this.namesAtlas is { } n ? MetricsOf(n.Glyphs, n.BaseSize, CjkScale) : null);
     }
+
+    /// <summary>The glyph images of the bundled faces, made or read back, ready to become fonts.</summary>
+    public sealed record Atlases(FontAtlas Regular, FontAtlas Bold, FontAtlas? Cjk, FontAtlas? Names);
 
     public Font Regular { get; }
     public Font Bold { get; }
 
-    /// <summary>The Korean and Japanese face; none when its file is missing.</summary>
-    public Font? Cjk { get; }
+    /// <summary>The Korean and Japanese face, made on first use; none when its file is missing.</summary>
+    public Font? Cjk => cjkAtlas == null ? null : cjk ??= cjkAtlas.Upload();
 
-    /// <summary>The face for names the captions' face cannot set; none when its file is missing.</summary>
-    public Font? Names { get; }
+    /// <summary>The face for names the captions' face cannot set, made on first use; none when its file is missing.</summary>
+    public Font? Names => namesAtlas == null ? null : names ??= namesAtlas.Upload();
 
     private bool Owned { get; }
 
@@ -63,29 +71,40 @@ public sealed class FontSet : IDisposable
     public Font Get(string text, bool bold) => IsCjk(text) ? (Layout.SetsInNamesFace(text) ? Names!.Value : Cjk!.Value) : Get(bold);
 
     /// <summary>Whether <paramref name="text"/> is drawn in the CJK face (scaled by <see cref="CjkScale"/>).</summary>
-    public bool IsCjk(string text) => Cjk != null && TextLayout.NeedsCjk(text);
+    public bool IsCjk(string text) => cjkAtlas != null && TextLayout.NeedsCjk(text);
 
-    /// <summary>Loads the fonts from <paramref name="fontFolder"/>; raylib's own font stands in
-    /// (with a warning) when a file is missing.</summary>
-    public static FontSet Load(string fontFolder, Action<string> warn)
+    /// <summary>The glyph images of the fonts in <paramref name="fontFolder"/>, from the cache or
+    /// rasterised; none when the Latin faces are missing (warned). Needs no window: any thread will do.</summary>
+    public static Atlases? ReadAtlases(string fontFolder, FontCache cache, Action<string> warn)
     {
-        var codepoints = Codepoints();
         var regularPath = Path.Combine(fontFolder, RegularFile);
         var boldPath = Path.Combine(fontFolder, BoldFile);
         if (!File.Exists(regularPath) || !File.Exists(boldPath))
         {
             warn($"the fonts are missing from {fontFolder}; text uses raylib's built-in font");
-            var fallback = Raylib.GetFontDefault();
-            return new FontSet(fallback, fallback, null, null, owned: false);
+            return null;
         }
-        return new FontSet(LoadOne(regularPath, codepoints), LoadOne(boldPath, codepoints),
-            LoadSubset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, warn, "Korean and Japanese words cannot be drawn"),
-            LoadSubset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, warn, "names in Hangul or kana show only the captions' characters"),
-            owned: true);
+        var codepoints = Codepoints();
+        // The four faces are read (or made) side by side; the Latin ones' textures are made ready too.
+        var regular = Task.Run(() => Ready(cache.Load(regularPath, codepoints, AtlasSize)));
+        var bold = Task.Run(() => Ready(cache.Load(boldPath, codepoints, AtlasSize)));
+        var cjk = Task.Run(() => ReadSubset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, cache, warn, "Korean and Japanese words cannot be drawn"));
+        var names = Task.Run(() => ReadSubset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, cache, warn, "names in Hangul or kana show only the captions' characters"));
+        var atlases = new Atlases(regular.GetAwaiter().GetResult(), bold.GetAwaiter().GetResult(), cjk.GetAwaiter().GetResult(), names.GetAwaiter().GetResult());
+        // Ready by the time a Korean or Japanese word first shows, without holding up the start.
+        foreach (var later in new[] { atlases.Cjk, atlases.Names })
+            if (later != null) _ = Task.Run(() => later.TexturePixels);
+        return atlases;
+    }
+
+    private static FontAtlas Ready(FontAtlas atlas)
+    {
+        _ = atlas.TexturePixels;
+        return atlas;
     }
 
     /// <summary>A face cut to the characters its list names; none, with a warning, when either file is missing.</summary>
-    private static Font? LoadSubset(string fontFolder, string file, string glyphsFile, int atlasSize, Action<string> warn, string consequence)
+    private static FontAtlas? ReadSubset(string fontFolder, string file, string glyphsFile, int atlasSize, FontCache cache, Action<string> warn, string consequence)
     {
         var path = Path.Combine(fontFolder, file);
         var glyphsPath = Path.Combine(fontFolder, glyphsFile);
@@ -95,17 +114,20 @@ public sealed class FontSet : IDisposable
             return null;
         }
         var codepoints = File.ReadAllText(glyphsPath).EnumerateRunes().Where(r => r.Value >= 32).Select(r => r.Value).Distinct().ToArray();
-        return LoadOne(path, codepoints, atlasSize);
+        return cache.Load(path, codepoints, atlasSize);
     }
 
-    private static Font LoadOne(string path, int[] codepoints, int atlasSize = AtlasSize)
+    /// <summary>Makes the fonts of <paramref name="atlases"/> (raylib's own when there are none, so
+    /// the text still shows while the fonts are missing);
+    /// call on the window's thread once the window is open.</summary>
+    public static FontSet Upload(Atlases? atlases)
     {
-        var font = Raylib.LoadFontEx(path, atlasSize, codepoints, codepoints.Length);
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
-        return font;
+        if (atlases == null)
+        {
+            var fallback = Raylib.GetFontDefault();
+            return new FontSet(fallback, fallback, null, null, owned: false);
+        }
+        return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases.Cjk, atlases.Names, owned: true);
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the screens use.</summary>
@@ -118,15 +140,26 @@ public sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    private static unsafe GlyphMetrics MetricsOf(Font font, float scale = 1)
+    private static unsafe GlyphMetrics MetricsOf(Font font)
+    {
+        var glyphs = new FontAtlas.Glyph[font.GlyphCount];
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            glyphs[i] = new FontAtlas.Glyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        }
+        return MetricsOf(glyphs, font.BaseSize, 1);
+    }
+
+    private static GlyphMetrics MetricsOf(IReadOnlyList<FontAtlas.Glyph> glyphs, int baseSize, float scale)
     {
         var advances = new Dictionary<int, float>();
-        float size = Math.Max(1, font.BaseSize);
-        for (int i = 0; i < font.GlyphCount; i++)
+        float size = Math.Max(1, baseSize);
+        foreach (var glyph in glyphs)
         {
-            var glyph = font.Glyphs[i];
             // raylib advances by the glyph box when a font gives no advance, and so do we.
-            float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width + glyph.OffsetX;
+            float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Width + glyph.OffsetX;
             advances[glyph.Value] = advance / size * scale;
         }
         return new GlyphMetrics(advances);
@@ -137,7 +170,7 @@ public sealed class FontSet : IDisposable
         if (!Owned) return;
         Raylib.UnloadFont(Regular);
         Raylib.UnloadFont(Bold);
-        if (Cjk is { } cjk) Raylib.UnloadFont(cjk);
-        if (Names is { } names) Raylib.UnloadFont(names);
+        if (cjk is { } madeCjk) Raylib.UnloadFont(madeCjk);
+        if (names is { } madeNames) Raylib.UnloadFont(madeNames);
     }
 }

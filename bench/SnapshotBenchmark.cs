@@ -119,6 +119,8 @@ public static class SnapshotQuick
     {
         var snapshot = GameSnapshot.Take(SnapshotBenchmark.Position());
         var times = new Dictionary<string, List<double>> { ["turn"] = [], ["take"] = [], ["restore"] = [], ["replay"] = [] };
+        // Every round's turn starts from a restore: the same balls and frames each time, or the copy is not the game.
+        var turnsPlayed = new HashSet<(int Fired, int Frames)>();
         string? load = LoadAverage.Now();
         for (int round = 0; round < rounds; round++)
         {
@@ -130,14 +132,17 @@ public static class SnapshotQuick
             session = snapshot.Restore();
             times["restore"].Add(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
-            session.Shoot(SnapshotBenchmark.NextShot);
+            var played = session.Shoot(SnapshotBenchmark.NextShot);
             times["turn"].Add(clock.Elapsed.TotalMilliseconds);
+            turnsPlayed.Add((played.Fired, played.Frames));
             clock.Restart();
             SnapshotBenchmark.Position();
             times["replay"].Add(clock.Elapsed.TotalMilliseconds);
         }
         double turn = Median(times["turn"].Skip(rounds / 2).ToList());
         Console.WriteLine($"stage {HeadlessTurnBenchmark.Stage} after its first turn, {snapshot.Objects} objects in a snapshot; the second half of {rounds} rounds; load average {load} .. {LoadAverage.Now()}");
+        string turnWork = string.Join(" or ", turnsPlayed.Select(t => $"{t.Fired} balls, {t.Frames} frames"));
+        Console.WriteLine($"  turn: {turnWork}{(turnsPlayed.Count == 1 ? " every round" : ": THE ROUNDS DIFFER")}; take and restore: {snapshot.Objects} objects; replay: a new game and its first turn");
         foreach (var (name, all) in times)
         {
             var warm = all.Skip(rounds / 2).OrderBy(t => t).ToList();
@@ -158,12 +163,15 @@ public static class SnapshotQuick
     }
 
     /// <summary>"solve-snapshots 1014": the solver on a stage, replaying every line from the start
-    /// and going on from snapshots, twice each, alternated; the lines found must be the same.</summary>
+    /// and going on from snapshots, twice each, alternated, after an untimed warm-up of both; the
+    /// lines found must be the same.</summary>
     public static void Solve(int stage)
     {
         var level = File.ReadAllText(Path.Combine(Engine.Platform.FolderAssets.Locate().Root, "map", $"{stage}.txt"));
         var results = new List<(bool Snapshots, Solution Solution, double Cpu)>();
         var process = Process.GetCurrentProcess();
+        // One turn of a search each way first, untimed, so that neither timed run pays for the process's first code.
+        foreach (bool snapshots in new[] { false, true }) new Solver(new SolverSettings(MaxTurns: 1, Snapshots: snapshots)).Solve(stage, level, 1);
         string? load = LoadAverage.Now();
         foreach (bool snapshots in new[] { false, true, false, true })
         {

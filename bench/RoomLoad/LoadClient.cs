@@ -26,13 +26,15 @@ internal sealed class LoadClient
     private string? opponentId;
     private int opponentNext = 1;
 
-    public LoadClient(string name, Uri node, LoadTally tally)
+    public LoadClient(int player, Uri node, LoadTally tally)
     {
-        Name = name;
+        Player = player;
+        Name = PlayerSeed.Name(player);
         Node = node;
         this.tally = tally;
     }
 
+    public int Player { get; }
     public string Name { get; }
     public Uri Node { get; }
     public string? ParticipantId { get; private set; }
@@ -40,12 +42,24 @@ internal sealed class LoadClient
     public Task Matched => matched.Task;
     public string? OpponentId => opponentId;
 
-    public async Task SignInAsync(HttpClient http)
+    /// <summary>Signs in with name and password, as on a new machine (the server checks the hash).</summary>
+    public async Task PasswordSignInAsync(HttpClient http) =>
+        await SessionOf(await http.PostAsJsonAsync(new Uri(Node, Routes.SignIn), new SignInRequest(Name, PlayerSeed.Password, null), WireJson.Default.SignInRequest));
+
+    /// <summary>Signs in with the device key, as the game does at every start; the room takes this session.</summary>
+    public async Task DeviceSignInAsync(HttpClient http)
     {
-        var answer = await http.PostAsJsonAsync(new Uri(Node, Routes.SignIn), new SignInRequest(Name, "load test password", null), WireJson.Default.SignInRequest);
-        answer.EnsureSuccessStatusCode();
-        var session = (await answer.Content.ReadFromJsonAsync(WireJson.Default.SessionAnswer))!;
+        var session = await SessionOf(await http.PostAsJsonAsync(new Uri(Node, Routes.DeviceSignIn), new DeviceSignInRequest(PlayerSeed.DeviceKey(Player)), WireJson.Default.DeviceSignInRequest));
         socket.Options.SetRequestHeader("Authorization", "Bearer " + session.AccessToken);
+    }
+
+    private static async Task<SessionAnswer> SessionOf(HttpResponseMessage answer)
+    {
+        using (answer)
+        {
+            if (!answer.IsSuccessStatusCode) throw new HttpRequestException($"sign-in refused: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+            return (await answer.Content.ReadFromJsonAsync(WireJson.Default.SessionAnswer))!;
+        }
     }
 
     public async Task ConnectAsync()

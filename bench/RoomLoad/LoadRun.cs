@@ -23,46 +23,68 @@ internal sealed class LoadRun
         int sockets = settings.Rooms * 2;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
         var clients = Enumerable.Range(0, sockets)
-            .Select(i => new LoadClient($"load{i}", nodes.Addresses[i % nodes.Addresses.Count], tally)).ToList();
-        await new LoadClient("warmup", nodes.Addresses[0], tally).SignInAsync(http);
+            .Select(i => new LoadClient(i, nodes.Addresses[i % nodes.Addresses.Count], tally)).ToList();
+        await clients[0].DeviceSignInAsync(http);
         await Task.Delay(1000);
         long baseline = nodes.ServerMemory();
-        Console.WriteLine($"{target}, {pace.Name} pace: signing in {sockets:N0} players ...");
 
+        var byPassword = clients.Take(Math.Min(settings.PasswordSignIns, sockets)).ToList();
+        Console.WriteLine($"{target}, {pace.Name} pace: {byPassword.Count:N0} password sign-ins ...");
         var signIn = Stopwatch.StartNew();
-        await ForEachAsync(clients, 64, c => c.SignInAsync(http));
-        double signInsPerSecond = sockets / signIn.Elapsed.TotalSeconds;
+        await ForEachAsync(byPassword, 64, c => c.PasswordSignInAsync(http));
+        double passwordSignIns = byPassword.Count / signIn.Elapsed.TotalSeconds;
+
+        Console.WriteLine($"{target}: {sockets:N0} device sign-ins ...");
+        signIn.Restart();
+        await ForEachAsync(clients, 64, c => c.DeviceSignInAsync(http));
+        double deviceSignIns = sockets / signIn.Elapsed.TotalSeconds;
 
         Console.WriteLine($"{target}: connecting and matching ...");
         await ForEachAsync(clients, 256, c => c.ConnectAsync());
         await Task.WhenAll(clients.Select(c => c.Matched)).WaitAsync(TimeSpan.FromSeconds(120));
         var byId = clients.ToDictionary(c => c.ParticipantId!);
         foreach (var c in clients) c.Opponent = byId.GetValueOrDefault(c.OpponentId ?? "");
-        GC.Collect();
         await Task.Delay(2000);
-        double kilobytesPerSocket = (nodes.ServerMemory() - baseline) / 1024.0 / sockets;
+        double matchedKilobytes = (nodes.ServerMemory() - baseline) / 1024.0 / sockets;
 
         Console.WriteLine($"{target}: exchanging for {settings.Exchange.TotalSeconds:0} s ...");
         using var stop = new CancellationTokenSource();
         tally.Counting = true;
         var window = Stopwatch.StartNew();
         var playing = clients.Select(c => c.PlayAsync(pace, stop.Token)).ToList();
-        await Task.Delay(settings.Exchange);
+        long peak = await PeakMemoryAsync(settings.Exchange);
         stop.Cancel();
         tally.Counting = false;
         double seconds = window.Elapsed.TotalSeconds;
+        double peakKilobytes = (peak - baseline) / 1024.0 / sockets;
         await Task.WhenAll(playing);
         // The last bursts are still on their way.
         for (var deadline = DateTime.UtcNow.AddSeconds(10); tally.DeliveredCount + tally.MisroutedCount < tally.SentCount && DateTime.UtcNow < deadline;)
             await Task.Delay(100);
 
-        var result = new LoadResult(target, pace.Name, settings.Rooms, sockets, signInsPerSecond, tally.ReceivedInWindow / seconds,
-            tally.Percentile(0.50), tally.Percentile(0.99), kilobytesPerSocket, tally.SentCount,
-            tally.SentCount - tally.DeliveredCount - tally.MisroutedCount, tally.MisroutedCount, tally.OpponentGoneCount);
+        var result = new LoadResult(target, pace.Name, settings.Rooms, sockets, passwordSignIns, deviceSignIns, tally.ReceivedInWindow / seconds,
+            tally.Percentile(0.50), tally.Percentile(0.99), matchedKilobytes, peakKilobytes, tally.SentCount,
+            tally.SentCount - tally.DeliveredCount - tally.MisroutedCount, tally.MisroutedCount, tally.OpponentGoneCount, LoadAverage());
         // Closing ends the rooms, which the opponents hear: that is not counted.
         await ForEachAsync(clients, 512, c => c.CloseAsync());
         return result;
     }
+
+    /// <summary>The nodes' highest resident memory while everyone plays: with the garbage the
+    /// play makes, as a machine must hold it, not a quiet moment after a collection.</summary>
+    private async Task<long> PeakMemoryAsync(TimeSpan span)
+    {
+        long peak = nodes.ServerMemory();
+        for (var end = Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency); Stopwatch.GetTimestamp() < end;)
+        {
+            await Task.Delay(250);
+            peak = Math.Max(peak, nodes.ServerMemory());
+        }
+        return peak;
+    }
+
+    /// <summary>The machine's load over 1, 5 and 15 minutes: other work shares the cores.</summary>
+    private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
 
     private static async Task ForEachAsync(IReadOnlyList<LoadClient> clients, int atOnce, Func<LoadClient, Task> work) =>
         await Parallel.ForEachAsync(clients, new ParallelOptions { MaxDegreeOfParallelism = atOnce }, async (c, _) => await work(c));

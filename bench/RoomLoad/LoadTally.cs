@@ -51,17 +51,17 @@ internal sealed class LoadTally
 
 /// <summary>One run's figures.</summary>
 internal sealed record LoadResult(
-    string Target, string Pace, int Rooms, int Sockets, double SignInsPerSecond, double MessagesPerSecond,
-    double P50, double P99, double KilobytesPerSocket, long Sent, long Lost, long Misrouted, long Dropped)
+    string Target, string Pace, int Rooms, int Sockets, double PasswordSignIns, double DeviceSignIns, double MessagesPerSecond,
+    double P50, double P99, double MatchedKilobytes, double PeakKilobytes, long Sent, long Lost, long Misrouted, long Dropped, string LoadAverage)
 {
     public static string Table(IEnumerable<LoadResult> results)
     {
         var text = new StringBuilder();
-        text.AppendLine("| target | pace | rooms | sockets | sign-ins/s | relayed msg/s | p50 ms | p99 ms | server KB/socket | removals sent | lost | misrouted | opponent gone |");
-        text.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        text.AppendLine("| target | pace | rooms | sockets | password sign-ins/s | device sign-ins/s | relayed msg/s | p50 ms | p99 ms | server KB/socket matched | peak | removals sent | lost | misrouted | opponent gone | load average |");
+        text.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var r in results)
             text.AppendLine(FormattableString.Invariant(
-                $"| {r.Target} | {r.Pace} | {r.Rooms:N0} | {r.Sockets:N0} | {r.SignInsPerSecond:N0} | {r.MessagesPerSecond:N0} | {r.P50:0.0} | {r.P99:0.0} | {r.KilobytesPerSocket:0.0} | {r.Sent:N0} | {r.Lost} | {r.Misrouted} | {r.Dropped} |"));
+                $"| {r.Target} | {r.Pace} | {r.Rooms:N0} | {r.Sockets:N0} | {r.PasswordSignIns:N0} | {r.DeviceSignIns:N0} | {r.MessagesPerSecond:N0} | {r.P50:0.0} | {r.P99:0.0} | {r.MatchedKilobytes:0.0} | {r.PeakKilobytes:0.0} | {r.Sent:N0} | {r.Lost} | {r.Misrouted} | {r.Dropped} | {r.LoadAverage} |"));
         return text.ToString();
     }
 }

@@ -11,24 +11,32 @@ internal sealed class Nodes : IAsyncDisposable
 {
     private readonly List<Process> processes = new();
     private readonly string scratch = Path.Combine(Path.GetTempPath(), "brickshot-load-" + Guid.NewGuid().ToString("N"));
+    private readonly bool workstationGc;
     private string? postgres;
+
+    private Nodes(bool workstationGc) => this.workstationGc = workstationGc;
 
     public List<Uri> Addresses { get; } = new();
 
-    public static async Task<Nodes> StartSingleAsync(string repo)
+    /// <summary>One node on SQLite in a folder of its own, with <paramref name="players"/> made in it.</summary>
+    public static async Task<Nodes> StartSingleAsync(string repo, int players, bool workstationGc)
     {
-        var nodes = new Nodes();
-        await nodes.StartNodeAsync(repo, null, null);
+        var nodes = new Nodes(workstationGc);
+        var data = Path.Combine(nodes.scratch, "node");
+        await PlayerSeed.MakeAsync(new Brickshot.Services.Storage.SqliteDialect(data), players);
+        await nodes.StartNodeAsync(repo, data, null, null);
         return nodes;
     }
 
-    public static async Task<Nodes> StartClusterAsync(string repo, int count)
+    /// <summary>A cluster of <paramref name="count"/> nodes on a throwaway PostgreSQL with <paramref name="players"/> made in it.</summary>
+    public static async Task<Nodes> StartClusterAsync(string repo, int count, int players, bool workstationGc)
     {
-        var nodes = new Nodes();
+        var nodes = new Nodes(workstationGc);
         nodes.postgres = Path.Combine(nodes.scratch, "pg");
         var connection = Repo.Run("bash", Path.Combine(repo, "tools", "postgres", "test-postgres.sh"), "start", nodes.postgres,
             Environment.ProcessId.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n').Last();
-        for (int i = 0; i < count; i++) await nodes.StartNodeAsync(repo, connection, FreePort());
+        await PlayerSeed.MakeAsync(new Brickshot.Services.Storage.PostgresDialect(connection), players);
+        for (int i = 0; i < count; i++) await nodes.StartNodeAsync(repo, Path.Combine(nodes.scratch, "node" + i), connection, FreePort());
         return nodes;
     }
 
@@ -44,12 +52,12 @@ internal sealed class Nodes : IAsyncDisposable
         return total;
     }
 
-    private async Task StartNodeAsync(string repo, string? database, int? siloPort)
+    private async Task StartNodeAsync(string repo, string data, string? database, int? siloPort)
     {
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(repo, "src", "Services", "bin", "Release", "net10.0", "Brickshot.Services.dll"));
-        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data-dir", Path.Combine(scratch, "node" + port),
+        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data-dir", data,
                      "--sign-ins-per-minute-per-address", "1000000", "--writes-per-minute-per-address", "1000000" })
             start.ArgumentList.Add(a);
         if (siloPort is int silo)
@@ -59,7 +67,7 @@ internal sealed class Nodes : IAsyncDisposable
         }
         if (database != null) start.Environment["BRICKSHOT_SERVICES_DATABASE"] = database;
         start.Environment["Logging__LogLevel__Default"] = "Warning";
-        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_gcServer"] = workstationGc ? "0" : "1";
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("node: " + e.Data); };

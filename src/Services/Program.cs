@@ -24,6 +24,8 @@ ClusterSettings? cluster = config["silo-port"] is { } siloPort
     : null;
 
 // The per-address limits suit players on the internet; a load test from one address raises them.
+// Password hashing takes half the cores by default (--password-hash-workers), with up to 256
+// sign-ins waiting for them (--password-hash-queue); past that a sign-in is answered "busy".
 var defaults = new ServicesOptions { DataFolder = dataDir };
 int Setting(string key, int fallback) => config[key] is { } value ? int.Parse(value, CultureInfo.InvariantCulture) : fallback;
 
@@ -32,6 +34,8 @@ await using var server = await ServicesServer.StartAsync(new ServicesOptions
     DataFolder = dataDir, Database = database, Cluster = cluster, Urls = urls, OwnsProcessSignals = true,
     SignInsPerMinutePerAddress = Setting("sign-ins-per-minute-per-address", defaults.SignInsPerMinutePerAddress),
     WritesPerMinutePerAddress = Setting("writes-per-minute-per-address", defaults.WritesPerMinutePerAddress),
+    PasswordHashWorkers = Setting("password-hash-workers", defaults.PasswordHashWorkers),
+    PasswordHashQueue = Setting("password-hash-queue", defaults.PasswordHashQueue),
 });
 Console.WriteLine($"brickshot services listening on {string.Join(", ", urls)}; data in {server.StoreDescription}" +
     (cluster == null ? "" : $"; cluster \"{cluster.ClusterId}\" node, silo on {cluster.Address}:{cluster.SiloPort}"));

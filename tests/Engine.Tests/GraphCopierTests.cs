@@ -124,14 +124,15 @@ public class GraphCopierTests
     }
 
     /// <summary>The random source is copied as data, so the engine keeps its generator and every
-    /// saved game and level check draws what it drew before.</summary>
+    /// saved game and level check draws what it drew before. A source made without a seed runs
+    /// another generator inside the runtime, copied the same way.</summary>
     [Fact]
     public void A_copied_random_source_draws_what_the_original_draws_for_many_seeds()
     {
-        foreach (int seed in Enumerable.Range(0, 200).Append(int.MaxValue).Append(int.MinValue))
+        foreach (int? seed in Enumerable.Range(0, 200).Append(int.MaxValue).Append(int.MinValue).Select(s => (int?)s).Append(null))
         {
             var random = new RandomSource(seed);
-            for (int i = 0; i < seed % 97; i++) random.Range(0, 100);
+            for (int i = 0; i < (seed ?? 41) % 97; i++) random.Range(0, 100);
 
             var copy = Copier().Copy(random);
             var drawn = Enumerable.Range(0, 200).Select(i => (random.Range(-1000, 1000 + i), random.Value())).ToList();
@@ -174,10 +175,19 @@ public class GraphCopierTests
         }
     }
 
+    private static System.Runtime.CompilerServices.ConditionalWeakTable<Cell, Cell> MakeWeakTable()
+    {
+        var table = new System.Runtime.CompilerServices.ConditionalWeakTable<Cell, Cell>();
+        table.Add(new Cell(), new Cell());
+        return table;
+    }
+
     public static TheoryData<string, object> Refused => new()
     {
         { "Dictionary", new Dictionary<Cell, int> { [new Cell()] = 1 } },
         { "HashSet", new HashSet<object> { new Cell() } },
+        { "OrderedDictionary", new OrderedDictionary<Cell, int> { [new Cell()] = 1 } },
+        { "ConditionalWeakTable", MakeWeakTable() },
         { "Task", Task.Delay(1) },
         { "Regex", new Regex("a+") },
         { "WeakReference", new WeakReference<Cell>(new Cell()) },

@@ -9,7 +9,7 @@ public class SolverTests
     private const int Number = 1;
 
     /// <summary>A level file: the rows top first, the last <paramref name="shown"/> of them on the board at the start.</summary>
-    private static string Level(int shown, int balls, params string[] rows) =>
+    internal static string Level(int shown, int balls, params string[] rows) =>
         string.Join("\n", [$"{{\"w\":11,\"h\":{rows.Length},\"show\":{shown},\"startBall\":{balls}}}", "{\"star_1\":10,\"star_2\":20,\"star_3\":30}", .. rows]) + "\n";
 
     public static TheoryData<string, string, int> Boards => new()

@@ -192,7 +192,8 @@ public sealed class GraphCopier
         {
             if (!t.IsGenericType) continue;
             var definition = t.GetGenericTypeDefinition();
-            if ((definition == typeof(Dictionary<,>) || definition == typeof(HashSet<>) || definition == typeof(ConcurrentDictionary<,>))
+            if ((definition == typeof(Dictionary<,>) || definition == typeof(HashSet<>) || definition == typeof(ConcurrentDictionary<,>)
+                    || definition == typeof(OrderedDictionary<,>))
                 && !HashesByValue(t.GetGenericArguments()[0]))
                 return $"{type}: its keys hash by identity, so their copies would not be found";
         }

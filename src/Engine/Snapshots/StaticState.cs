@@ -17,9 +17,13 @@ public sealed class StaticState
     private readonly List<object> lazies = new();
     private readonly HashSet<object> lazyValuesWalked = new(ReferenceEqualityComparer.Instance);
 
+    /// <exception cref="NotSupportedException">A generic type of the assemblies has a static field of state
+    /// and is no type's base there, so the copies of that field the program uses cannot be found.</exception>
     public StaticState(IEnumerable<Assembly> assemblies)
     {
-        var fields = TypesOf(assemblies)
+        var types = TypesOf(assemblies);
+        RefuseStateOfUnfoundGenerics(assemblies, types);
+        var fields = types
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .Where(f => !f.IsLiteral)
             .ToList();
@@ -60,7 +64,7 @@ public sealed class StaticState
 
     /// <summary>The assemblies' own types, and the generic types they derive from as closed over
     /// their arguments (a singleton base keeps one instance field per derived type).</summary>
-    private static IEnumerable<Type> TypesOf(IEnumerable<Assembly> assemblies)
+    private static HashSet<Type> TypesOf(IEnumerable<Assembly> assemblies)
     {
         var types = new HashSet<Type>();
         foreach (var assembly in assemblies)
@@ -72,6 +76,22 @@ public sealed class StaticState
                     if (b.IsConstructedGenericType && !b.ContainsGenericParameters && assemblies.Contains(b.Assembly)) types.Add(b);
             }
         return types;
+    }
+
+    /// <summary>A generic type keeps its static fields once per type argument; only those closed as a
+    /// base type are found, so state in any other would be left out of a copy without a word.</summary>
+    private static void RefuseStateOfUnfoundGenerics(IEnumerable<Assembly> assemblies, HashSet<Type> found)
+    {
+        var closed = found.Where(t => t.IsConstructedGenericType).Select(t => t.GetGenericTypeDefinition()).ToHashSet();
+        foreach (var assembly in assemblies)
+            foreach (var type in assembly.GetTypes())
+            {
+                if (!type.IsGenericTypeDefinition || IsCompilerMade(type) || closed.Contains(type)) continue;
+                var state = type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .FirstOrDefault(f => !f.IsLiteral && !f.IsInitOnly);
+                if (state != null)
+                    throw new NotSupportedException($"{type}.{state.Name}: a static field of a generic type that is no type's base, so the copies of it in use cannot be found");
+            }
     }
 
     private static bool IsCompilerMade(Type type)

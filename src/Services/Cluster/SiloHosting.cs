@@ -26,6 +26,9 @@ internal static class SiloHosting
                 c.ServiceId = ServiceId;
             });
             silo.ConfigureEndpoints(cluster.Address, cluster.SiloPort, gatewayPort: 0);
+            // A room's traffic between two nodes is many small calls; on one connection a busy
+            // pair of nodes queues them behind each other (p99 about a third lower with four).
+            silo.Configure<Orleans.Configuration.ConnectionOptions>(c => c.ConnectionsPerEndpoint = 4);
             // The default directory may lose a room's entry when another node leaves, and the room
             // with it; the distributed directory recovers its entries from the nodes that stay.
 #pragma warning disable ORLEANSEXP003

@@ -24,6 +24,13 @@ public sealed class ServicesOptions
 
     public int PasswordIterations { get; init; } = 600_000;
 
+    /// <summary>Password hashes computed at the same time, on threads of their own.</summary>
+    public int PasswordHashWorkers { get; init; } = Security.PasswordWork.DefaultWorkers;
+
+    /// <summary>Password sign-ins that may wait for a hashing thread; past them a sign-in is
+    /// answered "busy" at once.</summary>
+    public int PasswordHashQueue { get; init; } = 256;
+
     /// <summary>Sign-ins one address may try in a minute.</summary>
     public int SignInsPerMinutePerAddress { get; init; } = 30;
 

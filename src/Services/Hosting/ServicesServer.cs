@@ -43,6 +43,10 @@ public sealed class ServicesServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = Limits.SaveBodyBytes;
             if (options.OwnerKey is { } key) kestrel.ConfigureEndpointDefaults(listen => Embedded.OwnerProof.AnswerOn(listen, key));
         });
+        // A line at the start and end of every request would flood a busy node's log, and while
+        // that category listens the host keeps a log scope and an activity alive for each request,
+        // for a room's socket its whole life long.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         logging?.Invoke(builder.Logging);
         if (options.Cluster is { } cluster) builder.AddClusterSilo(options, cluster);
 
@@ -51,6 +55,7 @@ public sealed class ServicesServer : IAsyncDisposable
         services.AddSingleton(options);
         services.AddSingleton(options.Clock);
         services.AddSingleton(store);
+        services.AddSingleton(_ => new PasswordWork(options.PasswordHashWorkers, options.PasswordHashQueue));
         services.AddSingleton<SignInService>();
         services.AddSingleton<SaveService>();
         services.AddSingleton(options.Rooms);

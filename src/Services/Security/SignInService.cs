@@ -11,13 +11,15 @@ public sealed class SignInService
 {
     private readonly IServicesStore store;
     private readonly ServicesOptions options;
+    private readonly PasswordWork hashing;
     private readonly ILogger<SignInService> log;
     private readonly ConcurrentDictionary<string, FailureWindow> failures = new(StringComparer.Ordinal);
 
-    public SignInService(IServicesStore store, ServicesOptions options, ILogger<SignInService> log)
+    public SignInService(IServicesStore store, ServicesOptions options, PasswordWork hashing, ILogger<SignInService> log)
     {
         this.store = store;
         this.options = options;
+        this.hashing = hashing;
         this.log = log;
     }
 
@@ -37,20 +39,30 @@ public sealed class SignInService
         var player = await store.FindPlayerByNameAsync(key);
         if (player == null)
         {
-            player = await store.CreatePlayerAsync(name, key, PasswordHasher.Hash(request.Password!, options.PasswordIterations), Now);
+            if (hashing.TryRun(() => PasswordHasher.Hash(request.Password!, options.PasswordIterations)) is not { } hash) return Busy;
+            player = await store.CreatePlayerAsync(name, key, await hash, Now);
             created = player != null;
             // Someone took the name in the same moment: theirs it is, and the password decides.
             player ??= await store.FindPlayerByNameAsync(key);
             if (player == null) return SignInResult.Refused(503, "the player could not be made; try again");
         }
-        if (!created && !PasswordHasher.Verify(request.Password!, player.PasswordHash))
+        if (!created)
         {
-            RecordFailure(key);
-            return SignInResult.Refused(401, "wrong name or password");
+            var stored = player.PasswordHash;
+            if (hashing.TryRun(() => PasswordHasher.Verify(request.Password!, stored)) is not { } verified) return Busy;
+            if (!await verified) return WrongPassword(key);
         }
         failures.TryRemove(key, out _);
         if (request.DeviceKey != null) await store.BindDeviceAsync(Secrets.HashToken(request.DeviceKey), player.Id, Now);
         return SignInResult.Ok(await NewSessionAsync(player, created));
+    }
+
+    private static SignInResult Busy => SignInResult.Refused(503, "too many sign-ins at once; try again in a moment");
+
+    private SignInResult WrongPassword(string key)
+    {
+        RecordFailure(key);
+        return SignInResult.Refused(401, "wrong name or password");
     }
 
     public async Task<SignInResult> DeviceSignInAsync(DeviceSignInRequest request)

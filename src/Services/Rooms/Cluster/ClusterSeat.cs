@@ -82,9 +82,12 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
         connection.Send(new RoomEvent(RoomEventKinds.Connected, ticket.ParticipantId));
     }
 
-    public Task Deliver(long sequence, byte[] message)
+    public Task Deliver(long sequence, byte[][] messages)
     {
-        InOrder(sequence, () => connection.Send(message));
+        InOrder(sequence, () =>
+        {
+            foreach (var message in messages) connection.Send(message);
+        });
         return Task.CompletedTask;
     }
 

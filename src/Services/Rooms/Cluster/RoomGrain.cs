@@ -45,16 +45,24 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         var now = clock.GetUtcNow();
         me.HeardAt = now;
         var other = seats[1 - seat];
+        var relayed = new List<byte[]>(messages.Length);
+        var answer = RoomAnswer.Relayed;
         foreach (var message in messages)
         {
             if (me.Gone) break;
             var verdict = rules.Judge(seat, message, now);
-            if (verdict.Relay is { } relay && !other.Gone) other.Observer.Deliver(++other.Pushed, relay);
+            if (verdict.Relay is { } relay) relayed.Add(relay);
             // The sender's node drops the socket (the rest of its messages count no more), and
             // its end comes back here as Gone.
-            if (verdict.DropReason is { } reason) return Task.FromResult(new RoomAnswer(reason, false));
+            if (verdict.DropReason is { } reason)
+            {
+                answer = new RoomAnswer(reason, false);
+                break;
+            }
         }
-        return Task.FromResult(RoomAnswer.Relayed);
+        // A burst crosses to the other node in one push, not one a message.
+        if (relayed.Count > 0 && !other.Gone) other.Observer.Deliver(++other.Pushed, relayed.ToArray());
+        return Task.FromResult(answer);
     }
 
     public Task<bool> Beat(int seat)

@@ -31,7 +31,8 @@ public interface ISeatObserver : IGrainObserver
 {
     [OneWay] Task Matched(long sequence, Guid room, int seat, string opponent);
 
-    [OneWay] Task Deliver(long sequence, byte[] message);
+    /// <summary>Messages the rules passed, in their order: what one call to the room relayed goes in one push.</summary>
+    [OneWay] Task Deliver(long sequence, byte[][] messages);
 
     [OneWay] Task OpponentGone(long sequence, string participant, bool left);
 }

@@ -1,6 +1,5 @@
 using System.Net.WebSockets;
 using System.Text.Json;
-using System.Threading.Channels;
 using Brickshot.Services.Protocol;
 using Brickshot.Services.Protocol.Rooms;
 
@@ -20,8 +19,8 @@ internal sealed class RoomConnection
     private readonly TimeProvider clock;
     private readonly RoomLimits limits;
     private readonly ILogger log;
-    private readonly Channel<Outgoing> outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource abort = new();
+    private readonly FrameSender outgoing;
     private readonly Action<RoomConnection, bool> gone;
     private int ended;
 
@@ -30,6 +29,7 @@ internal sealed class RoomConnection
     {
         this.gone = gone;
         this.socket = socket;
+        outgoing = new FrameSender(socket, abort, CloseGrace);
         this.clock = clock;
         this.limits = limits;
         this.log = log;
@@ -52,7 +52,6 @@ internal sealed class RoomConnection
     /// <summary>Reads until the socket closes; the other loops end with it.</summary>
     public async Task RunAsync(Action<RoomConnection, RoomEvent> control, Action<RoomConnection, byte[]> message)
     {
-        var writing = WriteLoopAsync();
         var beating = HeartbeatLoopAsync();
         try
         {
@@ -65,9 +64,9 @@ internal sealed class RoomConnection
         finally
         {
             if (Interlocked.Exchange(ref ended, 1) == 0) gone(this, false);
-            outgoing.Writer.TryComplete();
+            outgoing.Complete();
             abort.Cancel();
-            await Task.WhenAll(writing, beating).ConfigureAwait(false);
+            await Task.WhenAll(outgoing.Current, beating).ConfigureAwait(false);
             abort.Dispose();
         }
     }
@@ -120,27 +119,6 @@ internal sealed class RoomConnection
         while ((await socket.ReceiveAsync(buffer, abort.Token)).MessageType != WebSocketMessageType.Close) { }
     }
 
-    private async Task WriteLoopAsync()
-    {
-        try
-        {
-            await foreach (var item in outgoing.Reader.ReadAllAsync(abort.Token))
-            {
-                if (item.Close is { } status)
-                {
-                    await socket.CloseOutputAsync(status, item.Reason, abort.Token);
-                    abort.CancelAfter(CloseGrace);
-                    return;
-                }
-                await socket.SendAsync(item.Bytes, item.Type, endOfMessage: true, abort.Token);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
-            abort.Cancel();
-        }
-    }
-
     private async Task HeartbeatLoopAsync()
     {
         try
@@ -156,16 +134,16 @@ internal sealed class RoomConnection
     }
 
     public void Send(RoomEvent e) =>
-        outgoing.Writer.TryWrite(new Outgoing(JsonSerializer.SerializeToUtf8Bytes(e, WireJson.Default.RoomEvent), WebSocketMessageType.Text, null, null));
+        outgoing.Send(JsonSerializer.SerializeToUtf8Bytes(e, WireJson.Default.RoomEvent), WebSocketMessageType.Text);
 
-    public void Send(byte[] message) => outgoing.Writer.TryWrite(new Outgoing(message, WebSocketMessageType.Binary, null, null));
+    public void Send(byte[] message) => outgoing.Send(message, WebSocketMessageType.Binary);
 
     /// <summary>Closes this connection for breaking a rule; its room hears of it once.</summary>
     public void Drop(string reason)
     {
         if (Interlocked.Exchange(ref ended, 1) != 0) return;
         log.LogInformation("room: {Participant} dropped: {Reason}", Player.ParticipantId, reason);
-        Close(WebSocketCloseStatus.PolicyViolation, reason);
+        outgoing.Close(WebSocketCloseStatus.PolicyViolation, reason);
         gone(this, false);
     }
 
@@ -174,15 +152,7 @@ internal sealed class RoomConnection
     {
         if (Interlocked.Exchange(ref ended, 1) != 0) return;
         Send(new RoomEvent(RoomEventKinds.Left));
-        Close(WebSocketCloseStatus.NormalClosure, "left the room");
+        outgoing.Close(WebSocketCloseStatus.NormalClosure, "left the room");
         gone(this, true);
     }
-
-    private void Close(WebSocketCloseStatus status, string reason)
-    {
-        outgoing.Writer.TryWrite(new Outgoing(ReadOnlyMemory<byte>.Empty, WebSocketMessageType.Close, status, reason));
-        outgoing.Writer.TryComplete();
-    }
-
-    private readonly record struct Outgoing(ReadOnlyMemory<byte> Bytes, WebSocketMessageType Type, WebSocketCloseStatus? Close, string? Reason);
 }

@@ -1,0 +1,102 @@
+using System.Net.WebSockets;
+
+namespace Brickshot.Services.Rooms.Sockets;
+
+/// <summary>
+/// Sends one socket's frames one at a time, in the order they were given. A send runs only
+/// while something waits to go out, so an idle socket holds a short queue and no pending loop:
+/// with thousands of players connected, that is most of them, most of the time.
+/// </summary>
+internal sealed class FrameSender
+{
+    private readonly object gate = new();
+    private readonly Queue<Frame> queue = new();
+    private readonly WebSocket socket;
+    private readonly CancellationTokenSource abort;
+    private readonly TimeSpan closeGrace;
+    private bool completed, sending;
+    private Task current = Task.CompletedTask;
+
+    /// <summary>Frames go out on <paramref name="socket"/>; <paramref name="abort"/> is cancelled
+    /// when a send fails, and <paramref name="closeGrace"/> after the close went out.</summary>
+    public FrameSender(WebSocket socket, CancellationTokenSource abort, TimeSpan closeGrace)
+    {
+        this.socket = socket;
+        this.abort = abort;
+        this.closeGrace = closeGrace;
+    }
+
+    public void Send(byte[] bytes, WebSocketMessageType type) => Add(new Frame(bytes, type, null, null));
+
+    /// <summary>Sends the close after what is queued; nothing goes out after it.</summary>
+    public void Close(WebSocketCloseStatus status, string reason) => Add(new Frame(Array.Empty<byte>(), WebSocketMessageType.Close, status, reason));
+
+    /// <summary>Takes no more frames.</summary>
+    public void Complete()
+    {
+        lock (gate) completed = true;
+    }
+
+    /// <summary>The send under way, if any; once <see cref="Complete"/> was called none follows it.</summary>
+    public Task Current
+    {
+        get { lock (gate) return sending ? current : Task.CompletedTask; }
+    }
+
+    private void Add(Frame frame)
+    {
+        lock (gate)
+        {
+            if (completed) return;
+            queue.Enqueue(frame);
+            if (frame.Close != null) completed = true;
+            if (sending) return;
+            sending = true;
+            current = Task.Run(SendQueuedAsync);
+        }
+    }
+
+    private async Task SendQueuedAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                Frame frame;
+                lock (gate)
+                {
+                    if (!queue.TryDequeue(out frame))
+                    {
+                        sending = false;
+                        return;
+                    }
+                }
+                if (frame.Close is { } status)
+                {
+                    await socket.CloseOutputAsync(status, frame.Reason, abort.Token);
+                    abort.CancelAfter(closeGrace);
+                    Stop();
+                    return;
+                }
+                await socket.SendAsync(frame.Bytes, frame.Type, endOfMessage: true, abort.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            Stop();
+            abort.Cancel();
+        }
+    }
+
+    private void Stop()
+    {
+        lock (gate)
+        {
+            completed = true;
+            sending = false;
+            queue.Clear();
+        }
+    }
+
+    private readonly record struct Frame(byte[] Bytes, WebSocketMessageType Type, WebSocketCloseStatus? Close, string? Reason);
+}

@@ -53,6 +53,43 @@ public class RegionalScreenTests
         HasNoEnglishButton(host.World.Roots, screen, country);
     }
 
+    // The "LINE : n" line keeps the game's own words and "VS" reads the same in every region.
+    private static readonly string[] LabelsInEveryRegion = { "remailLine", "vsTxt" };
+
+    [Theory]
+    [MemberData(nameof(ScreensAndCountries))]
+    public void A_word_beside_the_buttons_is_not_an_english_label_in_a_region(string screen, string country)
+    {
+        if (Region.Of(country) == null) return;
+        var host = Open(screen, country, out bool exists);
+        if (!exists) return;
+        // A label the screen hid itself (a rule's record under its text image) is not seen.
+        var english = host.World.Roots.SelectMany(r => r.Descendants<Label>())
+            .Where(l => l.ActiveSelf && !LabelsInEveryRegion.Contains(l.Name) && System.Text.RegularExpressions.Regex.IsMatch(l.Text, "[A-Za-z]{2,}"))
+            .Select(l => $"{l.Parent?.Name}/{l.Name} \"{l.Text}\"").ToList();
+        Assert.True(english.Count == 0, $"{screen} in {country} shows English labels: {string.Join(", ", english)}");
+    }
+
+    [Theory]
+    [InlineData("kr", "jp")]
+    [InlineData("jp", "us")]
+    [InlineData("us", "kr")]
+    public void A_country_changed_while_the_game_runs_takes_effect_on_every_word_at_the_next_screen(string first, string then)
+    {
+        var host = Open(Screens.Title, first, out _);
+        NativeManager.Instance!.countryCode = then;
+        host.World.Scenes.LoadNow(Screens.Stage);
+        host.RunFrames(3);
+        host.World.Scenes.LoadNow(Screens.Title);
+        host.RunFrames(3);
+        foreach (var root in host.World.Roots) Img_local.ApplyAll(root);
+
+        var shown = host.World.Roots.SelectMany(r => r.Descendants<Sprite>()).Where(s => s.ActiveSelf && TextImages.CaptionFor(s.SpriteName) != null)
+            .Select(s => s.SpriteName).Distinct().ToList();
+        Assert.NotEmpty(shown);
+        Assert.DoesNotContain(shown, name => Region.Of(then) is { } region ? !name.EndsWith(region, StringComparison.Ordinal) : name.EndsWith("_kr", StringComparison.Ordinal) || name.EndsWith("_jp", StringComparison.Ordinal));
+    }
+
     /// <summary>Panels drawn over a screen: the platform's screens with their contents, the
     /// replay list with a row of each kind and the replay's overlay with its end card.</summary>
     private static readonly Dictionary<string, Func<HeadlessHost, Node>> Panels = new()

@@ -98,8 +98,8 @@ public static class TitleScreen
         var panel = title.optionPanel = Ui.Overlay(canvas, "optionPanel", new Vector2(560, 960));
         var img = title.localImgs;
         FrontendScreen.Place(img[7], panel, new Vector2(0, 400), new Vector2(320, 68));
-        title.musicVolume = new VolumeControl(panel, "musicVolume", "MUSIC", new Vector2(0, 290), title.musicQuieter, title.musicLouder);
-        title.sfxVolume = new VolumeControl(panel, "sfxVolume", "EFFECTS", new Vector2(0, 194), title.sfxQuieter, title.sfxLouder);
+        title.musicVolume = new VolumeControl(panel, "musicVolume", "txt_music_en", new Vector2(0, 290), title.musicQuieter, title.musicLouder);
+        title.sfxVolume = new VolumeControl(panel, "sfxVolume", "txt_effects_en", new Vector2(0, 194), title.sfxQuieter, title.sfxLouder);
         var size = new Vector2(440, 96);
         var replaysWord = Img_local.On(panel, "replaysTxt", "txt_recent_games_en", Vector2.Zero);
         title.replaysBtn = Ui.Pill(panel, "replaysBtn", new Vector2(0, 74), size, "icon_play", replaysWord, title.openReplays);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
@@ -27,6 +28,23 @@ public static class Ui
 
     public static Label Text(Node parent, string name, string text, float size, Vector2 position, Color? color = null, TextAlign align = TextAlign.Center) =>
         new(name, text, size, parent) { LocalPosition = new Vector3(position, 0), Color = color ?? Palette.Text, Align = align };
+
+    /// <summary>Shortens a one-line label to at most <paramref name="maxWidth"/> wide, ending it
+    /// in "..." when it had to lose characters (a long player name in a narrow column).</summary>
+    public static Label FitWidth(Label label, float maxWidth)
+    {
+        if (label.PreferredWidth <= maxWidth) return label;
+        string whole = label.Text;
+        // Whole characters only: a cut through a surrogate pair or before a combining mark draws a broken glyph.
+        int[] starts = StringInfo.ParseCombiningCharacters(whole);
+        for (int kept = starts.Length - 1; kept > 0; kept--)
+        {
+            label.Text = whole[..starts[kept]].TrimEnd() + "...";
+            if (label.PreferredWidth <= maxWidth) return label;
+        }
+        label.Text = "...";
+        return label;
+    }
 
     public static Sprite Icon(Node parent, string name, string sprite, Vector2 position, float size, Color? color = null) =>
         new(name, sprite, parent) { LocalPosition = new Vector3(position, 0), Width = size, Height = size, Color = color ?? Color.White };

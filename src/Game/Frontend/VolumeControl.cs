@@ -4,8 +4,8 @@ using Brickshot.Engine.Widgets;
 
 namespace Brickshot.Game.Frontend;
 
-/// <summary>One volume row of the option panel: its word, a quieter button, a gauge of the level
-/// and a louder button.</summary>
+/// <summary>One volume row of the option panel: its word (a text image in the player's region),
+/// a quieter button, a gauge of the level and a louder button.</summary>
 public sealed class VolumeControl : Node
 {
     private const float GaugeWidth = 170;
@@ -14,10 +14,10 @@ public sealed class VolumeControl : Node
     public readonly Button louderBtn;
     public readonly Sprite fill;
 
-    public VolumeControl(Node parent, string name, string caption, Vector2 position, Action quieter, Action louder) : base(name, parent)
+    public VolumeControl(Node parent, string name, string wordEndingInEn, Vector2 position, Action quieter, Action louder) : base(name, parent)
     {
         LocalPosition = new Vector3(position, 0);
-        Ui.Text(this, "caption", caption, Ui.Body, new Vector2(-240, 0), align: TextAlign.Left);
+        Ui.PinEdge(Img_local.On(this, "caption", wordEndingInEn, Vector2.Zero), new Vector2(-240, 0));
         quieterBtn = Ui.Circle(this, "quieterBtn", new Vector2(-36, 0), 72, "icon_minus", quieter);
         _ = new Sprite("gaugeBg", "gauge_bg", this) { LocalPosition = new Vector3(GaugeX, 0, 0), Width = GaugeWidth + 8, Height = 26 };
         fill = new Sprite("fill", "gauge_fill", this) { LocalPosition = new Vector3(GaugeX, 0, 0), Width = GaugeWidth, Height = 18, Color = Palette.Accent };

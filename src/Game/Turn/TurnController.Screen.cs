@@ -3,6 +3,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.App;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
@@ -221,10 +222,10 @@ public abstract partial class TurnController
     }
 
     /// <summary>Shows a mode's best score on its result panel and in its header.</summary>
-    protected static void ShowBest(int best, Label onResult, Label inHeader)
+    protected static void ShowBest(int best, Label onResult, WordAndValue inHeader)
     {
         onResult.Text = NumberText.Of(best);
-        inHeader.Text = "BEST " + NumberText.Of(best);
+        inHeader.Show(NumberText.Of(best));
     }
 
     /// <summary>Leaves for the mode's home screen, with an interstitial on the way.</summary>

@@ -1,6 +1,7 @@
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.Ads;
@@ -23,9 +24,9 @@ public sealed class ClassicManager : ContinueController
 
     // ---- layout ----
     /// <summary>The best score in the header.</summary>
-    public Label topBestTxt = null!;
+    public WordAndValue topBestTxt = null!;
     /// <summary>The turn number over the board.</summary>
-    public Label turnTxt = null!;
+    public WordAndValue turnTxt = null!;
     /// <summary>The result panel's heading: "CONTINUE?" or "GAME  OVER".</summary>
     public Label resultTxt = null!;
     /// <summary>The result panel's best score and the score of this game.</summary>
@@ -61,7 +62,7 @@ public sealed class ClassicManager : ContinueController
     public void makeLine()
     {
         numArr = ClassicRows.Make(startLine, World!.Random.Range);
-        turnTxt.Text = "TURN " + NumberText.Of(startLine);
+        turnTxt.Show(NumberText.Of(startLine));
     }
 
     /// <summary>Empties the board and resets the counters of a game.</summary>

@@ -19,8 +19,8 @@ public static class ClassicScreen
         var clearTitle = PlayScreenLayout.TextImage(cm, ui, "clearTitle", "txt_classic");
         PlayScreenLayout.Corners(cm);
         cm.titleImg = PlayScreenLayout.HeaderTitle(cm, ui, "txt_classic");
-        cm.topBestTxt = Ui.Text(ui, "topBestTxt", "BEST 0", Ui.Small, new Vector2(0, 512), Palette.Accent);
-        cm.turnTxt = Ui.Text(ui, "turnTxt", "TURN 1", Ui.Body, new Vector2(0, 410), Palette.Muted);
+        cm.topBestTxt = new WordAndValue(ui, "topBestTxt", "txt_header_best_en", new Vector2(0, 512), Ui.Small, Palette.Accent);
+        cm.turnTxt = new WordAndValue(ui, "turnTxt", "txt_header_turn_en", new Vector2(0, 410), Ui.Body, Palette.Muted);
         PlayScreenLayout.PausePanel(cm, PlayScreenLayout.TextImage(cm, ui, "pauseTitle", "txt_paused"),
             PlayScreenLayout.TextImage(cm, ui, "resumeWord", "txt_resume"), PlayScreenLayout.TextImage(cm, ui, "homeWord", "txt_home"));
 

@@ -2,6 +2,7 @@ using Brickshot.Engine;
 using Brickshot.Engine.Input;
 using Brickshot.Engine.Widgets;
 using Brickshot.Game.Field;
+using Brickshot.Game.Frontend;
 using Brickshot.Game.Modes.Levels;
 using Brickshot.Game.Profile;
 using Brickshot.Game.Replays;
@@ -34,7 +35,7 @@ public sealed class OneShotManager : TurnController, ILevelReceiver
 
     // ---- layout ----
     /// <summary>The best score in the header.</summary>
-    public Label topBestTxt = null!;
+    public WordAndValue topBestTxt = null!;
     /// <summary>The result panel's best score and the score of this game.</summary>
     public Label bestTxt = null!;
     public Label curTxt = null!;

@@ -21,7 +21,7 @@ public static class OneShotScreen
         om.undoBtn.SetActive(false);
         PlayScreenLayout.Corners(om);
         PlayScreenLayout.HeaderTitle(om, ui, "txt_oneshot");
-        om.topBestTxt = Ui.Text(ui, "topBestTxt", "BEST 0", Ui.Small, new Vector2(0, 512), Palette.Accent);
+        om.topBestTxt = new WordAndValue(ui, "topBestTxt", "txt_header_best_en", new Vector2(0, 512), Ui.Small, Palette.Accent);
         var rule = PlayScreenLayout.TextImage(om, ui, "ruleTxt", "txt_oneshot_rule");
         rule.Color = Palette.Muted;
         PlayScreenLayout.Place(rule, ui, new Vector2(0, 402));

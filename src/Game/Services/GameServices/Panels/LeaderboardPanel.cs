@@ -17,7 +17,7 @@ public sealed class LeaderboardPanel : PlatformPanel
         { (Catalog.StarBoard, "STARS", "txt_tab_stars_en"), (Catalog.ClassicBoard, "CLASSIC", "txt_tab_classic_en") };
 
     public const int TopRows = 10;
-    private const float RowHeight = 58, FirstRowY = 250;
+    private const float RowHeight = 58, FirstRowY = 250, NameLeft = -180, ValueRight = 280, ColumnGap = 16;
 
     private readonly long playerId;
     private readonly Button[] tabs;
@@ -115,8 +115,9 @@ public sealed class LeaderboardPanel : PlatformPanel
         if (own) _ = new Sprite("highlight", "panel", row) { Width = 600, Height = RowHeight - 6, Color = Palette.Accent.WithAlpha(0.28f) };
         var colour = own ? Palette.Accent : Palette.Text;
         Ui.Text(row, "rank", entry.Rank.ToString(CultureInfo.InvariantCulture), Ui.Body, new Vector2(-280, 0), colour, TextAlign.Left);
-        Ui.Text(row, "name", entry.DisplayName, Ui.Body, new Vector2(-180, 0), colour, TextAlign.Left);
-        Ui.Text(row, "value", entry.Value.ToString("N0", CultureInfo.InvariantCulture), Ui.Body, new Vector2(280, 0), colour, TextAlign.Right);
+        var value = Ui.Text(row, "value", entry.Value.ToString("N0", CultureInfo.InvariantCulture), Ui.Body, new Vector2(ValueRight, 0), colour, TextAlign.Right);
+        var name = Ui.Text(row, "name", entry.DisplayName, Ui.Body, new Vector2(NameLeft, 0), colour, TextAlign.Left);
+        Ui.FitWidth(name, ValueRight - value.PreferredWidth - ColumnGap - NameLeft);
     }
 
     private void ClearRows()

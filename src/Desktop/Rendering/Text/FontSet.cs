@@ -85,7 +85,7 @@ public sealed class FontSet : IDisposable
             return null;
         }
         var codepoints = Codepoints();
-        // The four faces are read (or made) side by side; the Latin ones' textures are made ready too.
+        // The three faces a start needs are read (or made) side by side; the Latin ones' textures are made ready too.
         var regular = Task.Run(() => Ready(cache.Load(regularPath, codepoints, AtlasSize)));
         var bold = Task.Run(() => Ready(cache.Load(boldPath, codepoints, AtlasSize)));
         var cjk = Task.Run(() => Subset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, cache, warn, "Korean and Japanese words cannot be drawn")?.Value);

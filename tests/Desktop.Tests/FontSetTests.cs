@@ -31,6 +31,8 @@ public sealed class FontSetTests : IDisposable
         File.WriteAllBytes(Path.Combine(folder.FullName, damaged), new byte[1000]);
 
         var atlases = Read();
+        // The names face is read when a name first needs it.
+        var names = atlases?.Names?.Value;
 
         Assert.Equal(latinKept, atlases != null);
         Assert.Contains(warnings, w => w.Contains(damaged, StringComparison.Ordinal));
@@ -38,6 +40,9 @@ public sealed class FontSetTests : IDisposable
         {
             Assert.NotEmpty(atlases.Regular.Glyphs);
             Assert.Equal(damaged == FontSet.CjkFile, atlases.Cjk == null);
+            Assert.Equal(damaged == FontSet.NamesFile, names == null);
+            // A name the captions' face lacks a character of is set in the names face while both are there.
+            Assert.Equal(damaged is not (FontSet.NamesFile or FontSet.CjkFile), FontSet.LayoutOf(atlases).SetsInNamesFace("\u9DF9\u5C3E"));
         }
     }
 

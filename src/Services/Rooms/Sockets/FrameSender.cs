@@ -14,16 +14,23 @@ internal sealed class FrameSender
     private readonly WebSocket socket;
     private readonly CancellationTokenSource abort;
     private readonly TimeSpan closeGrace;
+    private readonly Action behind;
     private bool completed, sending;
     private Task current = Task.CompletedTask;
 
+    /// <summary>Frames that may wait behind the one being sent. A peer that stops reading leaves
+    /// the send stuck; past this many it is cut off rather than held in memory frame by frame.</summary>
+    public const int MaxWaitingFrames = 256;
+
     /// <summary>Frames go out on <paramref name="socket"/>; <paramref name="abort"/> is cancelled
-    /// when a send fails, and <paramref name="closeGrace"/> after the close went out.</summary>
-    public FrameSender(WebSocket socket, CancellationTokenSource abort, TimeSpan closeGrace)
+    /// when a send fails, and <paramref name="closeGrace"/> after the close went out.
+    /// <paramref name="behind"/> hears once that the peer was cut off for not reading.</summary>
+    public FrameSender(WebSocket socket, CancellationTokenSource abort, TimeSpan closeGrace, Action behind)
     {
         this.socket = socket;
         this.abort = abort;
         this.closeGrace = closeGrace;
+        this.behind = behind;
     }
 
     public void Send(byte[] bytes, WebSocketMessageType type) => Add(new Frame(bytes, type, null, null));

@@ -55,12 +55,21 @@ internal sealed class FrameSender
         lock (gate)
         {
             if (completed) return;
-            queue.Enqueue(frame);
-            if (frame.Close != null) completed = true;
-            if (sending) return;
-            sending = true;
-            current = Task.Run(SendQueuedAsync);
+            if (queue.Count < MaxWaitingFrames)
+            {
+                queue.Enqueue(frame);
+                if (frame.Close != null) completed = true;
+                if (sending) return;
+                sending = true;
+                current = Task.Run(SendQueuedAsync);
+                return;
+            }
+            completed = true;
+            queue.Clear();
         }
+        behind();
+        // Aborting ends the stuck send (whose failure cancels the rest) and the peer's reads.
+        socket.Abort();
     }
 
     private async Task SendQueuedAsync()

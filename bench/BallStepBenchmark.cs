@@ -45,6 +45,7 @@ public class BallStepBenchmark
     public int Threads = int.MaxValue;
 
     private HeadlessHost host = null!;
+    private Node panel = null!;
     private readonly List<BallScript> balls = new();
     private readonly List<BRICK> cells = new();
     private Vector3[] bare = Array.Empty<Vector3>();
@@ -57,28 +58,23 @@ public class BallStepBenchmark
     [GlobalSetup(Targets = new[] { nameof(GameStep), nameof(BareLoop), nameof(PhysicsEngineSensors) })]
     public void Setup()
     {
+        SetupScene();
+        SetupPhysicsEngine();
+    }
+
+    /// <summary>The board, the walls and the balls, warmed up; no physics engine.</summary>
+    public void SetupScene()
+    {
         Vars.ResetToDefaults();
         host = new HeadlessHost(seed: 1);
-        var panel = new Node("gamePanel");
+        panel = new Node("gamePanel");
         TriggerEnter.AddWalls(panel);
         Grid.AlignSensors(host.World);
         host.World.Sensors.MaxThreads = Threads;
         // A floor that turns balls back up keeps them all in flight.
         _ = new TriggerEnter("floor", TriggerEnter.Top, new Vector3(0, -468 - 60, 0), 840, 120, panel);
         Vars.bricksArr = Grid.NewBricks();
-        int rows = Board == "full" ? Grid.gridY : 6;
-        for (int x = 0; x < Grid.gridX; x++)
-            for (int y = 0; y < rows; y++)
-            {
-                int kind = (x + y) % 5 == 0 ? 2 + (x + y) % 4 : 1;
-                var template = BrickTemplate.ForKind(kind)!;
-                var cell = new BRICK(template) { LocalPosition = Grid.CellCentre(x, y), x = x, y = y };
-                cell.SetParent(panel);
-                cell.setHp(SturdyHp);
-                cell.setItem(kind);
-                Vars.bricksArr[x, y] = cell;
-                cells.Add(cell);
-            }
+        BuildBoard();
         var random = new Random(5);
         bare = new Vector3[Balls];
         bareVelocity = new Vector3[Balls];
@@ -96,7 +92,50 @@ public class BallStepBenchmark
         // every hit-point label the run can show is made (each is made once, at its first use).
         for (int hp = 0; hp <= SturdyHp; hp++) NumberText.Of(hp);
         for (int i = 0; i < 50; i++) GameStep();
-        SetupPhysicsEngine();
+        // A frame of exactly one step, for the cases that let the frame's clock run.
+        host.FixedFrameTime = host.World.Time.fixedDeltaTime;
+    }
+
+    /// <summary>One frame of the game holding one physics step: the step, then what the frame
+    /// does after it (per-frame callbacks, delayed calls, animations, sounds that have played out
+    /// given back), with the game's clock running as in play.</summary>
+    public void FrameOfOneStep()
+    {
+        host.RunFrame();
+        var sensors = host.World.Sensors;
+        gameWork.Add(sensors.LastContactCount, sensors.LastProbeCount);
+        KeepTheSceneGoing();
+    }
+
+    /// <summary>Saves the game step's tally under <paramref name="method"/>.</summary>
+    public void ReportGameWork(string method) => gameWork.Save(method, Board, Balls);
+
+    /// <summary>Every kind of cell a board can hold, holes and pickups among them.</summary>
+    private static readonly int[] EveryKind = [1, 2, 3, 4, 5, 11, 12, 13, 14, 15, 16, 21, 22, 23, 24, 25, 26, 27, 28, 29];
+
+    /// <summary>"full": every cell of the grid, squares with a triangle in every fifth; "stage":
+    /// the same in the top six rows; "kinds": six rows of every kind of cell with gaps between.</summary>
+    private void BuildBoard()
+    {
+        int rows = Board == "full" ? Grid.gridY : 6;
+        for (int x = 0; x < Grid.gridX; x++)
+            for (int y = 0; y < rows; y++)
+            {
+                int kind;
+                if (Board == "kinds")
+                {
+                    if ((x + y) % 3 == 0) continue;
+                    kind = EveryKind[(x * rows + y) % EveryKind.Length];
+                }
+                else kind = (x + y) % 5 == 0 ? 2 + (x + y) % 4 : 1;
+                var template = BrickTemplate.ForKind(kind)!;
+                var cell = new BRICK(template) { LocalPosition = Grid.CellCentre(x, y), x = x, y = y };
+                cell.SetParent(panel);
+                cell.setHp(SturdyHp);
+                cell.setItem(kind);
+                Vars.bricksArr[x, y] = cell;
+                cells.Add(cell);
+            }
     }
 
     /// <summary>The game's own step: every ball moves, then overlaps are found and resolved.</summary>
@@ -106,16 +145,38 @@ public class BallStepBenchmark
         host.World.PhysicsStep();
         var sensors = host.World.Sensors;
         gameWork.Add(sensors.LastContactCount, sensors.LastProbeCount);
-        // Keeps the board standing however long the benchmark runs.
+        KeepTheSceneGoing();
+    }
+
+    /// <summary>Keeps the board standing and every ball in flight however long the benchmark
+    /// runs: used pickups come back, and a ball a hole swallowed is launched again from below.</summary>
+    private void KeepTheSceneGoing()
+    {
         foreach (var cell in cells)
+        {
             if (cell.hp < SturdyHp / 2) cell.hp = SturdyHp;
+            if (cell.isUsed)
+            {
+                cell.isUsed = false;
+                cell.SetActive(true);
+            }
+        }
+        if (Board != "kinds") return;
+        for (int i = 0; i < balls.Count; i++)
+        {
+            var ball = balls[i];
+            if (ball.InPlay) continue;
+            ball.LocalPosition = new Vector3(ball.LocalPosition.X, -450, 0);
+            ball.setVelocity(30 + i % 120);
+        }
     }
 
     /// <summary>For the detection alone: the same scene, with cells that do not react to balls.</summary>
     [GlobalSetup(Target = nameof(SensorDetection))]
     public void SetupDetection()
     {
-        Setup();
+        SetupScene();
+        SetupPhysicsEngine();
         SetReaction(0);
         detectionVelocity = (Vector3[])bareVelocity.Clone();
         // Without reactions the balls meet cells in other numbers: let the buffers grow to them.
@@ -190,6 +251,9 @@ public class BallStepBenchmark
         bareWork.Save(nameof(BareLoop), Board, Balls);
     }
 
+    /// <summary>Starts the tallies afresh, after a warm-up.</summary>
+    public void ResetWork() => gameWork = detectionWork = engineWork = bareWork = default;
+
     private void SetReaction(int triggerType)
     {
         foreach (var c in cells) c.triggerType = triggerType;
@@ -227,4 +291,41 @@ public class BallStepBenchmark
         for (int i = 0; i < 10; i++) PhysicsEngineSensors();
         gameWork = engineWork = bareWork = default;
     }
+}
+
+/// <summary>
+/// The game step on a board of every kind of cell, holes and pickups among them, for what it
+/// allocates: a ball a hole swallows is launched again, a used pickup comes back. Each operation
+/// is one frame of one physics step with the clock running, since a board with holes plays a
+/// sound for every ball swallowed, and only a running clock lets sounds end and be used again.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(BallStepConfig))]
+public class BallStepKindsBenchmark
+{
+    [Params(1_000)]
+    public int Balls;
+
+    [Params("kinds")]
+    public string Board = "kinds";
+
+    private BallStepBenchmark scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        scene = new BallStepBenchmark { Balls = Balls, Board = Board };
+        scene.SetupScene();
+        // Every swallowed ball plays a sound, and the sound players stay for the next sounds: the
+        // first thousands of frames set new highs of sounds heard at once, each making a player.
+        for (int i = 0; i < 20_000; i++) scene.FrameOfOneStep();
+        scene.ResetWork();
+    }
+
+    /// <summary>A frame holding one step of the game, every cell kind on the board.</summary>
+    [Benchmark]
+    public void FrameOfOneStep() => scene.FrameOfOneStep();
+
+    [GlobalCleanup]
+    public void ReportWork() => scene.ReportGameWork(nameof(FrameOfOneStep));
 }

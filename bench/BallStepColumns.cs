@@ -8,13 +8,16 @@ using Perfolizer.Horology;
 namespace Brickshot.Bench;
 
 /// <summary>What one ball-step case did over all the steps it ran: the new contacts it found and
-/// the ball sensors that took part. The benchmark runs in a process of its own, so the tally is
-/// left in a file beside the temporary folder, where the summary's columns read it.</summary>
+/// the ball sensors that took part; and the machine's load average as it ended. The benchmark
+/// runs in a process of its own, so the tally is left in a file beside the temporary folder,
+/// where the summary's columns read it.</summary>
 public struct WorkTally
 {
     public long Steps;
     public long Contacts;
     public long SensorsOn;
+    /// <summary>The one-minute load average when the case ended; negative where it is unknown.</summary>
+    public double EndLoad;
 
     public void Add(int contacts, int sensorsOn)
     {
@@ -31,7 +34,7 @@ public struct WorkTally
         if (Steps == 0) return;
         var path = PathOf(method, board, balls);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, string.Join(' ', Steps, Contacts, SensorsOn));
+        File.WriteAllText(path, string.Join(' ', Steps, Contacts, SensorsOn, (LoadAverage.OneMinute() ?? -1).ToString(CultureInfo.InvariantCulture)));
     }
 
     public static WorkTally? Load(BenchmarkCase benchmarkCase)
@@ -40,7 +43,13 @@ public struct WorkTally
         var path = PathOf(benchmarkCase.Descriptor.WorkloadMethod.Name, board, balls);
         if (!File.Exists(path)) return null;
         var parts = File.ReadAllText(path).Split(' ');
-        return new WorkTally { Steps = long.Parse(parts[0], CultureInfo.InvariantCulture), Contacts = long.Parse(parts[1], CultureInfo.InvariantCulture), SensorsOn = long.Parse(parts[2], CultureInfo.InvariantCulture) };
+        return new WorkTally
+        {
+            Steps = long.Parse(parts[0], CultureInfo.InvariantCulture),
+            Contacts = long.Parse(parts[1], CultureInfo.InvariantCulture),
+            SensorsOn = long.Parse(parts[2], CultureInfo.InvariantCulture),
+            EndLoad = parts.Length > 3 ? double.Parse(parts[3], CultureInfo.InvariantCulture) : -1,
+        };
     }
 }
 
@@ -53,7 +62,7 @@ public sealed class BallStepConfig : ManualConfig
     {
         AddJob(Job.Default.WithId("step").WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(12)
             .WithIterationTime(TimeInterval.FromMilliseconds(120)));
-        AddColumn(new PerBallColumn(), new SpreadColumn(), new ContactsColumn(), new SensorsOnColumn(), new GameStepRatioColumn());
+        AddColumn(new PerBallColumn(), new SpreadColumn(), new ContactsColumn(), new SensorsOnColumn(), new GameStepRatioColumn(), new FastFrameColumn(), new CaseLoadColumn());
     }
 
     internal static int Balls(BenchmarkCase benchmarkCase) => benchmarkCase.Parameters["Balls"] is int n ? n : 1;
@@ -78,6 +87,23 @@ public sealed class SensorsOnColumn() : SummaryColumn("Sensors on", "Share of th
 {
     protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) =>
         WorkTally.Load(benchmarkCase) is { } t ? Format(100 * t.SensorsOn / (double)t.Steps / BallStepConfig.Balls(benchmarkCase), "0") + "%" : null;
+}
+
+/// <summary>A case's time per 60 Hz frame with the game at 2.2 times speed: 275 steps a second,
+/// 4.58 a frame.</summary>
+public sealed class FastFrameColumn() : SummaryColumn("ms/frame at 2.2x", "Mean time of a step times 275 / 60, the steps of a 60 Hz frame at 2.2 times speed, in milliseconds")
+{
+    public const double StepsPerFrame = 2.2 / 0.008 / 60;
+
+    protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) =>
+        MeanOf(summary, benchmarkCase) is double mean ? Format(mean * StepsPerFrame / 1e6, "0.000") : null;
+}
+
+/// <summary>The machine's one-minute load average as the case ended.</summary>
+public sealed class CaseLoadColumn() : SummaryColumn("Load", "One-minute load average of the machine as the case ended")
+{
+    protected override string? Value(Summary summary, BenchmarkCase benchmarkCase) =>
+        WorkTally.Load(benchmarkCase) is { EndLoad: >= 0 } t ? Format(t.EndLoad, "0.0") : null;
 }
 
 /// <summary>A case's mean time over the game step's with the same balls and board, in the same job

@@ -4,21 +4,28 @@ namespace Brickshot.Bench;
 
 /// <summary>A quick look without the harness, for profiling:
 /// "dotnet run -c Release --project bench -- step full 1000 10" runs the game step on the full
-/// board with 1,000 balls for 10 seconds and prints the time per ball and step.</summary>
+/// board with 1,000 balls for 10 seconds and prints the time per ball and step and the bytes
+/// allocated per step; on the "kinds" board each step is a frame of one step, the clock running.</summary>
 public static class Quick
 {
     public static void Step(string board, int balls, double seconds, int threads)
     {
         var b = new BallStepBenchmark { Balls = balls, Board = board, Threads = threads };
-        b.Setup();
+        b.SetupScene();
+        bool frames = board == "kinds";
+        Action step = frames ? b.FrameOfOneStep : b.GameStep;
+        for (int i = 0; i < 5000 && frames; i++) step();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var sw = Stopwatch.StartNew();
         long steps = 0;
         while (sw.Elapsed.TotalSeconds < seconds)
         {
-            b.GameStep();
+            step();
             steps++;
         }
-        Console.WriteLine($"{board} {balls} balls: {sw.Elapsed.TotalNanoseconds / steps / balls:0.0} ns per ball and step over {steps} steps on {threads} threads at most");
+        var elapsed = sw.Elapsed;
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        Console.WriteLine($"{board} {balls} balls: {elapsed.TotalNanoseconds / steps / balls:0.0} ns per ball and step over {steps} steps on {threads} threads at most, {allocated / (double)steps:0.#} B per step");
     }
 
     /// <summary>"turn 20": plays the first turn of stage 900 in 20 fresh games and prints the time

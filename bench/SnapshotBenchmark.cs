@@ -109,6 +109,9 @@ public static class LoadAverage
 {
     /// <summary>The 1, 5 and 15 minute load averages, or none off Linux.</summary>
     public static string? Now() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : null;
+
+    /// <summary>The one-minute load average, or none off Linux.</summary>
+    public static double? OneMinute() => Now() is { } all ? double.Parse(all.Split(' ')[0], CultureInfo.InvariantCulture) : null;
 }
 
 /// <summary>"snapshot 200": the same four cases without the harness, interleaved round by round

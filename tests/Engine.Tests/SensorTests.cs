@@ -111,6 +111,68 @@ public class SensorTests
     }
 
     [Fact]
+    public void AProbeOverManyShapesReportsEachOnceAndKeepsThemAll()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var log = new List<string>();
+        // 25 boxes under one wide probe: more than a probe has room for at first, twice over.
+        for (int x = 0; x < 5; x++)
+            for (int y = 0; y < 5; y++)
+                _ = new Target($"t{x}{y}", x * 5 + y, panel, log, new BoxSensor(10, 10)) { LocalPosition = new Vector3(x * 20 - 40, y * 20 - 40, 0) };
+        var wide = new Ball("wide", 1, panel);
+        wide.Sensor.Radius = 80;
+        var small = new Ball("small", 0, panel) { LocalPosition = new Vector3(-40, -40, 0) };
+        host.World.PhysicsStep();
+        Assert.Equal(26, log.Count);
+        Assert.Equal("small>t00", log[0]);
+        Assert.Equal(Enumerable.Range(0, 25).Select(k => $"wide>t{k / 5}{k % 5}"), log.Skip(1));
+        log.Clear();
+        host.World.PhysicsStep();
+        host.World.PhysicsStep();
+        Assert.Empty(log);
+        wide.LocalPosition = new Vector3(500, 0, 0);
+        host.World.PhysicsStep();
+        wide.LocalPosition = Vector3.Zero;
+        host.World.PhysicsStep();
+        Assert.Equal(25, log.Count);
+        Assert.DoesNotContain("small>t00", log);
+    }
+
+    [Fact]
+    public void ProbesKeepTheirOverlapsWhileOthersComeGoAndChangeOrder()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var log = new List<string>();
+        _ = new Target("cell", 0, panel, log, new BoxSensor(62, 62));
+        var a = new Ball("a", 1, panel);
+        var gone = new Ball("gone", 2, panel);
+        host.World.PhysicsStep();
+        Assert.Equal(new[] { "a>cell", "gone>cell" }, log);
+        log.Clear();
+        gone.Destroy();
+        var b = new Ball("b", 5, panel);
+        host.World.PhysicsStep();
+        Assert.Equal(new[] { "b>cell" }, log);
+        log.Clear();
+        // Orders change after a launch: the same step delivers in the new order.
+        var c = new Ball("c", 3, panel) { LocalPosition = new Vector3(500, 0, 0) };
+        host.World.PhysicsStep();
+        a.Sensor.Enabled = false;
+        b.Sensor.Enabled = false;
+        a.Sensor.Enabled = true;
+        b.Sensor.Enabled = true;
+        a.Order = 9;
+        c.LocalPosition = Vector3.Zero;
+        host.World.PhysicsStep();
+        Assert.Equal(new[] { "c>cell", "b>cell", "a>cell" }, log);
+        log.Clear();
+        host.World.PhysicsStep();
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void DestroyedOrInactiveNodesTakePartInNothing()
     {
         var host = new HeadlessHost();
@@ -189,6 +251,7 @@ public class SensorTests
             var host = new HeadlessHost();
             host.World.Sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
             host.World.Sensors.ParallelFrom = 1;
+            host.World.Sensors.ChooseThreadsByTime = false;
             host.World.Sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
             var panel = new Node("panel");
             var log = new List<string>();
@@ -224,6 +287,7 @@ public class SensorTests
         var sensors = host.World.Sensors;
         if (aligned) sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
         sensors.ParallelFrom = 1;
+        sensors.ChooseThreadsByTime = false;
         sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
         var random = new Random(seed);
         var panel = new Node("panel");

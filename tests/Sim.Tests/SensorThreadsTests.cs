@@ -14,6 +14,7 @@ public class SensorThreadsTests
         var sensors = session.Host.World.Sensors;
         sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
         sensors.ParallelFrom = 1;
+        sensors.ChooseThreadsByTime = false;
         var steps = shots.Select(s => new PlayStep(PlayStepKind.Shot, s, null)).ToList();
         string json = new PlayRun(session, steps, continues: 0).Run();
         return (json, sensors.LastThreadCount);

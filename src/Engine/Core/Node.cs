@@ -86,19 +86,24 @@ public class Node
     {
         get
         {
+            // Small enough to be inlined where every ball and cell asks it at every step.
             long version = treeVersion;
             long cache = activeCache;
-            if (cache >> 1 == version) return (cache & 1) != 0;
-            bool active = true;
-            for (Node? n = this; n != null; n = n.parent)
-                if (!n.activeSelf || n.IsDestroyed)
-                {
-                    active = false;
-                    break;
-                }
-            activeCache = version << 1 | (active ? 1L : 0L);
-            return active;
+            return cache >> 1 == version ? (cache & 1) != 0 : WorkOutActive(version);
         }
+    }
+
+    private bool WorkOutActive(long version)
+    {
+        bool active = true;
+        for (Node? n = this; n != null; n = n.parent)
+            if (!n.activeSelf || n.IsDestroyed)
+            {
+                active = false;
+                break;
+            }
+        activeCache = version << 1 | (active ? 1L : 0L);
+        return active;
     }
 
     private static void TreeChanged() => treeVersion++;

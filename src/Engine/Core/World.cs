@@ -187,6 +187,7 @@ public sealed class World
     /// <summary>One physics step: every node's step callback, then overlaps and their enters.</summary>
     public void PhysicsStep()
     {
+        Sensors.PrepareStep();
         ForEachLive<FixedUpdateCall>(fixedUpdaters);
         Sensors.Step();
     }

@@ -63,8 +63,9 @@ public abstract class Sensor
 
     internal void Forget()
     {
-        if (Home != null) Identity = Home.NewIdentity();
-        if (this is CircleSensor { IsProbe: true } probe) probe.ClearOverlaps();
+        if (Home == null) return;
+        Identity = Home.NewIdentity();
+        if (this is CircleSensor { IsProbe: true } probe) Home.ForgetOverlaps(probe);
     }
 
     /// <summary>Bounds of the shape around its centre.</summary>
@@ -77,13 +78,6 @@ public abstract class Sensor
 /// <summary>A circle; the balls' sensors are probes.</summary>
 public sealed class CircleSensor : Sensor
 {
-    private long[] overlaps = new long[4];
-    private int overlapCount;
-    private long[] next = new long[4];
-    private int nextCount;
-    private long[] found = new long[4];
-    private int foundCount;
-
     public CircleSensor(float radius, bool isProbe = false)
     {
         Radius = radius;
@@ -95,7 +89,8 @@ public sealed class CircleSensor : Sensor
     /// <summary>Probe sensors are tested against all others; set when the sensor is made.</summary>
     public bool IsProbe { get; }
 
-    internal int OverlapCount => overlapCount;
+    /// <summary>A probe's place in its world's table of probes; -1 for none yet.</summary>
+    internal int StepPosition = -1;
 
     internal override void GetBounds(out Vector2 min, out Vector2 max)
     {
@@ -108,55 +103,6 @@ public sealed class CircleSensor : Sensor
     {
         float d = Radius + r;
         return Vector2.DistanceSquared(c, Centre) < d * d;
-    }
-
-    internal void ClearOverlaps() => overlapCount = 0;
-
-    internal bool WasOverlapping(long identity)
-    {
-        for (int i = 0; i < overlapCount; i++)
-            if (overlaps[i] == identity) return true;
-        return false;
-    }
-
-    internal void BeginStep()
-    {
-        nextCount = 0;
-        foundCount = 0;
-    }
-
-    /// <summary>New overlaps of this step, kept in delivery order.</summary>
-    internal int FoundCount => foundCount;
-
-    /// <summary>Where the <paramref name="k"/>th new overlap stands in its world's list.</summary>
-    internal int FoundIndex(int k) => (int)(uint)found[k];
-
-    /// <summary>Adds a new overlap by its delivery key (high half the owner's order, low half the
-    /// sensor's place in its world's list); a probe meets a handful at most, so they are sorted as
-    /// they come.</summary>
-    internal void AddFound(long key)
-    {
-        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        int j = foundCount++;
-        while (j > 0 && found[j - 1] > key)
-        {
-            found[j] = found[j - 1];
-            j--;
-        }
-        found[j] = key;
-    }
-
-    internal void Keep(long identity)
-    {
-        if (nextCount == next.Length) Array.Resize(ref next, next.Length * 2);
-        next[nextCount++] = identity;
-    }
-
-    internal void EndStep()
-    {
-        (overlaps, next) = (next, overlaps);
-        overlapCount = nextCount;
-        nextCount = 0;
     }
 }
 

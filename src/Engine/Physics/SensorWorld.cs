@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Brickshot.Engine.Physics;
@@ -24,13 +25,15 @@ public sealed class SensorWorld
 
     private Shape[] active = new Shape[64];
     private int activeCount;
-    /// <summary>The probes of this step in delivery order, untouched by sensors that come or go
+    /// <summary>The probes of this step in their places, untouched by sensors that come or go
     /// while the step's contacts are delivered.</summary>
-    private CircleSensor[] stepProbes = new CircleSensor[64];
-    /// <summary>How many new overlaps each probe of the step found, beside it in
-    /// <see cref="stepProbes"/>, so delivery passes over the probes that found none quickly.</summary>
-    private int[] stepFound = new int[64];
-    private int stepProbeCount;
+    private readonly ProbeTable table = new();
+    /// <summary>The probes were added, removed or sorted since the table last took them.</summary>
+    private bool probesChanged = true;
+    /// <summary>The places of the probes in delivery order, for a step whose probes changed order
+    /// after the table took them.</summary>
+    private int[] deliveryPlaces = new int[64];
+    private bool reordered;
     private int probesTakingPart;
     private int[] cellStart = new int[1];
     private int[] cellItems = new int[64];
@@ -42,6 +45,10 @@ public sealed class SensorWorld
     private Vector2? alignOrigin;
     private float alignPitch;
     private int blockSize;
+    /// <summary>The worker threads were woken for this step and wait for their share.</summary>
+    private bool threadsAwake;
+    /// <summary>Blocks of probes gathered so far in this step, which the helpers may query.</summary>
+    private int gatheredBlocks;
 
     public SensorWorld(Log log)
     {
@@ -63,6 +70,19 @@ public sealed class SensorWorld
 
     /// <summary>Threads finding used in the last step.</summary>
     public int LastThreadCount { get; private set; } = 1;
+
+    /// <summary>Whether a step that may find on several threads does so only while that has
+    /// lately been the faster way, every so often trying the other to see whether that has
+    /// changed (on a busy machine the threads wait for cores and can be slower than one); when
+    /// off, such a step always uses the threads.</summary>
+    public bool ChooseThreadsByTime { get; set; } = true;
+
+    /// <summary>One step in this many that may use threads tries the way that was slower.</summary>
+    private const int TrialEvery = 32;
+    /// <summary>Recent finding time per probe on one thread and on several; 0 until measured.</summary>
+    private double soloTicksPerProbe, threadedTicksPerProbe;
+    private int stepsThatMayUseThreads;
+    private bool planned, plannedThreads;
 
     /// <summary>Lays the broad-phase grid on lines <paramref name="pitch"/> apart through
     /// <paramref name="origin"/>. A scene whose sensors sit in the cells of such a grid (a board)
@@ -96,15 +116,28 @@ public sealed class SensorWorld
 
     internal void Add(Sensor s)
     {
-        if (s is CircleSensor { IsProbe: true } p) probes.Add(p);
+        if (s is CircleSensor { IsProbe: true } p)
+        {
+            p.StepPosition = -1;
+            probes.Add(p);
+            probesChanged = true;
+        }
         else others.Add(s);
     }
 
     internal void Remove(Sensor s)
     {
-        if (s is CircleSensor { IsProbe: true } p) probes.Remove(p);
+        if (s is CircleSensor { IsProbe: true } p)
+        {
+            probes.Remove(p);
+            p.StepPosition = -1;
+            probesChanged = true;
+        }
         else others.Remove(s);
     }
+
+    /// <summary>The probe forgets what it overlapped.</summary>
+    internal void ForgetOverlaps(CircleSensor probe) => table.Forget(probe);
 
     /// <summary>A node that was switched off or on forgets the overlaps of its subtree.</summary>
     internal void OnActivityChanged(Node node)
@@ -114,81 +147,164 @@ public sealed class SensorWorld
 
     private static void ForgetSubtree(Node node)
     {
-        foreach (var s in node.Sensors) s.Forget();
-        foreach (var c in node.Children) ForgetSubtree(c);
+        // Indexed, not foreach: a pickup is switched off in the middle of a step, and an
+        // enumerator over the read-only lists would be boxed for every node of its subtree.
+        var sensors = node.Sensors;
+        for (int i = 0; i < sensors.Count; i++) sensors[i].Forget();
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) ForgetSubtree(children[i]);
+    }
+
+    /// <summary>Said before the step callbacks of a physics step: when the step will find
+    /// overlaps on several threads, they are woken now and are running by the time the balls
+    /// have moved. <see cref="Step"/> follows.</summary>
+    public void PrepareStep()
+    {
+        plannedThreads = PlanThreads(probes.Count);
+        planned = true;
+        if (!plannedThreads) return;
+        WorkerPool.Shared.Prepare();
+        threadsAwake = true;
     }
 
     /// <summary>Detects the overlaps of this step and delivers the new ones.</summary>
     public void Step()
     {
-        int n = CollectOthers(out bool changed);
-        if (changed) BuildGrid(n);
-        OrderProbes();
-        TakeProbes();
-        LastThreadCount = 1;
-        if (n == 0) Find(0, stepProbeCount, hasShapes: false);
-        else FindAll();
+        try
+        {
+            int n = CollectOthers(out bool changed);
+            if (changed) BuildGrid(n);
+            if (probesChanged)
+            {
+                table.Take(probes);
+                probesChanged = false;
+            }
+            FindAll(hasShapes: n > 0);
+            while (table.Overflowed)
+            {
+                table.MakeRoom();
+                Find(0, table.Count, hasShapes: true);
+            }
+            table.EndStep();
+            reordered = !InDeliveryOrder();
+            if (reordered) PutInDeliveryOrder();
+        }
+        finally
+        {
+            // Threads woken for this step wait for their share; give them none if finding
+            // ended on this thread alone.
+            if (threadsAwake) WorkerPool.Shared.Dismiss();
+            threadsAwake = false;
+        }
         Deliver();
     }
 
-    private void TakeProbes()
+    /// <summary>Whether the probes' orders, read for this step, ascend; they change only when
+    /// balls are launched.</summary>
+    private bool InDeliveryOrder()
     {
-        int count = probes.Count;
-        if (stepProbes.Length < count)
-        {
-            stepProbes = new CircleSensor[Math.Max(count, stepProbes.Length * 2)];
-            stepFound = new int[stepProbes.Length];
-        }
-        else if (stepProbeCount > count) Array.Clear(stepProbes, count, stepProbeCount - count);
-        probes.CopyTo(stepProbes);
-        stepProbeCount = count;
+        var order = table.Orders;
+        for (int i = 1; i < table.Count; i++)
+            if (order[i] < order[i - 1]) return false;
+        return true;
     }
 
-    private void FindAll()
+    /// <summary>Sorts the probes into delivery order after finding, which does not depend on
+    /// their order; the table keeps their places until the next step.</summary>
+    private void PutInDeliveryOrder()
     {
-        int count = stepProbeCount;
-        var pool = count >= ParallelFrom && MaxThreads > 1 ? WorkerPool.Shared : null;
-        if (pool == null || pool.Helpers == 0)
-        {
-            Find(0, count, hasShapes: true);
-            return;
-        }
-        int threads = Math.Min(MaxThreads, pool.Helpers + 1);
-        blockSize = Math.Max(MinBlock, count / (threads * 4));
-        LastThreadCount = threads;
-        pool.Run(finder, (count + blockSize - 1) / blockSize);
+        probes.Sort(ByOrder);
+        probesChanged = true;
+        if (deliveryPlaces.Length < probes.Count) deliveryPlaces = new int[Math.Max(probes.Count, deliveryPlaces.Length * 2)];
+        for (int j = 0; j < probes.Count; j++) deliveryPlaces[j] = probes[j].StepPosition;
     }
 
-    /// <summary>Finds the new overlaps of the probes from <paramref name="from"/> up to
+    private bool MayUseThreads(int probeCount) => probeCount >= ParallelFrom && MaxThreads > 1 && WorkerPool.Shared.Helpers > 0;
+
+    /// <summary>Whether the coming step finds on several threads.</summary>
+    private bool PlanThreads(int probeCount)
+    {
+        if (!MayUseThreads(probeCount)) return false;
+        if (!ChooseThreadsByTime) return true;
+        stepsThatMayUseThreads++;
+        if (threadedTicksPerProbe == 0) return true;
+        if (soloTicksPerProbe == 0) return false;
+        bool threadsFaster = threadedTicksPerProbe <= soloTicksPerProbe;
+        return stepsThatMayUseThreads % TrialEvery == 0 ? !threadsFaster : threadsFaster;
+    }
+
+    private void FindAll(bool hasShapes)
+    {
+        int count = table.Count;
+        bool threads = (planned ? plannedThreads : PlanThreads(count)) && MayUseThreads(count);
+        planned = false;
+        long started = Stopwatch.GetTimestamp();
+        LastThreadCount = 1;
+        if (!hasShapes || !threads)
+        {
+            probesTakingPart = table.Gather(0, count);
+            Find(0, count, hasShapes);
+        }
+        else
+        {
+            var pool = WorkerPool.Shared;
+            int threadCount = Math.Min(MaxThreads, pool.Helpers + 1);
+            blockSize = Math.Max(MinBlock, count / (threadCount * 4));
+            LastThreadCount = threadCount;
+            threadsAwake = false;
+            gatheredBlocks = 0;
+            pool.Run(finder, (count + blockSize - 1) / blockSize);
+        }
+        if (hasShapes && ChooseThreadsByTime && MayUseThreads(count))
+        {
+            double perProbe = (Stopwatch.GetTimestamp() - started) / (double)count;
+            ref double recent = ref threads ? ref threadedTicksPerProbe : ref soloTicksPerProbe;
+            recent = recent == 0 ? perProbe : recent * 0.875 + perProbe * 0.125;
+        }
+    }
+
+    /// <summary>Finds the new overlaps of the probes from place <paramref name="from"/> up to
     /// <paramref name="to"/>; a probe that takes no part forgets its overlaps.</summary>
     private void Find(int from, int to, bool hasShapes)
     {
-        int takingPart = 0;
+        var takesPart = table.TakesPart;
         for (int i = from; i < to; i++)
         {
-            var probe = stepProbes[i];
-            if (!probe.TakesPart)
-            {
-                if (probe.OverlapCount > 0) probe.ClearOverlaps();
-                stepFound[i] = 0;
-                continue;
-            }
-            takingPart++;
-            probe.BeginStep();
-            if (hasShapes) Query(probe);
-            probe.EndStep();
-            stepFound[i] = probe.FoundCount;
+            if (hasShapes && takesPart[i]) Query(i);
+            else table.EndFind(i, 0, 0);
         }
-        Interlocked.Add(ref probesTakingPart, takingPart);
     }
 
-    /// <summary>Blocks of probes for the worker pool.</summary>
+    /// <summary>Blocks of probes for the worker pool. This thread gathers the probes block by
+    /// block while the helpers find the overlaps of the blocks already gathered.</summary>
     private sealed class Finder(SensorWorld world) : IBlockWork
     {
+        public void Lead()
+        {
+            var t = world.table;
+            int size = world.blockSize, takingPart = 0;
+            try
+            {
+                for (int from = 0, block = 0; from < t.Count; from += size, block++)
+                {
+                    takingPart += t.Gather(from, Math.Min(t.Count, from + size));
+                    Volatile.Write(ref world.gatheredBlocks, block + 1);
+                }
+            }
+            finally
+            {
+                // Should a probe's owner fail to answer, the helpers must not wait for ever.
+                Volatile.Write(ref world.gatheredBlocks, int.MaxValue);
+            }
+            world.probesTakingPart = takingPart;
+        }
+
         public void RunBlock(int block)
         {
+            var spin = new SpinWait();
+            while (Volatile.Read(ref world.gatheredBlocks) <= block) spin.SpinOnce(sleep1Threshold: -1);
             int from = block * world.blockSize;
-            world.Find(from, Math.Min(world.stepProbeCount, from + world.blockSize), hasShapes: true);
+            world.Find(from, Math.Min(world.table.Count, from + world.blockSize), hasShapes: true);
         }
     }
 
@@ -312,18 +428,24 @@ public sealed class SensorWorld
         y1 = Math.Clamp((int)MathF.Floor((max.Y - gridMin.Y) * inverseCell), 0, rows - 1);
     }
 
-    /// <summary>Finds what the probe overlaps. Reads the grid and the scene and writes only the
-    /// probe's own lists, so probes can be queried on several threads at once.</summary>
-    private void Query(CircleSensor probe)
+    /// <summary>Finds what the probe at place <paramref name="place"/> overlaps. Reads the grid,
+    /// the shapes and the table and writes only the probe's own places in the table, so probes
+    /// can be queried on several threads at once.</summary>
+    private void Query(int place)
     {
-        var owner = probe.Owner;
-        var p = owner.LocalPosition;
-        var centre = new Vector2(p.X + probe.Offset.X, p.Y + probe.Offset.Y);
-        float radius = probe.Radius;
+        var t = table;
+        var owner = t.Owners[place];
+        var centre = t.Centres[place];
+        float radius = t.Radii[place];
+        int kept = 0, found = 0;
         var min = new Vector2(centre.X - radius, centre.Y - radius);
         var max = new Vector2(centre.X + radius, centre.Y + radius);
         if (max.X < gridMin.X || max.Y < gridMin.Y ||
-            min.X > gridMin.X + cols * cell || min.Y > gridMin.Y + rows * cell) return;
+            min.X > gridMin.X + cols * cell || min.Y > gridMin.Y + rows * cell)
+        {
+            t.EndFind(place, 0, 0);
+            return;
+        }
         CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
         var near = new Vector2(min.X - 1, min.Y - 1);
         var far = new Vector2(max.X + 1, max.Y + 1);
@@ -344,27 +466,12 @@ public sealed class SensorWorld
                     if (shape.Max.X < near.X || shape.Min.X > far.X || shape.Max.Y < near.Y || shape.Min.Y > far.Y) continue;
                     if (shape.Owner == owner) continue;
                     if (shape.IsBox ? !BoxSensor.Overlaps(shape.Min, shape.Max, centre, radius) : !shape.Sensor.OverlapsCircle(centre, radius)) continue;
-                    bool isNew = !probe.WasOverlapping(shape.Identity);
-                    probe.Keep(shape.Identity);
-                    if (isNew) probe.AddFound(((long)shape.Order << 32) | (uint)i);
+                    bool isNew = !t.WasOverlapping(place, shape.Identity);
+                    t.Keep(place, kept++, shape.Identity);
+                    if (isNew) t.AddFound(place, found++, ((long)shape.Order << 32) | (uint)i);
                 }
             }
-    }
-
-    /// <summary>Keeps the probes in delivery order; they change order only when balls are launched.</summary>
-    private void OrderProbes()
-    {
-        int previous = int.MinValue;
-        for (int i = 0; i < probes.Count; i++)
-        {
-            int order = probes[i].Owner.SensorOrder;
-            if (order < previous)
-            {
-                probes.Sort(ByOrder);
-                return;
-            }
-            previous = order;
-        }
+        t.EndFind(place, kept, found);
     }
 
     private static readonly Comparison<CircleSensor> ByOrder = static (a, b) => a.Owner.SensorOrder.CompareTo(b.Owner.SensorOrder);
@@ -374,16 +481,18 @@ public sealed class SensorWorld
         int delivered = 0;
         // Every contact found in the step is delivered, even if an earlier handler switched a
         // sensor off; a node that was destroyed or deactivated meanwhile takes part in nothing.
-        var foundPerProbe = stepFound;
-        for (int i = 0; i < stepProbeCount; i++)
+        var t = table;
+        var foundPerProbe = t.FoundCounts;
+        for (int j = 0; j < t.Count; j++)
         {
-            int found = foundPerProbe[i];
+            int place = reordered ? deliveryPlaces[j] : j;
+            int found = foundPerProbe[place];
             if (found == 0) continue;
-            var probe = stepProbes[i];
+            var probe = t.Probes[place];
             delivered += found;
             for (int k = 0; k < found; k++)
             {
-                var other = active[probe.FoundIndex(k)].Sensor;
+                var other = active[t.FoundIndex(place, k)].Sensor;
                 if (!Live(probe.Owner) || !Live(other.Owner)) continue;
                 try { other.Owner.OnSensorEnter(other, probe); }
                 catch (Exception e) { log.Error($"{other.Owner.Name}: sensor callback failed: {e}"); }
@@ -391,7 +500,6 @@ public sealed class SensorWorld
         }
         LastContactCount = delivered;
         LastProbeCount = probesTakingPart;
-        probesTakingPart = 0;
     }
 
     private static bool Live(Node n) => !n.IsDestroyed && n.ActiveInHierarchy;

@@ -1,15 +1,21 @@
 namespace Brickshot.Engine.Physics;
 
-/// <summary>Work split into numbered blocks that may run on any thread, in any order.</summary>
+/// <summary>Work split into numbered blocks that may run on any thread, in any order, and a part
+/// of its own for the calling thread, which it does before it joins in with the blocks.</summary>
 internal interface IBlockWork
 {
     void RunBlock(int block);
+
+    /// <summary>The calling thread's own part, done while the helpers start on the blocks.</summary>
+    void Lead() { }
 }
 
 /// <summary>
 /// A few background threads that share out the blocks of one piece of work with the calling
 /// thread, which waits until every block is done. The threads are made on first use and sleep
-/// between calls; nothing is allocated per call, so a physics step can use them.
+/// between calls; a caller that knows work is coming can wake them ahead of it
+/// (<see cref="Prepare"/>), so they are running when it arrives. Nothing is allocated per call,
+/// so a physics step can use them.
 /// </summary>
 internal sealed class WorkerPool
 {
@@ -24,13 +30,25 @@ internal sealed class WorkerPool
     private int blockCount;
     private int nextBlock;
     private int running;
+    /// <summary>Counts the times the helpers were woken; <see cref="handedOut"/> catches up with
+    /// it when that round's work is handed out, which woken helpers wait for.</summary>
+    private int round, handedOut;
+    private bool awake;
     private Exception? failure;
 
     private WorkerPool(int helpers)
     {
         Helpers = Math.Max(0, helpers);
+        if (Helpers == 0) return;
+        // A thread's first wait that has to block makes the thread's waiting state (about 0.5 to
+        // 2 KB): have every helper's and the caller's happen now, not in some later step.
+        using var warm = new SemaphoreSlim(0);
+        running = Helpers;
         for (int i = 0; i < Helpers; i++)
-            new Thread(Serve) { IsBackground = true, Name = $"sensor worker {i + 1}" }.Start();
+            new Thread(() => Serve(warm)) { IsBackground = true, Name = $"sensor worker {i + 1}" }.Start();
+        Thread.Sleep(5);
+        warm.Release(Helpers);
+        done.Wait();
     }
 
     /// <summary>The pool of the process, one thread fewer than the cores it uses (at most 8).</summary>
@@ -39,20 +57,51 @@ internal sealed class WorkerPool
     /// <summary>Threads besides the caller's.</summary>
     public int Helpers { get; }
 
+    /// <summary>Wakes the helpers for the next <see cref="Run"/>, which the caller promises to
+    /// make (with no blocks if it turns out there is nothing to share); until then they wait
+    /// awake, yielding to other threads.</summary>
+    public void Prepare()
+    {
+        lock (oneCallAtATime)
+        {
+            if (awake || Helpers == 0) return;
+            awake = true;
+            Wake();
+        }
+    }
+
+    /// <summary>Sends helpers woken by <see cref="Prepare"/> back to sleep with nothing to do.</summary>
+    public void Dismiss() => Run(NoWork.Instance, 0);
+
+    private sealed class NoWork : IBlockWork
+    {
+        public static readonly NoWork Instance = new();
+
+        public void RunBlock(int block) { }
+    }
+
     /// <summary>Runs every block of <paramref name="blocks"/> on this thread and the helpers and
     /// returns when all are done.</summary>
     public void Run(IBlockWork blocks, int count)
     {
         lock (oneCallAtATime)
         {
+            if (!awake && Helpers > 0) Wake();
+            awake = false;
             work = blocks;
             blockCount = count;
             nextBlock = 0;
-            running = Helpers;
-            go.Release(Helpers);
-            TakeBlocks(blocks, count);
-            if (Helpers > 0) done.Wait();
-            work = null;
+            Volatile.Write(ref handedOut, round);
+            try
+            {
+                blocks.Lead();
+                TakeBlocks(blocks, count);
+            }
+            finally
+            {
+                if (Helpers > 0) done.Wait();
+                work = null;
+            }
             if (failure is { } e)
             {
                 failure = null;
@@ -61,17 +110,30 @@ internal sealed class WorkerPool
         }
     }
 
+    private void Wake()
+    {
+        running = Helpers;
+        round++;
+        go.Release(Helpers);
+    }
+
     private void TakeBlocks(IBlockWork blocks, int count)
     {
         for (int b = Interlocked.Increment(ref nextBlock) - 1; b < count; b = Interlocked.Increment(ref nextBlock) - 1)
             blocks.RunBlock(b);
     }
 
-    private void Serve()
+    private void Serve(SemaphoreSlim warm)
     {
+        warm.Wait();
+        // Long enough that the caller's wait for the last of them blocks too.
+        Thread.Sleep(5);
+        if (Interlocked.Decrement(ref running) == 0) done.Release();
         while (true)
         {
             go.Wait();
+            var spin = new SpinWait();
+            while (Volatile.Read(ref handedOut) != Volatile.Read(ref round)) spin.SpinOnce(sleep1Threshold: -1);
             try { TakeBlocks(work!, blockCount); }
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
             finally

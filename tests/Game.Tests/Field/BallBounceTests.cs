@@ -220,11 +220,14 @@ public class BallBounceTests
         Grid.AlignSensors(host.World);
         host.World.Sensors.MaxThreads = threads;
         host.World.Sensors.ParallelFrom = 1;
+        host.World.Sensors.ChooseThreadsByTime = false;
+        // One physics step a frame, with the clock running as in play: a swallowed ball plays a
+        // sound, and only a running clock lets sounds end and their players be used again.
+        host.FixedFrameTime = host.World.Time.fixedDeltaTime;
         // A floor that turns the balls back up keeps them all in flight.
         _ = new TriggerEnter("floor", TriggerEnter.Top, new Vector3(0, -468 - 60, 0), 840, 120, panel);
         Vars.bricksArr = Grid.NewBricks();
-        // Every kind but the hole, which takes balls out of play.
-        int[] kinds = [1, 2, 3, 4, 5, 11, 12, 13, 14, 15, 21, 22, 23, 24, 25, 26, 27, 28, 29];
+        int[] kinds = [1, 2, 3, 4, 5, 11, 12, 13, 14, 15, 16, 21, 22, 23, 24, 25, 26, 27, 28, 29];
         const int sturdy = 9999;
         var cells = new List<BRICK>();
         for (int x = 0; x < Grid.gridX; x++)
@@ -232,27 +235,49 @@ public class BallBounceTests
                 if ((x + y) % 3 != 0)
                     cells.Add(Vars.bricksArr[x, y] = Fresh.Cell(panel, kinds[(x * 6 + y) % kinds.Length], sturdy, x, y));
         var random = new Random(5);
+        var balls = new List<BallScript>();
         for (int i = 0; i < 400; i++)
         {
             var ball = new BallScript { LocalPosition = new Vector3(random.Next(-340, 340), random.Next(-450, 330), 0), LaunchOrder = i };
             ball.SetParent(panel);
             ball.setVelocity(random.Next(20, 160) * (random.Next(2) == 0 ? 1 : -1));
+            balls.Add(ball);
         }
         for (int hp = 0; hp <= sturdy; hp++) NumberText.Of(hp);
+        int swallowed = 0, picked = 0;
         void Steps(int count)
         {
             for (int i = 0; i < count; i++)
             {
-                host.World.PhysicsStep();
+                host.RunFrame();
+                // The board stands, a used pickup comes back and a swallowed ball flies again,
+                // so every kind of contact goes on happening.
                 foreach (var cell in cells)
+                {
                     if (cell.hp < sturdy / 2) cell.hp = sturdy;
+                    if (cell.isUsed)
+                    {
+                        picked++;
+                        cell.isUsed = false;
+                        cell.SetActive(true);
+                    }
+                }
+                for (int k = 0; k < balls.Count; k++)
+                    if (!balls[k].InPlay)
+                    {
+                        swallowed++;
+                        balls[k].LocalPosition = new Vector3(balls[k].LocalPosition.X, -450, 0);
+                        balls[k].setVelocity(30 + k % 120);
+                    }
             }
         }
-        Steps(100);
+        Steps(300);
+        swallowed = picked = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Steps(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(host.World.Sensors.LastContactCount > 0);
+        Assert.True(swallowed > 0 && picked > 0, $"{swallowed} balls swallowed, {picked} pickups used");
         Assert.Equal(0, allocated);
     }
 }

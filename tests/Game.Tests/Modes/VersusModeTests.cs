@@ -219,6 +219,18 @@ public class VersusModeTests
     }
 
     [Fact]
+    public void The_rooms_comings_and_goings_and_the_opponents_words_stay_out_of_the_players_terminal()
+    {
+        var (play, room, _) = Playing();
+        room.Deliver("REMOVE$1");
+        room.OpponentGone();
+        play.Host.RunFrame();
+        var shown = play.World.Log.Lines.Where(l => l.Level > Engine.LogLevel.Debug).Select(l => l.Text);
+        Assert.DoesNotContain(shown, t => t.Contains("REMOVE", StringComparison.Ordinal) || t.Contains("USER", StringComparison.Ordinal) || t.StartsWith("On", StringComparison.Ordinal));
+        Assert.True(play.World.Log.Contains("REMOVE$1", Engine.LogLevel.Debug));
+    }
+
+    [Fact]
     public void Both_pressing_replay_draw_new_numbers_and_play_a_new_map_keeping_the_wins()
     {
         var (play, room, mm) = Playing();

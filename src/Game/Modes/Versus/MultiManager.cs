@@ -581,7 +581,7 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     {
         if (success)
         {
-            World!.Log.Info("OnRoomConnected");
+            World!.Log.Debug("OnRoomConnected");
             sendMyInfo();
             return;
         }
@@ -589,16 +589,16 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
         Img_local.Say(loadingMark, "txt_vs_unreachable_en");
     }
 
-    public void OnLeftRoom() => World?.Log.Info("OnLeftRoom");
+    public void OnLeftRoom() => World?.Log.Debug("OnLeftRoom");
 
-    public void OnParticipantLeft(string participantId) => World?.Log.Info("OnParticipantLeft " + participantId);
+    public void OnParticipantLeft(string participantId) => World?.Log.Debug("OnParticipantLeft " + participantId);
 
-    public void OnPeersConnected(string[] participantIds) => World?.Log.Info("OnPeersConnected " + string.Join(",", participantIds));
+    public void OnPeersConnected(string[] participantIds) => World?.Log.Debug("OnPeersConnected " + string.Join(",", participantIds));
 
     public void OnPeersDisconnected(string[] participantIds)
     {
         if (IsDestroyed) return;
-        World!.Log.Info("OnPeersDisconnected " + string.Join(",", participantIds));
+        World!.Log.Debug("OnPeersDisconnected " + string.Join(",", participantIds));
         OpponentLeft();
     }
 
@@ -618,8 +618,8 @@ public sealed class MultiManager : TurnController, ILevelReceiver, IRealTimeList
     private void Hear(string text)
     {
         if (KeepsWhatTheRoomSays) Acted(ReplayActionKind.Heard, text: text);
-        // Another player's words: one log line, whatever they hold.
-        World!.Log.Info("=======================  " + Printable.Escape(text));
+        // Another player's words: one line in the log file (never the terminal), whatever they hold.
+        World!.Log.Debug("=======================  " + Printable.Escape(text));
         var pieces = text.Split('$');
         string payload = pieces.Length > 1 ? pieces[1] : "";
         if (text.Contains("USER", StringComparison.Ordinal)) setYouInfo(payload);

@@ -31,6 +31,21 @@ public sealed class FrameSenderTests
         Assert.Equal(1, toldBehind);
     }
 
+    [Fact]
+    public async Task A_close_stuck_behind_a_peer_that_never_reads_still_ends_the_socket_after_the_grace()
+    {
+        using var socket = new StalledSocket();
+        using var abort = new CancellationTokenSource();
+        var sender = new FrameSender(socket, abort, TimeSpan.FromMilliseconds(100), () => { });
+        sender.Send(new byte[] { 1 }, WebSocketMessageType.Binary);
+        Assert.True(await socket.FirstSend.WaitAsync(TimeSpan.FromSeconds(10)));
+
+        // Dropped for breaking a rule: the close waits behind the stuck frame and never goes out.
+        sender.Close(WebSocketCloseStatus.PolicyViolation, "too many messages");
+        await sender.Current.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(abort.IsCancellationRequested);
+    }
+
     /// <summary>A socket whose peer does not read: a send never finishes until the socket is aborted.</summary>
     private sealed class StalledSocket : WebSocket
     {

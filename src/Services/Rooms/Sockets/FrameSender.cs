@@ -23,7 +23,8 @@ internal sealed class FrameSender
     public const int MaxWaitingFrames = 256;
 
     /// <summary>Frames go out on <paramref name="socket"/>; <paramref name="abort"/> is cancelled
-    /// when a send fails, and <paramref name="closeGrace"/> after the close went out.
+    /// when a send fails, and <paramref name="closeGrace"/> after the close went out (or was
+    /// given, if it cannot go out).
     /// <paramref name="behind"/> hears once that the peer was cut off for not reading.</summary>
     public FrameSender(WebSocket socket, CancellationTokenSource abort, TimeSpan closeGrace, Action behind)
     {
@@ -58,7 +59,13 @@ internal sealed class FrameSender
             if (queue.Count < MaxWaitingFrames)
             {
                 queue.Enqueue(frame);
-                if (frame.Close != null) completed = true;
+                if (frame.Close != null)
+                {
+                    completed = true;
+                    // The grace starts again once the close is out; this one ends a socket whose
+                    // close never gets out, behind frames a peer that stopped reading never takes.
+                    abort.CancelAfter(closeGrace);
+                }
                 if (sending) return;
                 sending = true;
                 current = Task.Run(SendQueuedAsync);

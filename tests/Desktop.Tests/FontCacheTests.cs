@@ -53,7 +53,7 @@ public sealed class FontCacheTests : IDisposable
     [InlineData("cut short")]
     [InlineData("other bytes")]
     [InlineData("empty")]
-    public void A_damaged_file_is_made_again(string damage)
+    public void A_damaged_file_is_made_again_and_said_so(string damage)
     {
         var cache = new FontCache(folder.FullName, warnings.Add);
         var made = cache.Load(Font(FontSet.RegularFile), Letters, 40);
@@ -69,6 +69,7 @@ public sealed class FontCacheTests : IDisposable
         Assert.Null(FontCache.TryRead(path));
         AssertSame(made, cache.Load(Font(FontSet.RegularFile), Letters, 40));
         AssertSame(made, FontCache.TryRead(path)!);
+        Assert.Contains(Path.GetFileName(path), Assert.Single(warnings));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Brickshot.Desktop.Rendering.Text;
 /// the fonts again. Each file is named by the font and a hash of everything the atlas is made
 /// from (the font file's bytes, the characters, the pixel size, this file format), so a changed
 /// font or character list makes a new atlas by itself and the old file is removed. A file that
-/// cannot be read is made again; a folder that cannot be written only costs the time. Faces may
+/// cannot be read is made again, with a warning; a folder that cannot be written only costs the time. Faces may
 /// be loaded on several threads at once.
 /// </summary>
 public sealed class FontCache
@@ -24,7 +24,7 @@ public sealed class FontCache
     private int warned;
 
     /// <param name="folder">Where the atlases are kept; none to rasterise every time.</param>
-    /// <param name="warn">Told once when the folder cannot be written.</param>
+    /// <param name="warn">Told of a damaged atlas file, and once when the folder cannot be written.</param>
     public FontCache(string? folder, Action<string> warn)
     {
         this.folder = folder;
@@ -39,6 +39,7 @@ public sealed class FontCache
         string prefix = Path.GetFileNameWithoutExtension(fontPath) + "-";
         string path = Path.Combine(folder, prefix + Hash(font, codepoints, size) + ".atlas");
         if (TryRead(path) is { } kept) return kept;
+        if (File.Exists(path)) warn($"the font atlas {Path.GetFileName(path)} in {folder} is damaged; it is made again");
         var atlas = FontAtlas.Rasterize(font, codepoints, size);
         TryWrite(path, prefix, atlas);
         return atlas;

@@ -117,6 +117,20 @@ public class CjkFaceTests
         Assert.Contains("the disk went away", Assert.Single(warnings));
     }
 
+    [Fact]
+    public void A_names_face_too_large_for_the_gpu_is_warned_about_and_names_draw_in_the_captions_face()
+    {
+        var warnings = new List<string>();
+        using var faces = new BundledFaces(readNames: false, warnings.Add);
+        faces.Atlases.Names!.MaxTextureSize = 2048;
+
+        faces.Atlases.Names.ReadNow();
+        Assert.Null(faces.Atlases.Names.Atlas);
+        Assert.False(faces.Layout.AwaitsNamesFace("田中さくら"));
+        Assert.Same(faces.Atlases.Cjk, faces.FaceOf("田中さくら"));
+        Assert.Contains("4096 x 2048", Assert.Single(warnings));
+    }
+
     [Theory]
     [InlineData("田中さくら")]
     [InlineData("田中 さくら")]
@@ -161,9 +175,9 @@ public class CjkFaceTests
     {
         private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("brickshot-faces-");
 
-        public BundledFaces(bool readNames = true)
+        public BundledFaces(bool readNames = true, Action<string>? warn = null)
         {
-            Atlases = FontSet.ReadAtlases(Path.Combine(FolderAssets.Locate().Root, "fonts"), new FontCache(folder.FullName, _ => { }), w => throw new InvalidOperationException(w))!;
+            Atlases = FontSet.ReadAtlases(Path.Combine(FolderAssets.Locate().Root, "fonts"), new FontCache(folder.FullName, _ => { }), warn ?? (w => throw new InvalidOperationException(w)))!;
             Layout = FontSet.LayoutOf(Atlases);
             if (readNames) Atlases.Names!.ReadNow();
         }

@@ -150,6 +150,7 @@ public sealed class FontSet : IDisposable
             var fallback = Raylib.GetFontDefault();
             return new FontSet(fallback, fallback, null, owned: false);
         }
+        if (atlases.Names is { } late) late.MaxTextureSize = GpuLimits.MaxTextureSize();
         return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases, owned: true);
     }
 

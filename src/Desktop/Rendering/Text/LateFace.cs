@@ -4,7 +4,8 @@ namespace Brickshot.Desktop.Rendering.Text;
 /// A face read off the window's thread the first time a line asks for it, so the frame that
 /// first shows a player's name does not wait for a large glyph image. It counts as read only
 /// from the start of a frame (<see cref="BeginFrame"/>), so one frame never measures a line in
-/// one face and draws it in another. A face that cannot be read is warned about and given up.
+/// one face and draws it in another. A face that cannot be read, or is too large for the GPU, is
+/// warned about and given up.
 /// </summary>
 public sealed class LateFace
 {
@@ -31,6 +32,9 @@ public sealed class LateFace
         Metrics = metrics;
         warn = _ => { };
     }
+
+    /// <summary>The widest and tallest texture the GPU takes; a face larger than that is given up.</summary>
+    public int? MaxTextureSize { get; set; }
 
     /// <summary>The face's advances; none until it is read.</summary>
     public GlyphMetrics? Metrics { get; private set; }
@@ -79,6 +83,8 @@ public sealed class LateFace
         try
         {
             var atlas = read!();
+            if (MaxTextureSize is int most && (atlas.Width > most || atlas.Height > most))
+                throw new NotSupportedException($"its {atlas.Width} x {atlas.Height} image is larger than the GPU's textures, at most {most} x {most}");
             // The texture's pixels are the slow part: made here, the window only uploads them.
             _ = atlas.TexturePixels;
             return (atlas, metricsOf!(atlas));

@@ -9,17 +9,18 @@ namespace Brickshot.Desktop.Rendering.Text;
 /// </summary>
 public sealed class LateFace
 {
-    private readonly Func<FontAtlas>? read;
+    private readonly Func<FontAtlas?>? read;
     private readonly Func<FontAtlas, GlyphMetrics>? metricsOf;
     private readonly Action<string> warn;
     private readonly object startLock = new();
-    private Task<(FontAtlas Atlas, GlyphMetrics Metrics)>? reading;
+    private Task<(FontAtlas Atlas, GlyphMetrics Metrics)?>? reading;
     private bool failed;
 
-    /// <param name="read">Reads (or makes) the face's glyph images; run on a worker thread.</param>
+    /// <param name="read">Reads (or makes) the face's glyph images, run on a worker thread; none
+    /// when they cannot be read, which it has said.</param>
     /// <param name="metricsOf">The advances of the face read.</param>
     /// <param name="warn">Told when the face cannot be read.</param>
-    public LateFace(Func<FontAtlas> read, Func<FontAtlas, GlyphMetrics> metricsOf, Action<string> warn)
+    public LateFace(Func<FontAtlas?> read, Func<FontAtlas, GlyphMetrics> metricsOf, Action<string> warn)
     {
         this.read = read;
         this.metricsOf = metricsOf;
@@ -61,7 +62,7 @@ public sealed class LateFace
     public void BeginFrame()
     {
         if (Metrics != null || failed || reading is not { IsCompleted: true } done) return;
-        if (done.IsCompletedSuccessfully) (Atlas, Metrics) = done.Result;
+        if (done.IsCompletedSuccessfully && done.Result is { } face) (Atlas, Metrics) = face;
         else failed = true;
     }
 
@@ -78,11 +79,11 @@ public sealed class LateFace
         lock (startLock) reading ??= Task.Run(Read);
     }
 
-    private (FontAtlas, GlyphMetrics) Read()
+    private (FontAtlas, GlyphMetrics)? Read()
     {
         try
         {
-            var atlas = read!();
+            if (read!() is not { } atlas) return null;
             if (MaxTextureSize is int most && (atlas.Width > most || atlas.Height > most))
                 throw new NotSupportedException($"its {atlas.Width} x {atlas.Height} image is larger than the GPU's textures, at most {most} x {most}");
             // The texture's pixels are the slow part: made here, the window only uploads them.

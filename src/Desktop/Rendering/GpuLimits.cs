@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Brickshot.Desktop.Rendering;
 
 /// <summary>What the window's GPU can hold, asked of OpenGL itself: raylib neither says nor
-/// checks, and a texture past the limit draws as a black box.</summary>
+/// checks, and a texture past the limit draws as blank or black boxes.</summary>
 public static class GpuLimits
 {
     private const int MaxTextureSizeQuery = 0x0D33; // GL_MAX_TEXTURE_SIZE

@@ -135,7 +135,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface
 
     public void DrawTextLine(string line, bool bold, float fontSize, Vector2 topLeft, Color color)
     {
-        // A name whose face is still being read shows the frame it is ready, not a frame late for it.
+        // A name whose face is still being read is left out until it is ready; the frame does not wait for it.
         if (color.a <= 0 || fonts.Awaits(line)) return;
         Load(FlipY * transform);
         var bytes = Utf8(line);

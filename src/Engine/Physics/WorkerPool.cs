@@ -35,17 +35,24 @@ internal sealed class WorkerPool
     private int round, handedOut;
     private bool awake;
     private Exception? failure;
+    /// <summary>Each helper's allocated bytes as of its last round, a cache line apart.</summary>
+    private readonly long[] allocatedByHelper;
+    private const int LineOfLongs = 8;
 
     private WorkerPool(int helpers)
     {
         Helpers = Math.Max(0, helpers);
+        allocatedByHelper = new long[Helpers * LineOfLongs];
         if (Helpers == 0) return;
         // A thread's first wait that has to block makes the thread's waiting state (about 0.5 to
         // 2 KB): have every helper's and the caller's happen now, not in some later step.
         using var warm = new SemaphoreSlim(0);
         running = Helpers;
         for (int i = 0; i < Helpers; i++)
-            new Thread(() => Serve(warm)) { IsBackground = true, Name = $"sensor worker {i + 1}" }.Start();
+        {
+            int helper = i;
+            new Thread(() => Serve(helper, warm)) { IsBackground = true, Name = $"sensor worker {i + 1}" }.Start();
+        }
         Thread.Sleep(5);
         warm.Release(Helpers);
         done.Wait();
@@ -56,6 +63,20 @@ internal sealed class WorkerPool
 
     /// <summary>Threads besides the caller's.</summary>
     public int Helpers { get; }
+
+    /// <summary>Whether the pool of the process has been made.</summary>
+    public static bool Started => shared.IsValueCreated;
+
+    /// <summary>Bytes the helpers have allocated, as of the end of their last round of work.</summary>
+    public long AllocatedBytes
+    {
+        get
+        {
+            long sum = 0;
+            for (int i = 0; i < Helpers; i++) sum += Volatile.Read(ref allocatedByHelper[i * LineOfLongs]);
+            return sum;
+        }
+    }
 
     /// <summary>Wakes the helpers for the next <see cref="Run"/>, which the caller promises to
     /// make (with no blocks if it turns out there is nothing to share); until then they wait
@@ -123,7 +144,7 @@ internal sealed class WorkerPool
             blocks.RunBlock(b);
     }
 
-    private void Serve(SemaphoreSlim warm)
+    private void Serve(int helper, SemaphoreSlim warm)
     {
         warm.Wait();
         // Long enough that the caller's wait for the last of them blocks too.
@@ -138,6 +159,7 @@ internal sealed class WorkerPool
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
             finally
             {
+                Volatile.Write(ref allocatedByHelper[helper * LineOfLongs], GC.GetAllocatedBytesForCurrentThread());
                 if (Interlocked.Decrement(ref running) == 0) done.Release();
             }
         }

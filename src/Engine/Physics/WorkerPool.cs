@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Brickshot.Engine.Physics;
 
 /// <summary>Work split into numbered blocks that may run on any thread, in any order, and a part
@@ -38,6 +40,9 @@ internal sealed class WorkerPool
     /// <summary>Each helper's allocated bytes as of its last round, a cache line apart.</summary>
     private readonly long[] allocatedByHelper;
     private const int LineOfLongs = 8;
+    /// <summary>How long woken helpers wait for their work without sleeping: far longer than the
+    /// balls of the largest scene take to move.</summary>
+    private static readonly TimeSpan EagerWait = TimeSpan.FromMilliseconds(20);
 
     private WorkerPool(int helpers)
     {
@@ -154,7 +159,12 @@ internal sealed class WorkerPool
         {
             go.Wait();
             var spin = new SpinWait();
-            while (Volatile.Read(ref handedOut) != Volatile.Read(ref round)) spin.SpinOnce(sleep1Threshold: -1);
+            long woken = Stopwatch.GetTimestamp();
+            // Yield only, for the moments a caller takes between waking the helpers and handing
+            // out the work; past that, sleep between looks, so work that never comes (a world
+            // dropped after waking them) does not keep the cores busy.
+            while (Volatile.Read(ref handedOut) != Volatile.Read(ref round))
+                spin.SpinOnce(sleep1Threshold: Stopwatch.GetElapsedTime(woken) < EagerWait ? -1 : 0);
             try { TakeBlocks(work!, blockCount); }
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
             finally

@@ -85,7 +85,7 @@ internal sealed class WorkerPool
 
     /// <summary>Wakes the helpers for the next <see cref="Run"/>, which the caller promises to
     /// make (with no blocks if it turns out there is nothing to share); until then they wait
-    /// awake, yielding to other threads.</summary>
+    /// awake, yielding to other threads, and after a while sleeping between looks.</summary>
     public void Prepare()
     {
         lock (oneCallAtATime)

@@ -107,7 +107,7 @@ public sealed class GameServicesHostTests : IDisposable
             {
                 await Assert.ThrowsAsync<ServicesException>(() => game.DeviceSignInAsync("device-key-of-bobs-desk"));
                 Assert.Equal(ann, (await game.DeviceSignInAsync("device-key-of-anns-laptop")).Id);
-                Assert.True(world.Log.Contains($"{desk}/services.db were left as they are", LogLevel.Warning));
+                Assert.True(world.Log.Contains($"{Path.Combine(desk, "services.db")} were left as they are", LogLevel.Warning));
             });
             // The folder it came from says nothing more on later starts.
             await WithHostAsync(laptop, (world, _) =>

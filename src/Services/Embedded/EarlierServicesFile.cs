@@ -52,15 +52,44 @@ public static class EarlierServicesFile
         {
             File.Delete(copy);
         }
-        File.WriteAllText(Path.Combine(servicesFolder, OriginFileName), dataFolder);
+        WriteOrigin(servicesFolder, dataFolder);
         return new EarlierServicesNotice($"services: brought the accounts of {dataFolder} over to {servicesFolder} (the old file stays where it was)", IsWarning: false);
     }
 
     private static EarlierServicesNotice? Left(string dataFolder, string servicesFolder)
     {
         string origin = Path.Combine(servicesFolder, OriginFileName);
-        if (File.Exists(origin) && File.ReadAllText(origin) == dataFolder) return null;
+        if (ReadOrigin(origin) == dataFolder) return null;
         return new EarlierServicesNotice($"services: the accounts in {Path.Combine(dataFolder, SqliteDialect.FileName)} were left as they are: {servicesFolder} already holds the services' data, and the two are not merged", IsWarning: true);
+    }
+
+    // The note only keeps a folder's later starts quiet: one that cannot be written or read (or
+    // that is not a small file at all) costs a warning at most, never the services or the copy.
+    private static void WriteOrigin(string servicesFolder, string dataFolder)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(servicesFolder, OriginFileName), dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static string? ReadOrigin(string origin)
+    {
+        const int longestPath = 4096;
+        try
+        {
+            using var reader = new StreamReader(origin);
+            var text = new char[longestPath + 1];
+            int read = reader.ReadBlock(text);
+            return read <= longestPath ? new string(text, 0, read) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Copies the database, its write-ahead log included, through SQLite's backup, and

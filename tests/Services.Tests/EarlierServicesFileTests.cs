@@ -76,6 +76,21 @@ public sealed class EarlierServicesFileTests : IDisposable
         Assert.Equal(200L, Rows(Target));
     }
 
+    [Fact]
+    public void An_old_file_whose_log_was_never_folded_in_is_read_without_a_file_added_or_changed_in_its_folder()
+    {
+        MakeDatabase(Earlier, keepLog: true);
+        File.Delete(Earlier + "-shm");
+        var before = Directory.GetFiles(dataFolder).Order().ToDictionary(f => f, File.ReadAllBytes);
+
+        Assert.False(EarlierServicesFile.BringOver(dataFolder, servicesFolder)!.IsWarning);
+
+        Assert.Equal(400L, Rows(Target));
+        var after = Directory.GetFiles(dataFolder).Order().ToDictionary(f => f, File.ReadAllBytes);
+        Assert.Equal(before.Keys, after.Keys);
+        foreach (var (file, bytes) in before) Assert.Equal(bytes, after[file]);
+    }
+
     /// <summary>200 rows; with <paramref name="keepLog"/> 200 more that are still only in the
     /// write-ahead log, copied while the connection is open, as a killed game leaves the files.</summary>
     private static void MakeDatabase(string path, bool keepLog = false)

@@ -35,7 +35,7 @@ public static class EarlierServicesFile
         string copy = Path.Combine(servicesFolder, $"{SqliteDialect.FileName}.{Environment.ProcessId}.copying");
         try
         {
-            File.Delete(copy);
+            DeleteCopy(copy);
             Copy(earlier, copy);
             File.Move(copy, target, overwrite: false);
         }
@@ -50,7 +50,7 @@ public static class EarlierServicesFile
         }
         finally
         {
-            File.Delete(copy);
+            DeleteCopy(copy);
         }
         WriteOrigin(servicesFolder, dataFolder);
         return new EarlierServicesNotice($"services: brought the accounts of {dataFolder} over to {servicesFolder} (the old file stays where it was)", IsWarning: false);
@@ -92,18 +92,32 @@ public static class EarlierServicesFile
         }
     }
 
-    /// <summary>Copies the database, its write-ahead log included, through SQLite's backup, and
-    /// checks the copy; the source is opened read-only and stays as it was.</summary>
+    // The logs SQLite may still need beside the file: rows a killed game left only in its
+    // write-ahead log, or the journal that undoes a write it was cut off in.
+    private static readonly string[] Logs = { "-wal", "-journal" };
+
+    /// <summary>Copies the database with its logs byte for byte and lets SQLite fold the logs into
+    /// the copy, then checks it. Opening the old file itself, even read-only, would make SQLite
+    /// create its shared-memory file in the data folder (and fail in a read-only one).</summary>
     private static void Copy(string source, string destination)
     {
-        using (var from = Open(source, SqliteOpenMode.ReadOnly))
-        using (var to = Open(destination, SqliteOpenMode.ReadWriteCreate))
+        File.Copy(source, destination);
+        foreach (var log in Logs)
         {
-            from.BackupDatabase(to);
-            using var check = to.CreateCommand();
-            check.CommandText = "PRAGMA quick_check;";
-            if (check.ExecuteScalar() is not "ok") throw new SqliteException("the file is damaged (its check failed)", 11);
+            if (File.Exists(source + log)) File.Copy(source + log, destination + log);
         }
+        using var copy = Open(destination, SqliteOpenMode.ReadWrite);
+        using var check = copy.CreateCommand();
+        check.CommandText = "PRAGMA quick_check;";
+        if (check.ExecuteScalar() is not "ok") throw new SqliteException("the file is damaged (its check failed)", 11);
+        check.CommandText = "PRAGMA journal_mode = DELETE;";
+        check.ExecuteNonQuery();
+    }
+
+    private static void DeleteCopy(string copy)
+    {
+        File.Delete(copy);
+        foreach (var leftover in Logs.Append("-shm")) File.Delete(copy + leftover);
     }
 
     private static SqliteConnection Open(string path, SqliteOpenMode mode)

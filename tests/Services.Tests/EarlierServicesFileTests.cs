@@ -91,6 +91,22 @@ public sealed class EarlierServicesFileTests : IDisposable
         foreach (var (file, bytes) in before) Assert.Equal(bytes, after[file]);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    [InlineData("/./")]
+    public void The_folder_brought_over_is_known_again_however_its_path_is_written_spaces_quotes_and_all(string ending)
+    {
+        string folder = Directory.CreateDirectory(Path.Combine(dataFolder, "my 'old' \"game\" ünïcode")).FullName;
+        MakeDatabase(Path.Combine(folder, "services.db"));
+
+        Assert.False(EarlierServicesFile.BringOver(folder, servicesFolder)!.IsWarning);
+        Assert.Null(EarlierServicesFile.BringOver(folder + ending, servicesFolder));
+        Assert.Equal(200L, Rows(Target));
+        // The data folder that is the services folder, however written, has nothing to bring over.
+        Assert.Null(EarlierServicesFile.BringOver(servicesFolder + ending, servicesFolder));
+    }
+
     /// <summary>200 rows; with <paramref name="keepLog"/> 200 more that are still only in the
     /// write-ahead log, copied while the connection is open, as a killed game leaves the files.</summary>
     private static void MakeDatabase(string path, bool keepLog = false)

@@ -23,8 +23,9 @@ public static class EarlierServicesFile
     /// when the latter has none; none when there was nothing to copy or say.</summary>
     public static EarlierServicesNotice? BringOver(string dataFolder, string servicesFolder)
     {
-        dataFolder = Path.GetFullPath(dataFolder);
-        servicesFolder = Path.GetFullPath(servicesFolder);
+        // One spelling of each folder, so the note and the comparison do not hang on a trailing separator.
+        dataFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataFolder));
+        servicesFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(servicesFolder));
         string earlier = Path.Combine(dataFolder, SqliteDialect.FileName);
         string target = Path.Combine(servicesFolder, SqliteDialect.FileName);
         if (dataFolder == servicesFolder || !File.Exists(earlier)) return null;

@@ -20,8 +20,9 @@ public static class EarlierServicesFile
     public const string OriginFileName = SqliteDialect.FileName + ".from";
 
     /// <summary>Copies the services.db of <paramref name="dataFolder"/> into <paramref name="servicesFolder"/>
-    /// when the latter has none; none when there was nothing to copy or say.</summary>
-    public static EarlierServicesNotice? BringOver(string dataFolder, string servicesFolder)
+    /// when the latter has none; none when there was nothing to copy or say. <paramref name="copying"/>
+    /// hears a line for the log before the copy begins.</summary>
+    public static EarlierServicesNotice? BringOver(string dataFolder, string servicesFolder, Action<string>? copying = null)
     {
         // One spelling of each folder, so the note and the comparison do not hang on a trailing separator.
         dataFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataFolder));
@@ -37,6 +38,7 @@ public static class EarlierServicesFile
         try
         {
             DeleteCopy(copy);
+            copying?.Invoke($"services: bringing the accounts of {dataFolder} ({new FileInfo(earlier).Length / (1024.0 * 1024):0.0} MB) over to {servicesFolder}; signing in waits for it");
             Copy(earlier, copy);
             File.Move(copy, target, overwrite: false);
         }

@@ -107,6 +107,20 @@ public sealed class EarlierServicesFileTests : IDisposable
         Assert.Null(EarlierServicesFile.BringOver(servicesFolder + ending, servicesFolder));
     }
 
+    [Fact]
+    public void The_copy_is_the_services_own_to_write_and_nobody_elses_to_read_whatever_the_old_files_rights()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        MakeDatabase(Earlier, keepLog: true);
+        File.SetUnixFileMode(Earlier, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(Earlier + "-wal", UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.False(EarlierServicesFile.BringOver(dataFolder, servicesFolder)!.IsWarning);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Target));
+        Assert.Equal(400L, Rows(Target));
+    }
+
     /// <summary>200 rows; with <paramref name="keepLog"/> 200 more that are still only in the
     /// write-ahead log, copied while the connection is open, as a killed game leaves the files.</summary>
     private static void MakeDatabase(string path, bool keepLog = false)

@@ -104,10 +104,10 @@ public static class EarlierServicesFile
     /// create its shared-memory file in the data folder (and fail in a read-only one).</summary>
     private static void Copy(string source, string destination)
     {
-        File.Copy(source, destination);
+        CopyAsOurs(source, destination);
         foreach (var log in Logs)
         {
-            if (File.Exists(source + log)) File.Copy(source + log, destination + log);
+            if (File.Exists(source + log)) CopyAsOurs(source + log, destination + log);
         }
         using var copy = Open(destination, SqliteOpenMode.ReadWrite);
         using var check = copy.CreateCommand();
@@ -115,6 +115,15 @@ public static class EarlierServicesFile
         if (check.ExecuteScalar() is not "ok") throw new SqliteException("the file is damaged (its check failed)", 11);
         check.CommandText = "PRAGMA journal_mode = DELETE;";
         check.ExecuteNonQuery();
+    }
+
+    // A copy takes the old file's rights along; a read-only or widely readable old file must not
+    // make the services' own file unwritable or readable by others.
+    private static void CopyAsOurs(string source, string destination)
+    {
+        File.Copy(source, destination);
+        if (OperatingSystem.IsWindows()) File.SetAttributes(destination, FileAttributes.Normal);
+        else File.SetUnixFileMode(destination, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     private static void DeleteCopy(string copy)

@@ -29,6 +29,15 @@ public sealed class ClusterTests
         return (a, b);
     }
 
+    /// <summary>Both players send their information (numbers 7 and 7: map 14) and each hears the other's.</summary>
+    private static async Task ExchangeInformationAsync(RoomSocket a, RoomSocket b)
+    {
+        await a.SendAsync("USER$Alice^en^7^");
+        await b.SendAsync("USER$Bobby^kr^7^");
+        Assert.Equal("msg:USER$Alice^en^7^", await b.NextAsync());
+        Assert.Equal("msg:USER$Bobby^kr^7^", await a.NextAsync());
+    }
+
     [PostgresFact]
     public async Task Two_nodes_on_one_database_form_one_cluster_and_share_the_players()
     {
@@ -84,9 +93,7 @@ public sealed class ClusterTests
         var (a, b) = await MatchAcrossAsync(nodes);
         await using var _ = a;
         await using var __ = b;
-        await a.SendAsync("USER$Alice^en^7^");
-        await b.SendAsync("USER$Bobby^kr^7^");
-        Assert.Equal("msg:USER$Alice^en^7^", await b.NextAsync());
+        await ExchangeInformationAsync(a, b);
 
         // Far more than a burst at once: most of it reaches the room in one call.
         try
@@ -179,10 +186,7 @@ public sealed class ClusterTests
         var (a, b) = await MatchAcrossAsync(nodes);
         await using var _ = a;
         await using var __ = b;
-        await a.SendAsync("USER$Alice^en^7^");
-        await b.SendAsync("USER$Bobby^kr^7^");
-        Assert.Equal("msg:USER$Alice^en^7^", await b.NextAsync());
-        Assert.Equal("msg:USER$Bobby^kr^7^", await a.NextAsync());
+        await ExchangeInformationAsync(a, b);
         await Task.Delay(TimeSpan.FromSeconds(1));
 
         // A full burst, a second's pause, another full burst: within the rate. The room is slow
@@ -210,9 +214,7 @@ public sealed class ClusterTests
         var (a, b) = await MatchAcrossAsync(nodes);
         await using var _ = a;
         await using var __ = b;
-        await a.SendAsync("USER$Alice^en^7^");
-        await b.SendAsync("USER$Bobby^kr^7^");
-        Assert.Equal("msg:USER$Alice^en^7^", await b.NextAsync());
+        await ExchangeInformationAsync(a, b);
 
         // A win before the map is cleared, and a count behind it while the room is slow to answer.
         gate.Close();

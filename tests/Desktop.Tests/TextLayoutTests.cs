@@ -144,7 +144,7 @@ public class CjkFaceTests
 
         /// <summary>The face whose glyphs draw <paramref name="line"/>, by the rule the renderer follows.</summary>
         public FontAtlas FaceOf(string line) =>
-            !TextLayout.NeedsCjk(line) ? Atlases.Bold : Layout.SetsInNamesFace(line) ? Atlases.Names!.Value : Atlases.Cjk!;
+            !TextLayout.NeedsCjk(line) ? Atlases.Bold : Layout.SetsInNamesFace(line) ? Atlases.Names!.Value! : Atlases.Cjk!;
 
         public void Dispose() => folder.Delete(recursive: true);
     }

@@ -18,7 +18,7 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     /// <summary>How long a push from the room may be missing while later ones wait. One-way
     /// calls overtake each other by moments; one missing this long was lost, and the match
     /// cannot go on without it.</summary>
-    internal static readonly TimeSpan GapPatience = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan GapPatience = TimeSpan.FromSeconds(3);
 
     private readonly object gate = new();
     private readonly SeatTicket ticket;

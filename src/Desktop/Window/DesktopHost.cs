@@ -194,6 +194,7 @@ public sealed class DesktopHost
                 input.Invalidate();
             }
             stats?.BeginFrame();
+            fonts.BeginFrame();
             if (background.WentToBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);

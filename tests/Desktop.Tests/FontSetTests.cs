@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Brickshot.Desktop.Rendering.Text;
 using Brickshot.Engine.Platform;
@@ -10,14 +11,14 @@ public sealed class FontSetTests : IDisposable
     private static readonly string Fonts = Path.Combine(FolderAssets.Locate().Root, "fonts");
 
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("brickshot-fonts-");
-    private readonly List<string> warnings = new();
+    private readonly ConcurrentQueue<string> warnings = new();
 
     public void Dispose() => folder.Delete(recursive: true);
 
     private FontSet.Atlases? Read()
     {
-        var cache = new FontCache(Path.Combine(folder.FullName, FontCache.FolderName), warnings.Add);
-        return FontSet.ReadAtlases(folder.FullName, cache, warnings.Add);
+        var cache = new FontCache(Path.Combine(folder.FullName, FontCache.FolderName), warnings.Enqueue);
+        return FontSet.ReadAtlases(folder.FullName, cache, warnings.Enqueue);
     }
 
     [Theory]

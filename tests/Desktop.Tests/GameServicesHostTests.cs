@@ -97,6 +97,10 @@ public sealed class GameServicesHostTests : IDisposable
                 Assert.Equal(7, (await game.MyRankAsync(Board))!.Value);
                 Assert.Equal(ann, (await game.SignInAsync("ann", "correct horse", null)).Id);
                 Assert.True(world.Log.Contains($"services: brought the accounts of {laptop} over to {servicesFolder}", LogLevel.Info));
+                // A big file takes a while: the log says so before the copy, not only after it.
+                var lines = world.Log.Lines.Select(line => line.Text).ToList();
+                Assert.InRange(lines.FindIndex(line => line.StartsWith($"services: bringing the accounts of {laptop} (", StringComparison.Ordinal)),
+                    0, lines.FindIndex(line => line.StartsWith("services: brought the accounts", StringComparison.Ordinal)) - 1);
             });
             // Copied, not moved: the earlier build still finds its file as it left it.
             Assert.Equal(before, File.ReadAllBytes(Path.Combine(laptop, "services.db")));

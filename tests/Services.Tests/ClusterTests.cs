@@ -29,6 +29,15 @@ public sealed class ClusterTests
         return (a, b);
     }
 
+    /// <summary>Both players send their information (numbers 7 and 7: map 14) and each hears the other's.</summary>
+    private static async Task ExchangeInformationAsync(RoomSocket a, RoomSocket b)
+    {
+        await a.SendAsync("USER$Alice^en^7^");
+        await b.SendAsync("USER$Bobby^kr^7^");
+        Assert.Equal("msg:USER$Alice^en^7^", await b.NextAsync());
+        Assert.Equal("msg:USER$Bobby^kr^7^", await a.NextAsync());
+    }
+
     [PostgresFact]
     public async Task Two_nodes_on_one_database_form_one_cluster_and_share_the_players()
     {
@@ -84,9 +93,7 @@ public sealed class ClusterTests
         var (a, b) = await MatchAcrossAsync(nodes);
         await using var _ = a;
         await using var __ = b;
-        await a.SendAsync("USER$Alice^en^7^");
-        await b.SendAsync("USER$Bobby^kr^7^");
-        Assert.Equal("msg:USER$Alice^en^7^", await b.NextAsync());
+        await ExchangeInformationAsync(a, b);
 
         // Far more than a burst at once: most of it reaches the room in one call.
         try
@@ -101,7 +108,9 @@ public sealed class ClusterTests
         Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":", next);
         Assert.InRange(relayed, 1, burst.BurstMessages);
         Assert.Equal("closed", await SkipToCloseAsync(a));
-        Assert.Equal("too many messages", a.CloseReason);
+        // The room's rate stops it, or, if the room's answer is slow to come, the node's cap on
+        // what may wait for the room.
+        Assert.StartsWith("too many messages", a.CloseReason);
     }
 
     [PostgresFact]
@@ -137,6 +146,108 @@ public sealed class ClusterTests
         await f.MatchedAsync();
         await b1.DisposeAsync();
         await b2.DisposeAsync();
+    }
+
+    [PostgresFact]
+    public async Task A_client_flooding_a_room_that_is_slow_to_answer_is_cut_off_on_its_node_before_the_room_answers()
+    {
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, services: gate.AddTo);
+        var (a, b) = await MatchAcrossAsync(nodes);
+        await using var _ = a;
+        await using var __ = b;
+
+        gate.Close();
+        await a.SendAsync("USER$Alice^en^7^");
+        await gate.Holding.WaitAsync(TimeSpan.FromSeconds(10));
+        // The room holds the first call; everything after it waits on the node.
+        try
+        {
+            for (int count = 1; count <= 2_000; count++) await a.SendAsync($"REMOVE${count}");
+        }
+        catch (System.Net.WebSockets.WebSocketException) { }
+        Assert.Equal("closed", await SkipToCloseAsync(a));
+        Assert.Equal("too many messages waiting for the room", a.CloseReason);
+
+        // What came before the cut is still judged by the room, and the opponent sees the flooder go.
+        gate.Open();
+        string next;
+        while ((next = await b.NextAsync()).StartsWith("msg:", StringComparison.Ordinal)) { }
+        Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":", next);
+    }
+
+    [PostgresFact]
+    public async Task Messages_that_waited_behind_a_slow_room_are_judged_as_far_apart_as_they_were_sent()
+    {
+        // Five at once, and the bucket is full again half a second later.
+        var rate = new RoomLimits { BurstMessages = 5, MessagesPerSecond = 10 };
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(rate), gate.AddTo);
+        var (a, b) = await MatchAcrossAsync(nodes);
+        await using var _ = a;
+        await using var __ = b;
+        await ExchangeInformationAsync(a, b);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+
+        // A full burst, a second's pause, another full burst: within the rate. The room is slow
+        // all that time, so both bursts reach it together.
+        gate.Close();
+        await a.SendAsync("REMOVE$1");
+        await gate.Holding.WaitAsync(TimeSpan.FromSeconds(10));
+        for (int count = 2; count <= 5; count++) await a.SendAsync($"REMOVE${count}");
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        for (int count = 6; count <= 10; count++) await a.SendAsync($"REMOVE${count}");
+        gate.Open();
+
+        for (int count = 1; count <= 10; count++) Assert.Equal($"msg:REMOVE${count}", await b.NextAsync());
+        // And the sender is still in the room once its bucket refilled.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        await a.SendAsync("END$LOSE");
+        Assert.Equal("msg:END$LOSE", await b.NextAsync());
+    }
+
+    [PostgresFact]
+    public async Task What_a_player_sent_after_breaking_a_rule_never_reaches_the_opponent_even_if_it_waited_on_the_node()
+    {
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, services: gate.AddTo);
+        var (a, b) = await MatchAcrossAsync(nodes);
+        await using var _ = a;
+        await using var __ = b;
+        await ExchangeInformationAsync(a, b);
+
+        // A win before the map is cleared, and a count behind it while the room is slow to answer.
+        gate.Close();
+        await a.SendAsync("END$WIN");
+        await gate.Holding.WaitAsync(TimeSpan.FromSeconds(10));
+        await a.SendAsync("REMOVE$1");
+        await Task.Delay(TimeSpan.FromMilliseconds(300));
+        gate.Open();
+
+        Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":", await b.NextAsync());
+        Assert.Equal("closed", await SkipToCloseAsync(a));
+        Assert.Contains("win before", a.CloseReason);
+    }
+
+    [PostgresFact]
+    public async Task A_push_lost_on_its_way_to_a_player_ends_that_player_s_connection_instead_of_freezing_the_match()
+    {
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, services: gate.AddTo);
+        var (a, b) = await MatchAcrossAsync(nodes);
+        await using var _ = a;
+        await using var __ = b;
+
+        gate.LoseNextPush();
+        await a.SendAsync("USER$Alice^en^7^");
+        await Task.Delay(TimeSpan.FromMilliseconds(500));
+        // This one arrives, but after a gap that is never filled.
+        await a.SendAsync("USER$Alice^en^7^");
+
+        var bHears = b.ReadAsync();
+        Assert.Equal("closed", await bHears.WaitAsync(TimeSpan.FromSeconds(15)));
+        Assert.Equal("lost a message from the room", b.CloseReason);
+        Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":", await a.NextAsync());
     }
 
     private static async Task<string> SkipToCloseAsync(RoomSocket socket)

@@ -82,7 +82,7 @@ public sealed class GameServicesHost : IAsyncDisposable
         lock (gate)
         {
             var attempt = Task.Run(() => EmbeddedServices.StartOrJoinAsync(port, servicesFolder,
-                logging => logging.SetMinimumLevel(LogLevel.Warning), dataFolder));
+                logging => logging.SetMinimumLevel(LogLevel.Warning), dataFolder, line => world.Post(() => world.Log.Info(line))));
             _ = attempt.ContinueWith(t => world.Post(() =>
             {
                 if (t.IsFaulted)

@@ -34,12 +34,13 @@ public sealed class Log
 
     public void Write(LogLevel level, string text)
     {
+        // Lines come from start-up threads too; a file sink is not safe for two writers at once.
         lock (recent)
         {
             if (recent.Count >= Capacity) recent.RemoveAt(0);
             recent.Add((level, text));
+            Sink?.Invoke(level, text);
         }
-        Sink?.Invoke(level, text);
     }
 
     public bool Contains(string fragment, LogLevel? level = null)

@@ -35,12 +35,13 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     /// <summary>Joins or starts the services on <paramref name="port"/> over <paramref name="servicesFolder"/>,
     /// first bringing over the services.db an earlier build kept in <paramref name="gameDataFolder"/>
-    /// when the services folder has none. Throws <see cref="NotOurServicesException"/> when
+    /// when the services folder has none (<paramref name="copying"/> hears the line said before a
+    /// copy). Throws <see cref="NotOurServicesException"/> when
     /// something else holds the port.</summary>
-    public static async Task<EmbeddedServices> StartOrJoinAsync(int port, string servicesFolder, Action<ILoggingBuilder>? logging = null, string? gameDataFolder = null)
+    public static async Task<EmbeddedServices> StartOrJoinAsync(int port, string servicesFolder, Action<ILoggingBuilder>? logging = null, string? gameDataFolder = null, Action<string>? copying = null)
     {
         ServicesFolder.Prepare(servicesFolder);
-        var notice = gameDataFolder == null ? null : EarlierServicesFile.BringOver(gameDataFolder, servicesFolder);
+        var notice = gameDataFolder == null ? null : EarlierServicesFile.BringOver(gameDataFolder, servicesFolder, copying);
         var address = new Uri($"http://127.0.0.1:{port}/");
         string keyFile = OwnerKey.FileFor(servicesFolder, port);
         if (await IsListenedOnAsync(port, keyFile)) return new EmbeddedServices(address, null, joined: true, notice);

@@ -34,7 +34,12 @@ public sealed class ServicesServer : IAsyncDisposable
 
     /// <summary>Builds the server on <paramref name="options"/>; the store is SQLite in the
     /// data folder unless another is given.</summary>
-    public static WebApplication Build(ServicesOptions options, IServicesStore store, Action<ILoggingBuilder>? logging = null)
+    public static WebApplication Build(ServicesOptions options, IServicesStore store, Action<ILoggingBuilder>? logging = null) =>
+        Build(options, store, logging, null);
+
+    /// <summary>Builds the server with <paramref name="moreServices"/> added last (tests watch
+    /// or hold the cluster's calls through them).</summary>
+    internal static WebApplication Build(ServicesOptions options, IServicesStore store, Action<ILoggingBuilder>? logging, Action<IServiceCollection>? moreServices)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(options.Urls.ToArray());
@@ -70,6 +75,7 @@ public sealed class ServicesServer : IAsyncDisposable
         KeepDataProtectionInMemory(services);
         services.AddServicesRateLimits(options);
         services.AddOpenApi();
+        moreServices?.Invoke(services);
 
         var app = builder.Build();
         // Made now, so a bad hashing setting stops the start instead of failing every password sign-in.
@@ -104,7 +110,11 @@ public sealed class ServicesServer : IAsyncDisposable
     }
 
     /// <summary>Starts a server and waits until it listens.</summary>
-    public static async Task<ServicesServer> StartAsync(ServicesOptions options, Action<ILoggingBuilder>? logging = null)
+    public static Task<ServicesServer> StartAsync(ServicesOptions options, Action<ILoggingBuilder>? logging = null) =>
+        StartAsync(options, logging, null);
+
+    /// <summary>Starts a server with <paramref name="moreServices"/> added last.</summary>
+    internal static async Task<ServicesServer> StartAsync(ServicesOptions options, Action<ILoggingBuilder>? logging, Action<IServiceCollection>? moreServices)
     {
         if (options.Cluster != null && string.IsNullOrWhiteSpace(options.Database))
             throw new ArgumentException("a cluster node needs the PostgreSQL database the cluster shares", nameof(options));
@@ -112,7 +122,7 @@ public sealed class ServicesServer : IAsyncDisposable
         try
         {
             if (options.Cluster != null) await MembershipSchema.EnsureAsync(options.Database!);
-            var app = Build(options, store, logging);
+            var app = Build(options, store, logging, moreServices);
             await app.StartAsync();
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             return new ServicesServer(app, store, new Uri(addresses.First()));

@@ -20,7 +20,8 @@ public sealed class TestNodes : IAsyncDisposable
 
     public ServicesServer this[int index] => nodes[index] ?? throw new InvalidOperationException($"node {index} was stopped");
 
-    public static async Task<TestNodes> StartAsync(int count, Func<ServicesOptions, ServicesOptions>? adjust = null)
+    /// <summary>Starts <paramref name="count"/> nodes; <paramref name="services"/> adds to each node's services.</summary>
+    public static async Task<TestNodes> StartAsync(int count, Func<ServicesOptions, ServicesOptions>? adjust = null, Action<IServiceCollection>? services = null)
     {
         var cluster = new TestNodes(await TestPostgres.NewDatabaseAsync());
         try
@@ -36,7 +37,7 @@ public sealed class TestNodes : IAsyncDisposable
                     PasswordIterations = 1000,
                 };
                 if (adjust != null) options = adjust(options);
-                cluster.nodes.Add(await ServicesServer.StartAsync(options, logging => { logging.ClearProviders(); if (Environment.GetEnvironmentVariable("BRICKSHOT_TEST_LOG") != null) logging.AddSimpleConsole().AddFilter("Microsoft", LogLevel.Warning).SetMinimumLevel(LogLevel.Debug); }));
+                cluster.nodes.Add(await ServicesServer.StartAsync(options, logging => { logging.ClearProviders(); if (Environment.GetEnvironmentVariable("BRICKSHOT_TEST_LOG") != null) logging.AddSimpleConsole().AddFilter("Microsoft", LogLevel.Warning).SetMinimumLevel(LogLevel.Debug); }, services));
             }
             await cluster.WaitForMembersAsync(count);
             return cluster;

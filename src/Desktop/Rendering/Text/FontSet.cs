@@ -103,8 +103,10 @@ public sealed class FontSet : IDisposable
         var names = Subset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, cache, warn, "names in Hangul, kana or kanji show only the captions' characters") is { } namesAtlas
             ? new LateFace(() => namesAtlas.Value, a => MetricsOf(a.Glyphs, a.BaseSize, CjkScale), warn)
             : null;
-        if (regular.GetAwaiter().GetResult() is not { } regularAtlas || bold.GetAwaiter().GetResult() is not { } boldAtlas) return null;
-        var atlases = new Atlases(regularAtlas, boldAtlas, cjk.GetAwaiter().GetResult(), names);
+        // All three are awaited even when a Latin face failed, so no read outlives the call.
+        var (regularAtlas, boldAtlas, cjkAtlas) = (regular.GetAwaiter().GetResult(), bold.GetAwaiter().GetResult(), cjk.GetAwaiter().GetResult());
+        if (regularAtlas == null || boldAtlas == null) return null;
+        var atlases = new Atlases(regularAtlas, boldAtlas, cjkAtlas, names);
         // Ready by the time a Korean or Japanese word first shows, without holding up the start.
         if (atlases.Cjk is { } captions) _ = Task.Run(() => captions.TexturePixels);
         return atlases;

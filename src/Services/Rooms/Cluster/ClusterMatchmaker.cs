@@ -33,7 +33,7 @@ internal sealed class ClusterMatchmaker : IRoomMatchmaker
     {
         // Participant ids name a connection across the whole cluster, so no node counter will do.
         var ticket = new SeatTicket("p" + Guid.NewGuid().ToString("N")[..16], playerId, displayName);
-        var seat = new ClusterSeat(ticket, grains, limits, log);
+        var seat = new ClusterSeat(ticket, grains, limits, clock, log);
         var connection = new RoomConnection(socket, ticket.ToPlayer(), limits, clock, log, seat.Ended);
         seat.Attach(connection);
         live[connection] = 0;

@@ -15,13 +15,19 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     private const int SendAttempts = 3;
     private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(200);
 
+    /// <summary>How long a push from the room may be missing while later ones wait. One-way
+    /// calls overtake each other by moments; one missing this long was lost, and the match
+    /// cannot go on without it.</summary>
+    private static readonly TimeSpan GapPatience = TimeSpan.FromSeconds(3);
+
     private readonly object gate = new();
     private readonly SeatTicket ticket;
     private readonly IGrainFactory grains;
     private readonly RoomLimits limits;
+    private readonly TimeProvider clock;
     private readonly ILogger log;
     private readonly ISeatObserver reference;
-    private readonly Channel<byte[]> toRoom = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<SentMessage> toRoom;
     private readonly CancellationTokenSource stop = new();
     private RoomConnection connection = null!;
     private Task sending = Task.CompletedTask;
@@ -32,17 +38,28 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     private bool ended;
     private bool left;
     private bool opponentGone;
+    private long seatedAt;
     private long nextPush = 1;
     private readonly Dictionary<long, Action> early = new();
+    private bool watchingGap;
 
-    public ClusterSeat(SeatTicket ticket, IGrainFactory grains, RoomLimits limits, ILogger log)
+    public ClusterSeat(SeatTicket ticket, IGrainFactory grains, RoomLimits limits, TimeProvider clock, ILogger log)
     {
         this.ticket = ticket;
         this.grains = grains;
         this.limits = limits;
+        this.clock = clock;
         this.log = log;
+        toRoom = Channel.CreateBounded<SentMessage>(new BoundedChannelOptions(MaxWaitingMessages(limits)) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         reference = grains.CreateObjectReference<ISeatObserver>(this);
     }
+
+    /// <summary>Messages that may wait on this node behind the call under way: a full burst and
+    /// what the sustained rate allows over the silence timeout, after which a room that does not
+    /// answer counts as gone anyway. Past that the client is flooding, and is cut off here rather
+    /// than held in memory; the room's rules still judge everything that came before.</summary>
+    internal static int MaxWaitingMessages(RoomLimits limits) =>
+        limits.BurstMessages + (int)Math.Ceiling(limits.MessagesPerSecond * limits.SilenceTimeout.TotalSeconds);
 
     private IMatchmakerGrain Queue => grains.GetGrain<IMatchmakerGrain>(0);
 
@@ -77,6 +94,7 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
         }
         room = matched;
         seat = mySeat;
+        seatedAt = clock.GetTimestamp();
         opponentId = opponent;
         connection.Send(new RoomEvent(RoomEventKinds.PeersConnected, Participants: new[] { opponent }));
         connection.Send(new RoomEvent(RoomEventKinds.Connected, ticket.ParticipantId));
@@ -106,10 +124,43 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
             if (sequence != nextPush)
             {
                 early[sequence] = push;
+                if (!watchingGap)
+                {
+                    watchingGap = true;
+                    _ = WatchGapAsync(nextPush);
+                }
                 return;
             }
             push();
             while (early.Remove(++nextPush, out var next)) next();
+        }
+    }
+
+    /// <summary>Waits for a missing push while later ones are held. If it never comes, the
+    /// connection ends: the room hears the player is gone, the opponent wins, and this player
+    /// sees the line drop instead of a match that froze.</summary>
+    private async Task WatchGapAsync(long missing)
+    {
+        while (true)
+        {
+            await Task.Delay(GapPatience, clock);
+            lock (gate)
+            {
+                if (early.Count == 0 || ended)
+                {
+                    watchingGap = false;
+                    return;
+                }
+                if (nextPush != missing)
+                {
+                    // That gap was filled, and another one is open behind it.
+                    missing = nextPush;
+                    continue;
+                }
+            }
+            log.LogWarning("room: push {Sequence} from {Participant}'s room never came; ending the connection", missing, ticket.ParticipantId);
+            connection.Drop("lost a message from the room");
+            return;
         }
     }
 
@@ -129,9 +180,14 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     public void Received(RoomConnection from, byte[] bytes)
     {
         bool seated;
-        lock (gate) seated = room != null;
-        if (seated) toRoom.Writer.TryWrite(bytes);
-        else from.Drop("a message before the room was ready");
+        long since;
+        lock (gate)
+        {
+            seated = room != null;
+            since = seatedAt;
+        }
+        if (!seated) from.Drop("a message before the room was ready");
+        else if (!toRoom.Writer.TryWrite(new SentMessage(bytes, clock.GetElapsedTime(since)))) from.Drop("too many messages waiting for the room");
     }
 
     /// <summary>The socket ended (dropped, left or lost): the room or the queue hears of it.</summary>
@@ -160,7 +216,7 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     /// each.</summary>
     private async Task SendLoopAsync()
     {
-        var batch = new List<byte[]>();
+        var batch = new List<SentMessage>();
         while (await toRoom.Reader.WaitToReadAsync())
         {
             while (toRoom.Reader.TryRead(out var message)) batch.Add(message);
@@ -168,15 +224,21 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
             lock (gate) target = room!;
             var answer = await SendAsync(target, batch.ToArray());
             batch.Clear();
-            if (answer.DropReason is { } reason) connection.Drop(reason);
-            else if (answer.RoomGone) await RoomLostAsync();
+            if (answer.DropReason is { } reason)
+            {
+                // As on one machine, nothing sent after the message that broke a rule counts,
+                // even what was already waiting here.
+                connection.Drop(reason);
+                return;
+            }
+            if (answer.RoomGone) await RoomLostAsync();
         }
     }
 
     /// <summary>A call can fail for a moment while the cluster changes (a node leaving hands its
     /// share of the grain directory on), so messages get a few tries before its room counts
     /// as gone.</summary>
-    private async Task<RoomAnswer> SendAsync(IRoomGrain target, byte[][] messages)
+    private async Task<RoomAnswer> SendAsync(IRoomGrain target, SentMessage[] messages)
     {
         for (int attempt = 1; ; attempt++)
         {

@@ -15,6 +15,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly RoomLimits limits;
     private readonly TimeProvider clock;
     private VersusRoom? rules;
+    private DateTimeOffset openedAt;
     private Seat[] seats = Array.Empty<Seat>();
 
     private readonly ILogger<RoomGrain> log;
@@ -29,6 +30,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public Task Open(SeatTicket first, ISeatObserver firstSeat, SeatTicket second, ISeatObserver secondSeat)
     {
         var now = clock.GetUtcNow();
+        openedAt = now;
         rules = new VersusRoom(first.ToPlayer(), second.ToPlayer(), new PeerRules(limits, now), new PeerRules(limits, now));
         seats = new[] { new Seat(first, firstSeat, now), new Seat(second, secondSeat, now) };
         var id = this.GetPrimaryKey();
@@ -38,19 +40,20 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    public Task<RoomAnswer> Send(int seat, byte[][] messages)
+    public Task<RoomAnswer> Send(int seat, SentMessage[] messages)
     {
         if (rules == null) return Task.FromResult(Lost());
         var me = seats[seat];
-        var now = clock.GetUtcNow();
-        me.HeardAt = now;
+        me.HeardAt = clock.GetUtcNow();
         var other = seats[1 - seat];
         var relayed = new List<byte[]>(messages.Length);
         var answer = RoomAnswer.Relayed;
         foreach (var message in messages)
         {
             if (me.Gone) break;
-            var verdict = rules.Judge(seat, message, now);
+            // Each seat's messages on its own node's clock, from when the room opened: messages
+            // that waited behind a slow call are judged as far apart as they came.
+            var verdict = rules.Judge(seat, message.Bytes, openedAt + message.SinceSeated);
             if (verdict.Relay is { } relay) relayed.Add(relay);
             // The sender's node drops the socket (the rest of its messages count no more), and
             // its end comes back here as Gone.

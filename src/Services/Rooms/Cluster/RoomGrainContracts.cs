@@ -18,6 +18,12 @@ public sealed record RoomAnswer([property: Id(0)] string? DropReason, [property:
     public static readonly RoomAnswer Gone = new(null, true);
 }
 
+/// <summary>A message a player sent, with when it reached their node: counted from the moment
+/// the player was seated, on that node's steady clock. The room judges the rate by when each
+/// message came, not by when the call that carried it arrived.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct SentMessage([property: Id(0)] byte[] Bytes, [property: Id(1)] TimeSpan SinceSeated);
+
 /// <summary>A match the queue made for the player who came second: that player's node opens
 /// the room, so the room lives on a node of one of its players.</summary>
 [GenerateSerializer, Immutable]
@@ -56,9 +62,9 @@ public interface IRoomGrain : IGrainWithGuidKey
 {
     Task Open(SeatTicket first, ISeatObserver firstSeat, SeatTicket second, ISeatObserver secondSeat);
 
-    /// <summary>Judges the seat's messages in order and relays what passes; the first refused
-    /// one ends the call with its reason.</summary>
-    Task<RoomAnswer> Send(int seat, byte[][] messages);
+    /// <summary>Judges the seat's messages in order, each as of when it came, and relays what
+    /// passes; the first refused one ends the call with its reason.</summary>
+    Task<RoomAnswer> Send(int seat, SentMessage[] messages);
 
     /// <summary>The seat's node is still there; false when the room is not (lost with its node).</summary>
     Task<bool> Beat(int seat);

@@ -248,3 +248,93 @@ public class TreeRendererTests
         Assert.All(surface.Texts, t => Assert.False(t.Bold));
     }
 }
+
+public class TreeRendererCoverTests
+{
+    private static readonly Viewport View = new(0, 0, 540, 960);
+    private static readonly Color Under = new(1, 0, 0), Veil = new(0, 0, 0), Over = new(0, 1, 0);
+
+    private readonly HeadlessHost host = new(screenWidth: 540, screenHeight: 960);
+    private readonly RecordingSurface surface = new();
+    private readonly PreparedNames cache = new();
+
+    public static TheoryData<string, Action<Sprite>, bool> Veils => new()
+    {
+        { "opaque, over the canvas", _ => { }, true },
+        { "opaque, just the canvas", v => { v.Width = 720; v.Height = 1280; }, true },
+        { "see-through", v => v.Color = Veil.WithAlpha(0.99f), false },
+        { "smaller than the canvas", v => v.Width = 700, false },
+        { "the canvas's size, off to one side", v => { v.Width = 720; v.Height = 1280; v.LocalPosition = new Vector3(1, 0, 0); }, false },
+        { "turned", v => v.RotationZ = 90, false },
+        { "partly filled", v => v.FillAmount = 0.99f, false },
+        { "a drawing that does not fill", v => v.SpriteName = "panel", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Veils))]
+    public void An_opaque_veil_over_the_whole_canvas_hides_what_lies_under_it(string veilKind, Action<Sprite> shape, bool hides)
+    {
+        var under = new Node("screen");
+        _ = new Sprite("ball", "ball", under) { Color = Under };
+        Caption(under);
+        var veil = new Sprite("blind", "dim") { Width = 2400, Height = 1400, Color = Veil };
+        shape(veil);
+        _ = new Sprite("on top", "pill") { Width = 200, Height = 60, Color = Over };
+        var renderer = new TreeRenderer(surface, new SpriteAtlas(), RecordingSurface.HalfWidthText(), cache);
+
+        renderer.Prepare(host.World, View);
+        renderer.Draw(host.World, View);
+
+        Assert.True(hides != cache.Names.Contains("ball"), veilKind);
+        Assert.True(hides != surface.Texts.Any(), veilKind);
+        Assert.Contains("pill", cache.Names);
+        Assert.Contains(cache.Drawn, d => d == ("pill", Over));
+    }
+
+    private static void Caption(Node parent) => _ = new Label("caption", "HI", 40, parent) { Color = Under };
+
+    [Fact]
+    public void A_veil_inside_a_scroll_list_hides_nothing_and_the_one_drawn_last_counts()
+    {
+        _ = new Sprite("first", "pill") { Color = Under };
+        _ = new Sprite("veil", "bg") { Width = 2400, Height = 1400, Color = Veil };
+        _ = new Sprite("second", "ball") { Color = Under };
+        var list = new ScrollList("list") { Width = 200, Height = 100 };
+        _ = new Sprite("in list", "dim", list.Content) { Width = 2400, Height = 1400, Color = Veil };
+        var nested = new Node("nested");
+        _ = new Sprite("last veil", "frame", nested) { Width = 2400, Height = 1400, Color = Veil };
+        _ = new Sprite("after", "circle_btn", nested) { Color = Over };
+        var renderer = new TreeRenderer(surface, new SpriteAtlas(), RecordingSurface.HalfWidthText(), cache);
+
+        renderer.Prepare(host.World, View);
+        Assert.Equal(new[] { "circle_btn" }, cache.Names);
+        renderer.Draw(host.World, View);
+        // Only the last veil (its own walls included) and the button over it are drawn.
+        Assert.All(surface.Shapes, s => Assert.NotEqual(Under, s.Color));
+        Assert.Contains(cache.Drawn, d => d == ("circle_btn", Over));
+
+        nested.SetActive(false);
+        cache.Names.Clear();
+        renderer.Prepare(host.World, View);
+        Assert.Equal(new[] { "ball" }, cache.Names);
+    }
+
+    /// <summary>A cache that has a texture for every sprite it was asked to prepare.</summary>
+    private sealed class PreparedNames : ISpriteCache
+    {
+        public readonly List<string> Names = new();
+        public readonly List<(string Name, Color Tint)> Drawn = new();
+
+        public void BeginPrepare(float pixelsPerUnit) { }
+
+        public void EndPrepare() { }
+
+        public void Prepare(string name, Vector2 size, in Matrix3x2 centreToWindow) => Names.Add(name);
+
+        public bool TryDraw(string name, Vector2 size, in Matrix3x2 centreToWindow, Color tint)
+        {
+            Drawn.Add((name, tint));
+            return true;
+        }
+    }
+}

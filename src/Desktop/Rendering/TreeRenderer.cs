@@ -28,6 +28,11 @@ public sealed class TreeRenderer
     private Matrix3x2 canvasToWindow;
     private bool preparing;
 
+    /// <summary>The last sprite of the walk that hides the whole canvas (an opaque veil over a
+    /// screen that is opening); what comes before it is neither prepared nor drawn.</summary>
+    private Sprite? cover;
+    private bool covered;
+
     public TreeRenderer(IDrawSurface surface, SpriteAtlas atlas, TextLayout text, ISpriteCache? cache = null)
     {
         this.surface = surface;
@@ -68,31 +73,62 @@ public sealed class TreeRenderer
     {
         canvasToWindow = viewport.CanvasToWindowMatrix;
         var roots = world.Roots;
+        cover = null;
+        for (int i = 0; i < roots.Count; i++) FindCover(roots[i], viewport, clipped: false);
+        covered = cover != null;
         for (int i = 0; i < roots.Count; i++) DrawNode(roots[i]);
+    }
+
+    private void FindCover(Node node, Viewport viewport, bool clipped)
+    {
+        if (node.IsDestroyed || !node.ActiveSelf) return;
+        if (!clipped && node is Sprite sprite && Hides(sprite, viewport)) cover = sprite;
+        clipped |= node is ScrollList;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) FindCover(children[i], viewport, clipped);
+    }
+
+    /// <summary>Whether the sprite, drawn, leaves nothing of what is under it in the viewport:
+    /// it fills an upright rectangle around the viewport in an opaque tint.</summary>
+    private bool Hides(Sprite sprite, Viewport viewport)
+    {
+        if (!Draws(sprite) || sprite.Color.a < 1 || sprite.FillAmount < 1 || !SpriteAtlas.Fills(sprite.SpriteName)) return false;
+        var toWindow = sprite.WorldMatrix * canvasToWindow;
+        if (toWindow.M12 != 0 || toWindow.M21 != 0) return false;
+        var (min, size) = sprite.LocalRect;
+        Vector2 a = Vector2.Transform(min, toWindow), b = Vector2.Transform(min + size, toWindow);
+        return MathF.Min(a.X, b.X) <= viewport.X && MathF.Max(a.X, b.X) >= viewport.X + viewport.Width
+            && MathF.Min(a.Y, b.Y) <= viewport.Y && MathF.Max(a.Y, b.Y) >= viewport.Y + viewport.Height;
     }
 
     private void DrawNode(Node node)
     {
         if (node.IsDestroyed || !node.ActiveSelf) return;
-        bool clipped = false;
+        if (node == cover) covered = false;
+        bool clipped = !covered && DrawItself(node);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i]);
+        if (clipped) surface.PopClip();
+    }
+
+    /// <summary>Draws the node's own picture, not its children's; true when it pushed a clip for them.</summary>
+    private bool DrawItself(Node node)
+    {
         switch (node)
         {
             case Label label when !preparing:
                 DrawLabel(label);
-                break;
+                return false;
             case Picture picture when !preparing:
                 DrawPicture(picture);
-                break;
+                return false;
             case Sprite sprite:
                 DrawSprite(sprite);
-                break;
+                return false;
             case ScrollList list when !preparing:
-                clipped = PushClip(list, list.LocalRect.Min, list.LocalRect.Size);
-                break;
+                return PushClip(list, list.LocalRect.Min, list.LocalRect.Size);
         }
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i]);
-        if (clipped) surface.PopClip();
+        return false;
     }
 
     private bool PushClip(Widget widget, Vector2 min, Vector2 size)

@@ -111,16 +111,15 @@ public sealed class DesktopHost
     private int RunOpenWindow(World world, IPreferenceStore? prefs, ProfileInUseException? inUse, string dataFolder, PlacementWatch placement, Replay? replay,
         FolderAssets assets, FontSet.Atlases? fontAtlases, Task<GameServicesHost?> starting)
     {
-        using var fonts = FontSet.Upload(fontAtlases);
-        world.TextMeasurer = fonts.Layout;
-
         if (prefs == null)
         {
+            using var inUseFonts = FontSet.Upload(fontAtlases);
+            world.TextMeasurer = inUseFonts.Layout;
             errors.WriteLine($"brickshot: {inUse!.Message}");
             var viewport = ApplyViewport(world);
             ProfileInUseScreen.Register(world.Scenes, dataFolder);
             world.Scenes.LoadNow(ProfileInUseScreen.Name);
-            int code = Loop(world, viewport, fonts, null, placement);
+            int code = Loop(world, viewport, inUseFonts, null, placement);
             return code == 0 ? 2 : code;
         }
         // The log file belongs to the game that holds the profile, so it is opened once that is this one.
@@ -128,6 +127,7 @@ public sealed class DesktopHost
         var services = starting.GetAwaiter().GetResult()!;
 
         var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
+        FontSet? fonts = null;
         try
         {
             world.Audio = audio;
@@ -136,7 +136,7 @@ public sealed class DesktopHost
             var gameOptions = options.ToGameOptions(assets, prefs, dataFolder);
             try
             {
-                BrickshotApp.Start(world, gameOptions);
+                fonts = StartBesideFonts(world, fontAtlases, () => BrickshotApp.Start(world, gameOptions));
             }
             catch (ArgumentException) when (!world.Scenes.IsRegistered(gameOptions.StartScreen))
             {
@@ -163,9 +163,40 @@ public sealed class DesktopHost
         }
         finally
         {
+            fonts?.Dispose();
             (audio as IDisposable)?.Dispose();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>Runs <paramref name="start"/> (the first screen's making) on a helper thread while
+    /// the fonts' textures are made on this one, the window's: the screen needs only the fonts'
+    /// metrics, which are there without a window. With raylib's built-in font standing in, one
+    /// after the other.</summary>
+    private static FontSet StartBesideFonts(World world, FontSet.Atlases? atlases, Action start)
+    {
+        if (atlases == null)
+        {
+            var fallback = FontSet.Upload(null);
+            world.TextMeasurer = fallback.Layout;
+            start();
+            return fallback;
+        }
+        var layout = FontSet.LayoutOf(atlases);
+        world.TextMeasurer = layout;
+        FontSet.TellGpuLimits(atlases);
+        var starting = Task.Run(start);
+        var fonts = FontSet.Upload(atlases, layout);
+        try
+        {
+            starting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            fonts.Dispose();
+            throw;
+        }
+        return fonts;
     }
 
     private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio, PlacementWatch placement)

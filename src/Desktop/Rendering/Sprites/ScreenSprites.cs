@@ -10,11 +10,11 @@ internal static class ScreenSprites
     private static readonly Color WallLight = Color.FromBytes(150, 170, 230, 0.75f);
 
     /// <summary>The backdrop: flat, in exactly its tint, so it meets the bars beside it without a seam.</summary>
-    [Sprite("bg", Flat = true)]
+    [Sprite("bg", Flat = true, Fills = true)]
     public static void Backdrop(Pen p, float w, float h) => p.Rect(0, 0, w, h, Pen.White());
 
     /// <summary>The play field in its tint, walled left, right and on top by lighter lines.</summary>
-    [Sprite("frame", Flat = true)]
+    [Sprite("frame", Flat = true, Fills = true)]
     public static void FieldFrame(Pen p, float w, float h)
     {
         float wall = 6;
@@ -39,7 +39,7 @@ internal static class ScreenSprites
     }
 
     /// <summary>A full-screen veil; its tint gives its colour and how much it hides.</summary>
-    [Sprite("dim", Flat = true)]
+    [Sprite("dim", Flat = true, Fills = true)]
     public static void Dimmer(Pen p, float w, float h) => p.Rect(0, 0, w, h, Pen.White());
 
     /// <summary>A raised, fully rounded button face; the tint gives it its colour.</summary>

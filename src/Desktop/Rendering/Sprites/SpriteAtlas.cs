@@ -16,6 +16,10 @@ public sealed class SpriteAttribute(string name) : Attribute
     /// <summary>The drawing is upright rectangles only: unrotated, it needs no smoothing, so it is
     /// drawn as shapes straight into the frame rather than made into a texture.</summary>
     public bool Flat { get; init; }
+
+    /// <summary>The drawing first fills its whole rectangle in the tint: in an opaque tint it
+    /// hides everything drawn under it.</summary>
+    public bool Fills { get; init; }
 }
 
 /// <summary>
@@ -29,7 +33,8 @@ public sealed class SpriteAttribute(string name) : Attribute
 public sealed class SpriteAtlas
 {
     private static readonly Lazy<IReadOnlyDictionary<string, SpriteDrawing>> Registered = new(Discover);
-    private static readonly Lazy<IReadOnlySet<string>> FlatNames = new(DiscoverFlat);
+    private static readonly Lazy<IReadOnlySet<string>> FlatNames = new(() => NamesMarked(m => m.Flat));
+    private static readonly Lazy<IReadOnlySet<string>> FillingNames = new(() => NamesMarked(m => m.Fills));
 
     private readonly Dictionary<string, SpriteDrawing> resolved = new();
     private readonly Action<string>? warn;
@@ -68,6 +73,9 @@ public sealed class SpriteAtlas
     /// <summary>Whether the sprite's own drawing is marked flat: upright rectangles only.</summary>
     public static bool IsFlat(string name) => FlatNames.Value.Contains(name);
 
+    /// <summary>Whether the sprite's own drawing is marked as filling its rectangle in the tint.</summary>
+    public static bool Fills(string name) => FillingNames.Value.Contains(name);
+
     private static IEnumerable<(MethodInfo Method, SpriteAttribute Mark)> Marked() =>
         from type in typeof(SpriteAtlas).Assembly.GetTypes()
         from method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
@@ -86,6 +94,6 @@ public sealed class SpriteAtlas
         return found;
     }
 
-    private static IReadOnlySet<string> DiscoverFlat() =>
-        Marked().Where(m => m.Mark.Flat).Select(m => m.Mark.Name).ToHashSet(StringComparer.Ordinal);
+    private static IReadOnlySet<string> NamesMarked(Func<SpriteAttribute, bool> marked) =>
+        Marked().Where(m => marked(m.Mark)).Select(m => m.Mark.Name).ToHashSet(StringComparer.Ordinal);
 }

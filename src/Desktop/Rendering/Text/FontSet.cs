@@ -37,14 +37,14 @@ public sealed class FontSet : IDisposable
     private readonly LateFace? namesFace;
     private Font? cjk, names;
 
-    private FontSet(Font regular, Font bold, Atlases? atlases, bool owned)
+    private FontSet(Font regular, Font bold, Atlases? atlases, bool owned, TextLayout? layout = null)
     {
         Regular = regular;
         Bold = bold;
         cjkAtlas = atlases?.Cjk;
         namesFace = cjkAtlas == null ? null : atlases!.Names;
         Owned = owned;
-        Layout = atlases != null ? LayoutOf(atlases) : new TextLayout(MetricsOf(regular), MetricsOf(bold));
+        Layout = layout ?? (atlases != null ? LayoutOf(atlases) : new TextLayout(MetricsOf(regular), MetricsOf(bold)));
     }
 
     /// <summary>The glyph images of the bundled faces, made or read back, ready to become fonts;
@@ -158,8 +158,9 @@ public sealed class FontSet : IDisposable
 
     /// <summary>Makes the fonts of <paramref name="atlases"/> (raylib's own when there are none, so
     /// the text still shows while the fonts are missing);
-    /// call on the window's thread once the window is open.</summary>
-    public static FontSet Upload(Atlases? atlases)
+    /// call on the window's thread once the window is open. <paramref name="layout"/>, when given,
+    /// is <see cref="LayoutOf"/> the same atlases, made already.</summary>
+    public static FontSet Upload(Atlases? atlases, TextLayout? layout = null)
     {
         if (atlases == null)
         {
@@ -167,8 +168,15 @@ public sealed class FontSet : IDisposable
             fallback.Texture = PremultipliedCopy(fallback.Texture);
             return new FontSet(fallback, fallback, null, owned: false);
         }
-        if (atlases.Names is { } late) late.MaxTextureSize = GpuLimits.MaxTextureSize();
-        return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases, owned: true);
+        TellGpuLimits(atlases);
+        return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases, owned: true, layout);
+    }
+
+    /// <summary>Tells the faces read later how large a texture the GPU takes; call on the window's
+    /// thread before anything may ask for them.</summary>
+    public static void TellGpuLimits(Atlases atlases)
+    {
+        if (atlases.Names is { } late) late.MaxTextureSize ??= GpuLimits.MaxTextureSize();
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the screens use.</summary>

@@ -144,9 +144,8 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     }
 
     /// <summary>Waits for a missing push (later ones are held, or the room's heartbeat says it
-    /// was made). If it never comes, the
-    /// connection ends: the room hears the player is gone, the opponent wins, and this player
-    /// sees the line drop instead of a match that froze.</summary>
+    /// was made). If it never comes, the connection ends: the room hears the player is gone,
+    /// the opponent wins, and this player sees the line drop instead of a match that froze.</summary>
     private async Task WatchGapAsync(long missing)
     {
         while (true)

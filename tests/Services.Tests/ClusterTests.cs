@@ -229,8 +229,10 @@ public sealed class ClusterTests
         Assert.Contains("win before", a.CloseReason);
     }
 
-    [PostgresFact]
-    public async Task A_push_lost_on_its_way_to_a_player_ends_that_player_s_connection_instead_of_freezing_the_match()
+    [PostgresTheory]
+    [InlineData(true)]
+    [InlineData(false)] // the lost push was the room's last: only the heartbeat can tell it was sent
+    public async Task A_push_lost_on_its_way_to_a_player_ends_that_player_s_connection_instead_of_freezing_the_match(bool anotherPushFollows)
     {
         var gate = new RoomCallGate();
         await using var nodes = await TestNodes.StartAsync(2, services: gate.AddTo);
@@ -240,9 +242,12 @@ public sealed class ClusterTests
 
         gate.LoseNextPush();
         await a.SendAsync("USER$Alice^en^7^");
-        await Task.Delay(TimeSpan.FromMilliseconds(500));
-        // This one arrives, but after a gap that is never filled.
-        await a.SendAsync("USER$Alice^en^7^");
+        if (anotherPushFollows)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(500));
+            // This one arrives, but after a gap that is never filled.
+            await a.SendAsync("USER$Alice^en^7^");
+        }
 
         var bHears = b.ReadAsync();
         Assert.Equal("closed", await bHears.WaitAsync(TimeSpan.FromSeconds(15)));

@@ -91,3 +91,12 @@ public sealed class PostgresFactAttribute : FactAttribute
         if (TestPostgres.SkipReason is string reason) Skip = reason;
     }
 }
+
+/// <summary>A table of cases that needs PostgreSQL; skipped, with the reason, where none can run.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (TestPostgres.SkipReason is string reason) Skip = reason;
+    }
+}

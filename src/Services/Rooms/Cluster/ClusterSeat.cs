@@ -40,6 +40,8 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     private bool opponentGone;
     private long seatedAt;
     private long nextPush = 1;
+    // The latest push known to have been made: one held back early, or the room's count at a heartbeat.
+    private long latestPush;
     private readonly Dictionary<long, Action> early = new();
     private bool watchingGap;
 
@@ -124,11 +126,7 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
             if (sequence != nextPush)
             {
                 early[sequence] = push;
-                if (!watchingGap)
-                {
-                    watchingGap = true;
-                    _ = WatchGapAsync(nextPush);
-                }
+                ExpectPushesUpTo(sequence);
                 return;
             }
             push();
@@ -136,9 +134,18 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
         }
     }
 
-    /// <summary>Waits for a missing push while later ones are held. If it never comes, the
-    /// connection ends: the room hears the player is gone, the opponent wins, and this player
-    /// sees the line drop instead of a match that froze.</summary>
+    /// <summary>Pushes up to <paramref name="sequence"/> were made; any not run yet are watched for.</summary>
+    private void ExpectPushesUpTo(long sequence)
+    {
+        latestPush = Math.Max(latestPush, sequence);
+        if (latestPush < nextPush || watchingGap) return;
+        watchingGap = true;
+        _ = WatchGapAsync(nextPush);
+    }
+
+    /// <summary>Waits for a missing push (later ones are held, or the room's heartbeat says it
+    /// was made). If it never comes, the connection ends: the room hears the player is gone,
+    /// the opponent wins, and this player sees the line drop instead of a match that froze.</summary>
     private async Task WatchGapAsync(long missing)
     {
         while (true)
@@ -146,7 +153,7 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
             await Task.Delay(GapPatience, clock);
             lock (gate)
             {
-                if (early.Count == 0 || ended)
+                if (latestPush < nextPush || ended)
                 {
                     watchingGap = false;
                     return;
@@ -271,11 +278,15 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
                     await CallAsync(async () => await OpenIfMatchedAsync(await Queue.Enter(ticket, reference)));
                     continue;
                 }
-                // An answer of false is a room that is gone; failed calls count as gone only
+                // A room that says it is not there is gone; failed calls count as gone only
                 // when they go on for as long as a silent player would be given.
-                bool? there = await CallAsync<bool?>(async () => await seatedIn.Beat(seat), fallback: null);
-                if (there == true) heardFromRoom = DateTime.UtcNow;
-                if (there == false || DateTime.UtcNow - heardFromRoom > limits.SilenceTimeout) await RoomLostAsync();
+                var beat = await CallAsync<RoomBeat?>(async () => await seatedIn.Beat(seat), fallback: null);
+                if (beat?.There == true)
+                {
+                    heardFromRoom = DateTime.UtcNow;
+                    lock (gate) ExpectPushesUpTo(beat.Pushed);
+                }
+                if (beat?.There == false || DateTime.UtcNow - heardFromRoom > limits.SilenceTimeout) await RoomLostAsync();
             }
         }
         catch (OperationCanceledException) { }

@@ -68,15 +68,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return Task.FromResult(answer);
     }
 
-    public Task<bool> Beat(int seat)
+    public Task<RoomBeat> Beat(int seat)
     {
         if (rules == null)
         {
             Lost();
-            return Task.FromResult(false);
+            return Task.FromResult(RoomBeat.Gone);
         }
         seats[seat].HeardAt = clock.GetUtcNow();
-        return Task.FromResult(true);
+        return Task.FromResult(new RoomBeat(true, seats[seat].Pushed));
     }
 
     public Task Gone(int seat, bool left)

@@ -18,6 +18,14 @@ public sealed record RoomAnswer([property: Id(0)] string? DropReason, [property:
     public static readonly RoomAnswer Gone = new(null, true);
 }
 
+/// <summary>A room's answer to a seat's heartbeat: whether it is still there, and the number of
+/// its latest push to that seat, so a lost last push is noticed even when nothing follows it.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomBeat([property: Id(0)] bool There, [property: Id(1)] long Pushed)
+{
+    public static readonly RoomBeat Gone = new(false, 0);
+}
+
 /// <summary>A message a player sent, with when it reached their node: counted from the moment
 /// the player was seated, on that node's steady clock. The room judges the rate by when each
 /// message came, not by when the call that carried it arrived.</summary>
@@ -66,8 +74,9 @@ public interface IRoomGrain : IGrainWithGuidKey
     /// passes; the first refused one ends the call with its reason.</summary>
     Task<RoomAnswer> Send(int seat, SentMessage[] messages);
 
-    /// <summary>The seat's node is still there; false when the room is not (lost with its node).</summary>
-    Task<bool> Beat(int seat);
+    /// <summary>The seat's node is still there; says whether the room is (it may have been lost
+    /// with its node) and how many pushes it has made to that seat.</summary>
+    Task<RoomBeat> Beat(int seat);
 
     Task Gone(int seat, bool left);
 }

@@ -104,6 +104,7 @@ public sealed class DesktopHost
     {
         _ = SpriteAtlas.Drawings;
         _ = SpriteAtlas.IsFlat("");
+        _ = SpriteAtlas.Fills("");
         _ = TextImages.Captions;
         return FontSet.ReadAtlases(Path.Combine(assets.Root, "fonts"), new FontCache(Path.Combine(dataFolder, FontCache.FolderName), log.Warning), log.Warning);
     }

@@ -26,10 +26,19 @@ public sealed class DesktopHost
     private readonly Starting? starting;
 
     /// <summary>The work started before the window is open: the profile, the services for a
-    /// profile this game holds, the fonts, and the audio device.</summary>
+    /// profile this game holds (their server once <see cref="FirstFrame"/> is shown), the fonts,
+    /// and the audio device.</summary>
     private sealed record Starting(World World, string DataFolder, FolderAssets Assets,
         Task<(IPreferenceStore? Store, ProfileInUseException? InUse)> Profile, Task<GameServicesHost?> Services,
-        Task<FontSet.Atlases?> Fonts, Task<RaylibAudioOutput?> Audio);
+        Task<FontSet.Atlases?> Fonts, Task<RaylibAudioOutput?> Audio, TaskCompletionSource FirstFrame)
+    {
+        /// <summary>Stops the services; a window closed before its first frame never starts their server.</summary>
+        public void StopServices(GameServicesHost? services)
+        {
+            FirstFrame.TrySetCanceled();
+            services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
 
     private DesktopHost(DesktopOptions options, TextWriter errors, Replay? replay, string? refusal, Starting? starting)
     {
@@ -53,12 +62,13 @@ public sealed class DesktopHost
         string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
         var assets = FolderAssets.Locate();
         var profile = Task.Run(() => OpenProfile(dataFolder, world.Log));
-        var services = profile.ContinueWith(t => t.Result.Store != null ? GameServicesHost.Start(world, options.ServicesUrl, assets, dataFolder) : null, TaskScheduler.Default);
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var services = profile.ContinueWith(t => t.Result.Store != null ? GameServicesHost.Start(world, options.ServicesUrl, assets, dataFolder, firstFrame.Task) : null, TaskScheduler.Default);
         var fonts = Task.Run(() => ReadFonts(assets, dataFolder, world.Log));
         // After the other start work: the device is opened with standard error muted, and their
         // warnings must not be lost in it.
         var audio = Task.WhenAll(services, fonts).ContinueWith(_ => profile.Result.Store != null ? RaylibAudioOutput.OpenDevice() : null, TaskScheduler.Default);
-        return new DesktopHost(options, errors, replay, null, new Starting(world, dataFolder, assets, profile, services, fonts, audio));
+        return new DesktopHost(options, errors, replay, null, new Starting(world, dataFolder, assets, profile, services, fonts, audio, firstFrame));
     }
 
     /// <summary>Runs the game in the window <see cref="GameWindow.Create"/> made (false when it
@@ -86,7 +96,7 @@ public sealed class DesktopHost
             {
                 errors.WriteLine(DisplayCheck.NoDisplay);
                 starting.Audio.GetAwaiter().GetResult()?.Dispose();
-                starting.Services.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                starting.StopServices(starting.Services.GetAwaiter().GetResult());
                 return 2;
             }
             // A size given on the command line is for this run only: it neither uses nor replaces
@@ -146,7 +156,7 @@ public sealed class DesktopHost
             var viewport = ApplyViewport(world);
             ProfileInUseScreen.Register(world.Scenes, dataFolder);
             world.Scenes.LoadNow(ProfileInUseScreen.Name);
-            int code = Loop(world, viewport, inUseFonts, null, placement);
+            int code = Loop(world, viewport, inUseFonts, null, placement, null);
             return code == 0 ? 2 : code;
         }
         // The log file belongs to the game that holds the profile, so it is opened once that is this one.
@@ -181,7 +191,7 @@ public sealed class DesktopHost
             }
             try
             {
-                return Loop(world, viewport, fonts, audio as RaylibAudioOutput, placement);
+                return Loop(world, viewport, fonts, audio as RaylibAudioOutput, placement, () => starting.FirstFrame.TrySetResult());
             }
             finally
             {
@@ -192,7 +202,7 @@ public sealed class DesktopHost
         {
             fonts?.Dispose();
             (audio as IDisposable)?.Dispose();
-            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            starting.StopServices(services);
         }
     }
 
@@ -226,7 +236,8 @@ public sealed class DesktopHost
         return fonts;
     }
 
-    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio, PlacementWatch placement)
+    /// <summary>The frame loop; <paramref name="shown"/> is called once the first frame is on screen.</summary>
+    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio, PlacementWatch placement, Action? shown)
     {
         var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
         var surface = new RaylibSurface(fonts);
@@ -284,6 +295,7 @@ public sealed class DesktopHost
             bool last = limit is int n && frames >= n;
             bool saved = !last || options.ScreenshotPath == null || SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
+            if (frames == 1) shown?.Invoke();
             if (last)
             {
                 stats?.Report();

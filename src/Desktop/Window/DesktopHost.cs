@@ -91,11 +91,13 @@ public sealed class DesktopHost
                 errors.WriteLine(DisplayCheck.NoDisplay);
                 return 2;
             }
+            // Before anything is written here: the device opens with standard error muted.
+            var audioDevice = starting.Audio.GetAwaiter().GetResult();
             (prefs, var inUse) = starting.Profile.GetAwaiter().GetResult();
             if (!windowCreated)
             {
+                audioDevice?.Dispose();
                 errors.WriteLine(DisplayCheck.NoDisplay);
-                starting.Audio.GetAwaiter().GetResult()?.Dispose();
                 starting.StopServices(starting.Services.GetAwaiter().GetResult());
                 return 2;
             }
@@ -105,7 +107,7 @@ public sealed class DesktopHost
             var placement = new PlacementWatch(GameWindow.Show(options.WindowSize, remembers ? WindowPlacement.Load(prefs!) : null));
             try
             {
-                return RunOpenWindow(starting, prefs, inUse, placement);
+                return RunOpenWindow(starting, prefs, inUse, placement, audioDevice);
             }
             finally
             {
@@ -144,7 +146,7 @@ public sealed class DesktopHost
         return FontSet.ReadAtlases(Path.Combine(assets.Root, "fonts"), new FontCache(Path.Combine(dataFolder, FontCache.FolderName), log.Warning), log.Warning);
     }
 
-    private int RunOpenWindow(Starting starting, IPreferenceStore? prefs, ProfileInUseException? inUse, PlacementWatch placement)
+    private int RunOpenWindow(Starting starting, IPreferenceStore? prefs, ProfileInUseException? inUse, PlacementWatch placement, RaylibAudioOutput? audioDevice)
     {
         var (world, dataFolder, assets) = (starting.World, starting.DataFolder, starting.Assets);
         var fontAtlases = starting.Fonts.GetAwaiter().GetResult();
@@ -163,7 +165,7 @@ public sealed class DesktopHost
         using var logFile = LogFile.Open(dataFolder, world.Log);
         var services = starting.Services.GetAwaiter().GetResult()!;
 
-        var audio = RaylibAudioOutput.OrSilent(starting.Audio.GetAwaiter().GetResult(), () => world.Time.realtime, world.Log);
+        var audio = RaylibAudioOutput.OrSilent(audioDevice, () => world.Time.realtime, world.Log);
         FontSet? fonts = null;
         try
         {

@@ -42,8 +42,9 @@ public static class GameWindow
     }
 
     /// <summary>Waits, a little at most, until the window library has heard from the display that
-    /// the window has the size asked for: until then raylib would draw the first frames at the
-    /// size the window was made with, in a corner of the larger window.</summary>
+    /// the window has the size asked for, then swaps the still hidden window once so that the GL
+    /// driver takes that size too: until both have, the first frame is drawn at the size the
+    /// window was made with, in a corner of the new one.</summary>
     private static void AwaitSize(int width, int height)
     {
         if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) return;

@@ -13,8 +13,7 @@ public sealed class RoomCallGate : IOutgoingGrainCallFilter
     private TaskCompletionSource open = Opened();
     private readonly TaskCompletionSource held = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int pushesToLose;
-    private int seatingsToHold;
-    private TaskCompletionSource seatingReleased = Opened();
+    private readonly Queue<TaskCompletionSource> seatingHolds = new();
     private int entriesAwaited;
     private TaskCompletionSource entered = Opened();
 
@@ -40,19 +39,13 @@ public sealed class RoomCallGate : IOutgoingGrainCallFilter
         lock (lockObject) pushesToLose = 1;
     }
 
-    /// <summary>The next news of a match to a player waits until <see cref="ReleaseSeating"/>.</summary>
-    public void HoldNextSeating()
+    /// <summary>The next news of a match to a player not held yet waits until the returned
+    /// release is called; holds taken one after another hold the news in the order sent.</summary>
+    public Action HoldNextSeating()
     {
-        lock (lockObject)
-        {
-            seatingsToHold = 1;
-            seatingReleased = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        }
-    }
-
-    public void ReleaseSeating()
-    {
-        lock (lockObject) seatingReleased.TrySetResult();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (lockObject) seatingHolds.Enqueue(release);
+        return () => release.TrySetResult();
     }
 
     /// <summary>Completes once the queue has answered <paramref name="count"/> more entries.</summary>
@@ -72,13 +65,7 @@ public sealed class RoomCallGate : IOutgoingGrainCallFilter
         {
             Task? wait = null;
             lock (lockObject)
-            {
-                if (seatingsToHold > 0)
-                {
-                    seatingsToHold--;
-                    wait = seatingReleased.Task;
-                }
-            }
+                if (seatingHolds.TryDequeue(out var hold)) wait = hold.Task;
             if (wait != null) await wait;
         }
         if (context.InterfaceMethod.DeclaringType == typeof(IRoomGrain) && context.MethodName == nameof(IRoomGrain.Send))

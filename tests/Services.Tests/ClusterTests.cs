@@ -329,6 +329,29 @@ public sealed class ClusterTests
         Assert.Equal((dSelf, dOpponent), (eOpponent, eSelf));
     }
 
+    [PostgresFact]
+    public async Task A_player_who_leaves_while_the_news_of_the_match_is_on_its_way_is_gone_at_once_for_the_opponent()
+    {
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200) }), gate.AddTo);
+        var waiting = gate.QueueEntries(1);
+        await using var a = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
+        await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+        var releaseNews = gate.HoldNextSeating();
+        await using var b = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
+        var (_, aSelf) = await b.MatchedAsync();
+
+        await a.SendEventAsync(RoomEventKinds.Leave);
+        Assert.Equal(RoomEventKinds.Left, await a.NextAsync());
+        Assert.Equal("closed", await a.NextAsync());
+        // Long enough for Alice's node to be done with her socket.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        releaseNews();
+        // Well within the silence timeout: the room heard it from Alice's node, not from the clock.
+        Assert.Equal(RoomEventKinds.ParticipantLeft + ":" + aSelf, await b.NextAsync());
+        Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":" + aSelf, await b.NextAsync());
+    }
+
     private static async Task<string> SkipToCloseAsync(RoomSocket socket)
     {
         string next;

@@ -261,18 +261,18 @@ public sealed class ClusterTests
     /// <summary>Alice waits on node 0 and Bobby (node 1) is matched with her, but the queue is
     /// lost before Alice hears of it: it forgets the match, and Alice, still waiting as far as
     /// her node knows, enters it again. Alice's news of Bobby's room is held until released.</summary>
-    private static async Task<(RoomSocket Alice, RoomSocket Bobby, string AliceId, Action ReleaseBobbysRoom)> LoseTheQueueWhileAliceHearsOfBobbyAsync(TestNodes nodes, RoomCallGate gate)
+    private static async Task<(RoomSocket Alice, RoomSocket Bobby, string AliceId, HeldCall BobbysRoom)> LoseTheQueueWhileAliceHearsOfBobbyAsync(TestNodes nodes, RoomCallGate gate)
     {
         var waiting = gate.QueueEntries(1);
         var a = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
         await waiting.WaitAsync(TimeSpan.FromSeconds(10));
-        var releaseBobbysRoom = gate.HoldNextSeating();
+        var bobbysRoom = gate.HoldNextSeating();
         var b = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
         var (_, aliceId) = await b.MatchedAsync();
         var queue = nodes[0].Services.GetRequiredService<IGrainFactory>().GetGrain<IMatchmakerGrain>(0);
         await queue.AsReference<IGrainManagementExtension>().DeactivateOnIdle();
         await gate.QueueEntries(2).WaitAsync(TimeSpan.FromSeconds(10));
-        return (a, b, aliceId, releaseBobbysRoom);
+        return (a, b, aliceId, bobbysRoom);
     }
 
     [PostgresTheory]
@@ -282,19 +282,19 @@ public sealed class ClusterTests
     {
         var gate = new RoomCallGate();
         await using var nodes = await TestNodes.StartAsync(2, WithRooms(new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200) }), gate.AddTo);
-        var (a, b, aSelf, releaseBobbysRoom) = await LoseTheQueueWhileAliceHearsOfBobbyAsync(nodes, gate);
+        var (a, b, aSelf, bobbysRoom) = await LoseTheQueueWhileAliceHearsOfBobbyAsync(nodes, gate);
         await using var _ = a;
         await using var __ = b;
 
         // Carol is matched with Alice by the queue that forgot; that news to Alice is held too.
-        var releaseCarolsRoom = gate.HoldNextSeating();
+        var carolsRoom = gate.HoldNextSeating();
         await using var c = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Carol"));
         var (cSelf, cOpponent) = await c.MatchedAsync();
         Assert.Equal(aSelf, cOpponent);
 
-        var (seatedWith, turnedAway, releaseFirst, releaseSecond) = firstRoomFirst ? (b, c, releaseBobbysRoom, releaseCarolsRoom) : (c, b, releaseCarolsRoom, releaseBobbysRoom);
+        var (seatedWith, turnedAway, first, second) = firstRoomFirst ? (b, c, bobbysRoom, carolsRoom) : (c, b, carolsRoom, bobbysRoom);
         string seatedName = firstRoomFirst ? "Bobby" : "Carol";
-        releaseFirst();
+        first.Release();
         var (_, aOpponent) = await a.MatchedAsync();
         Assert.Equal(seatedName, aOpponent == cSelf ? "Carol" : "Bobby");
         // Both rooms number their pushes to Alice from 1; only her own room's reach her (a room
@@ -304,7 +304,7 @@ public sealed class ClusterTests
         await seatedWith.SendAsync("USER$x^jp^7^");
         Assert.Equal($"msg:USER${seatedName}^jp^7^", await a.NextAsync());
         // The other room's news comes at last, and that room hears at once that Alice is not coming.
-        releaseSecond();
+        second.Release();
         Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":" + aSelf, await turnedAway.NextAsync());
     }
 
@@ -313,10 +313,10 @@ public sealed class ClusterTests
     {
         var gate = new RoomCallGate();
         await using var nodes = await TestNodes.StartAsync(2, WithRooms(new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200) }), gate.AddTo);
-        var (a, b, aSelf, releaseBobbysRoom) = await LoseTheQueueWhileAliceHearsOfBobbyAsync(nodes, gate);
+        var (a, b, aSelf, bobbysRoom) = await LoseTheQueueWhileAliceHearsOfBobbyAsync(nodes, gate);
         await using var _ = a;
         await using var __ = b;
-        releaseBobbysRoom();
+        bobbysRoom.Release();
         await a.MatchedAsync();
         await Task.Delay(TimeSpan.FromMilliseconds(500));
 
@@ -337,7 +337,7 @@ public sealed class ClusterTests
         var waiting = gate.QueueEntries(1);
         await using var a = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
         await waiting.WaitAsync(TimeSpan.FromSeconds(10));
-        var releaseNews = gate.HoldNextSeating();
+        var news = gate.HoldNextSeating();
         await using var b = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
         var (_, aSelf) = await b.MatchedAsync();
 
@@ -346,10 +346,40 @@ public sealed class ClusterTests
         Assert.Equal("closed", await a.NextAsync());
         // Long enough for Alice's node to be done with her socket.
         await Task.Delay(TimeSpan.FromSeconds(1));
-        releaseNews();
+        news.Release();
         // Well within the silence timeout: the room heard it from Alice's node, not from the clock.
         Assert.Equal(RoomEventKinds.ParticipantLeft + ":" + aSelf, await b.NextAsync());
         Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":" + aSelf, await b.NextAsync());
+    }
+
+    [PostgresFact]
+    public async Task A_player_who_leaves_while_a_heartbeat_enters_the_queue_is_not_left_waiting_in_it()
+    {
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200) }), gate.AddTo);
+        var waiting = gate.QueueEntries(1);
+        var beat = gate.HoldNextQueueEntry();
+        await using var a = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
+        // The first entry is the one held; once it is through, the heartbeat's is.
+        await beat.Reached.WaitAsync(TimeSpan.FromSeconds(10));
+        beat.Release();
+        await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+        beat = gate.HoldNextQueueEntry();
+        await beat.Reached.WaitAsync(TimeSpan.FromSeconds(10));
+
+        // Alice's leaving reaches the queue before the heartbeat's entry does.
+        await a.SendEventAsync(RoomEventKinds.Leave);
+        Assert.Equal(RoomEventKinds.Left, await a.NextAsync());
+        await Task.Delay(TimeSpan.FromMilliseconds(300));
+        beat.Release();
+        await Task.Delay(TimeSpan.FromMilliseconds(300));
+
+        await using var b = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
+        await using var c = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Carol"));
+        var (bSelf, bOpponent) = await b.MatchedAsync();
+        // Left waiting, Alice would have been Bobby's opponent, and Carol would wait on.
+        var (cSelf, cOpponent) = await c.MatchedAsync();
+        Assert.Equal((bSelf, bOpponent), (cOpponent, cSelf));
     }
 
     private static async Task<string> SkipToCloseAsync(RoomSocket socket)

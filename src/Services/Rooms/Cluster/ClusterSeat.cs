@@ -121,13 +121,14 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     /// player would be matched with a seat that never comes.</summary>
     private void LeaveQueue() => _ = CallAsync(() => Queue.Leave(ticket.ParticipantId));
 
-    /// <summary>A heartbeat's entry left this seat waiting in the queue; seated meanwhile, it leaves again.</summary>
+    /// <summary>A heartbeat's entry left this seat waiting in the queue; seated or ended
+    /// meanwhile (its leaving may have reached the queue first), it leaves again.</summary>
     private void WaitingAgain()
     {
         lock (gate)
         {
             queuedAgain = true;
-            if (room != null) LeaveQueue();
+            if (room != null || ended) LeaveQueue();
         }
     }
 

@@ -6,7 +6,9 @@ namespace Brickshot.Desktop.Tests;
 public sealed class FontCacheTests : IDisposable
 {
     private static readonly string Fonts = Path.Combine(FolderAssets.Locate().Root, "fonts");
-    private static readonly int[] Letters = "ABCabc 123".Select(c => (int)c).Distinct().ToArray();
+    // Few enough to be quick, and enough that raylib's atlas has room for them all: a glyph it
+    // finds no room for has a place made of leftover memory, which makes two rasterisings differ.
+    private static readonly int[] Letters = "ABCDEFabcdef 0123456789".Select(c => (int)c).Distinct().ToArray();
 
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("brickshot-font-cache-");
     private readonly List<string> warnings = new();
@@ -53,7 +55,9 @@ public sealed class FontCacheTests : IDisposable
     [InlineData("cut short")]
     [InlineData("other bytes")]
     [InlineData("empty")]
-    public void A_damaged_file_is_made_again(string damage)
+    [InlineData("another face's atlas")]
+    [InlineData("another size's atlas")]
+    public void A_damaged_or_foreign_file_is_made_again_with_a_warning(string damage)
     {
         var cache = new FontCache(folder.FullName, warnings.Add);
         var made = cache.Load(Font(FontSet.RegularFile), Letters, 40);
@@ -63,12 +67,30 @@ public sealed class FontCacheTests : IDisposable
         {
             "cut short" => bytes[..(bytes.Length / 2)],
             "other bytes" => bytes.Select((b, i) => i < 64 ? (byte)0xEE : b).ToArray(),
+            "another face's atlas" => AtlasFileOf(FontSet.BoldFile, 40),
+            "another size's atlas" => AtlasFileOf(FontSet.RegularFile, 30),
             _ => Array.Empty<byte>(),
         });
 
-        Assert.Null(FontCache.TryRead(path));
         AssertSame(made, cache.Load(Font(FontSet.RegularFile), Letters, 40));
-        AssertSame(made, FontCache.TryRead(path)!);
+        Assert.Contains(Path.GetFileName(path), Assert.Single(warnings));
+        AssertSame(made, cache.Load(Font(FontSet.RegularFile), Letters, 40));
+        Assert.Single(warnings);
+    }
+
+    /// <summary>A well-formed atlas file, made in a folder of its own.</summary>
+    private byte[] AtlasFileOf(string face, int size)
+    {
+        var other = Directory.CreateTempSubdirectory("brickshot-font-cache-other-");
+        try
+        {
+            new FontCache(other.FullName, warnings.Add).Load(Font(face), Letters, size);
+            return File.ReadAllBytes(Directory.GetFiles(other.FullName).Single());
+        }
+        finally
+        {
+            other.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -77,16 +77,75 @@ public class CjkFaceTests
         Assert.Equal(width, Layout.Measure(line, 10, isBold: true), 3);
     }
 
+    [Fact]
+    public void The_names_face_is_read_only_when_a_name_needs_it()
+    {
+        using var faces = new BundledFaces();
+        Assert.False(faces.Atlases.Names!.IsValueCreated);
+        Assert.DoesNotContain(Directory.GetFiles(faces.CacheFolder), f => Path.GetFileName(f).StartsWith("NotoSansCJK-Bold-names-", StringComparison.Ordinal));
+
+        faces.Layout.Measure("田中さくら", 30, isBold: true);
+        Assert.True(faces.Atlases.Names.IsValueCreated);
+    }
+
     [Theory]
+    [InlineData("田中さくら")]
+    [InlineData("田中 さくら")]
+    [InlineData("佐藤翔太")]
+    [InlineData("高橋")]
+    [InlineData("渡辺ゆい")]
+    [InlineData("小林凛")]
+    [InlineData("鈴木ハルト")]
+    [InlineData("ヤマダタロウ")]
+    [InlineData("ｶﾀｶﾅ")]
     [InlineData("김민준")]
     [InlineData("서연")]
-    [InlineData("ヤマダタロウ")]
-    [InlineData("さくら")]
-    [InlineData("ｶﾀｶﾅ")]
     [InlineData("ann_99")]
-    public void The_bundled_names_face_holds_common_korean_and_japanese_names(string name)
+    [InlineData("Zoë")]
+    [InlineData("Kenji_山本")]
+    [InlineData("민지とゆき")]
+    [InlineData("대전 中村")]
+    public void A_name_draws_every_character_with_a_glyph_of_the_face_that_sets_it(string name)
     {
-        var glyphs = File.ReadAllText(Path.Combine(FolderAssets.Locate().Root, "fonts", FontSet.NamesGlyphsFile));
-        Assert.All(name, c => Assert.Contains(c, glyphs));
+        using var faces = new BundledFaces();
+        var face = faces.FaceOf(name);
+        Assert.All(name.EnumerateRunes(), r =>
+        {
+            Assert.True(face.Glyphs.Any(g => g.Value == r.Value && (r.Value == ' ' || g.Width > 0 && g.Height > 0)), $"no glyph for U+{r.Value:X4} in {name}");
+        });
+    }
+
+    [Theory]
+    [InlineData("田中\u4E02さくら", "田中?さくら")]
+    [InlineData("김\uD7A3민준", "김?민준")]
+    [InlineData("Zoë שלום", "Zoë ????")]
+    public void A_character_no_face_holds_takes_the_place_of_a_question_mark_on_its_line(string name, string drawnAs)
+    {
+        using var faces = new BundledFaces();
+        Assert.Same(faces.FaceOf(drawnAs), faces.FaceOf(name));
+        Assert.Equal(faces.Layout.Measure(drawnAs, 30, isBold: true), faces.Layout.Measure(name, 30, isBold: true), 3);
+        Assert.Contains(faces.FaceOf(name).Glyphs, g => g.Value == '?' && g.Width > 0);
+    }
+
+    /// <summary>The bundled faces' glyphs and text rules, as the window would have them.</summary>
+    private sealed class BundledFaces : IDisposable
+    {
+        private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("brickshot-faces-");
+
+        public BundledFaces()
+        {
+            Atlases = FontSet.ReadAtlases(Path.Combine(FolderAssets.Locate().Root, "fonts"), new FontCache(folder.FullName, _ => { }), w => throw new InvalidOperationException(w))!;
+            Layout = FontSet.LayoutOf(Atlases);
+        }
+
+        public FontSet.Atlases Atlases { get; }
+        public TextLayout Layout { get; }
+        public string CacheFolder => folder.FullName;
+
+        /// <summary>The face whose glyphs draw <paramref name="line"/>, by the rule the renderer follows.</summary>
+        public FontAtlas FaceOf(string line) =>
+            !TextLayout.NeedsCjk(line) ? Atlases.Bold : Layout.SetsInNamesFace(line) ? Atlases.Names!.Value! : Atlases.Cjk!;
+
+        public void Dispose() => folder.Delete(recursive: true);
     }
 }

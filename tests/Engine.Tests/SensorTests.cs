@@ -244,6 +244,32 @@ public class SensorTests
     }
 
     [Fact]
+    public void HelpersWokenForAStepThatNeverComesGoBackToRest()
+    {
+        if (Environment.ProcessorCount < 2) return;
+        var host = new HeadlessHost();
+        var sensors = host.World.Sensors;
+        sensors.ParallelFrom = 1;
+        sensors.ChooseThreadsByTime = false;
+        var panel = new Node("panel");
+        _ = new Target("cell", 1, panel, new List<string>(), new BoxSensor(62, 62));
+        _ = new Ball("ball", 0, panel);
+        host.World.PhysicsStep();
+        Assert.True(sensors.LastThreadCount > 1);
+
+        // The world is dropped between waking the helpers and its step, as a torn-down game may.
+        sensors.PrepareStep();
+        Thread.Sleep(200);
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var before = process.TotalProcessorTime;
+        Thread.Sleep(1000);
+        process.Refresh();
+        double cores = (process.TotalProcessorTime - before).TotalSeconds;
+        sensors.Step();
+        Assert.True(cores < 1, $"the process used {cores:0.00} cores while the helpers waited for a step");
+    }
+
+    [Fact]
     public void FindingOnManyThreadsDeliversWhatOneThreadDelivers()
     {
         List<string> Deliveries(bool manyThreads)

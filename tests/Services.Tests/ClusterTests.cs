@@ -13,6 +13,12 @@ public sealed class ClusterTests
     /// <summary>Short heartbeats, so a node that is gone is noticed within a second or so.</summary>
     private static readonly RoomLimits QuickBeats = new() { HeartbeatInterval = TimeSpan.FromMilliseconds(200), SilenceTimeout = TimeSpan.FromSeconds(8) };
 
+    /// <summary>The nodes' options with other room limits.</summary>
+    private static Func<Hosting.ServicesOptions, Hosting.ServicesOptions> WithRooms(RoomLimits rooms) => o => new Hosting.ServicesOptions
+    {
+        DataFolder = o.DataFolder, Database = o.Database, Cluster = o.Cluster, Urls = o.Urls, PasswordIterations = o.PasswordIterations, Rooms = rooms,
+    };
+
     private static async Task<(RoomSocket A, RoomSocket B)> MatchAcrossAsync(TestNodes nodes)
     {
         var a = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
@@ -70,12 +76,38 @@ public sealed class ClusterTests
     }
 
     [PostgresFact]
+    public async Task A_flood_that_crosses_the_nodes_in_one_call_is_still_judged_message_by_message()
+    {
+        // A burst smaller than the map, so the rate, not the map's total, is what stops the flood.
+        var burst = new RoomLimits { BurstMessages = 8 };
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(burst));
+        var (a, b) = await MatchAcrossAsync(nodes);
+        await using var _ = a;
+        await using var __ = b;
+        await a.SendAsync("USER$Alice^en^7^");
+        await b.SendAsync("USER$Bobby^kr^7^");
+        Assert.Equal("msg:USER$Alice^en^7^", await b.NextAsync());
+
+        // Far more than a burst at once: most of it reaches the room in one call.
+        try
+        {
+            for (int count = 1; count <= 10_000; count++) await a.SendAsync($"REMOVE${count}");
+        }
+        catch (System.Net.WebSockets.WebSocketException) { }
+
+        int relayed = 0;
+        string next;
+        while ((next = await b.NextAsync()).StartsWith("msg:REMOVE$", StringComparison.Ordinal)) relayed++;
+        Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":", next);
+        Assert.InRange(relayed, 1, burst.BurstMessages);
+        Assert.Equal("closed", await SkipToCloseAsync(a));
+        Assert.Equal("too many messages", a.CloseReason);
+    }
+
+    [PostgresFact]
     public async Task A_node_stopped_mid_match_leaves_the_players_on_the_other_node_winners_and_nothing_else_lost()
     {
-        await using var nodes = await TestNodes.StartAsync(2, o => new Hosting.ServicesOptions
-        {
-            DataFolder = o.DataFolder, Database = o.Database, Cluster = o.Cluster, Urls = o.Urls, PasswordIterations = o.PasswordIterations, Rooms = QuickBeats,
-        });
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(QuickBeats));
         // Two matches across the nodes, so that whichever node a room lives on, one of them is
         // hosted on the node that stops; and one match entirely on the node that stays.
         var (a1, b1) = await MatchAcrossAsync(nodes);

@@ -1,4 +1,6 @@
+using Brickshot.Services.Hosting;
 using Brickshot.Services.Security;
+using Microsoft.Extensions.Logging;
 
 namespace Brickshot.Services.Tests;
 
@@ -38,5 +40,29 @@ public sealed class PasswordWorkTests
         var fine = work.TryRun(() => true);
         await Assert.ThrowsAsync<FormatException>(() => failing!);
         Assert.True(await fine!);
+    }
+
+    [Theory]
+    [InlineData(0, 256)]
+    [InlineData(-1, 256)]
+    [InlineData(4, 0)]
+    [InlineData(4, -5)]
+    public async Task A_server_told_to_hash_on_no_threads_or_with_no_queue_does_not_start(int workers, int waiting)
+    {
+        var options = new ServicesOptions
+        {
+            DataFolder = Path.Combine(Path.GetTempPath(), "brickshot-services-" + Guid.NewGuid().ToString("N")),
+            Urls = new[] { "http://127.0.0.1:0" }, PasswordHashWorkers = workers, PasswordHashQueue = waiting,
+        };
+        try
+        {
+            // Started anyway, it would answer every password sign-in with a server error.
+            var refused = await Record.ExceptionAsync(async () => await (await ServicesServer.StartAsync(options, l => l.ClearProviders())).DisposeAsync());
+            Assert.IsAssignableFrom<ArgumentException>(refused);
+        }
+        finally
+        {
+            if (Directory.Exists(options.DataFolder)) Directory.Delete(options.DataFolder, recursive: true);
+        }
     }
 }

@@ -68,6 +68,10 @@ public sealed class SensorWorld
     /// <summary>Most threads finding may use, the caller's included; 1 keeps it on the caller's.</summary>
     public int MaxThreads { get; set; } = int.MaxValue;
 
+    /// <summary>Bytes the threads that help find overlaps have allocated in this process; with the
+    /// caller's own count it tells whether steps allocate.</summary>
+    public static long HelperThreadsAllocatedBytes => WorkerPool.Started ? WorkerPool.Shared.AllocatedBytes : 0;
+
     /// <summary>Threads finding used in the last step.</summary>
     public int LastThreadCount { get; private set; } = 1;
 

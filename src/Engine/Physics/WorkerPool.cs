@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Brickshot.Engine.Physics;
 
 /// <summary>Work split into numbered blocks that may run on any thread, in any order, and a part
@@ -35,17 +37,27 @@ internal sealed class WorkerPool
     private int round, handedOut;
     private bool awake;
     private Exception? failure;
+    /// <summary>Each helper's allocated bytes as of its last round, a cache line apart.</summary>
+    private readonly long[] allocatedByHelper;
+    private const int LineOfLongs = 8;
+    /// <summary>How long woken helpers wait for their work without sleeping: far longer than the
+    /// balls of the largest scene take to move.</summary>
+    private static readonly TimeSpan EagerWait = TimeSpan.FromMilliseconds(20);
 
     private WorkerPool(int helpers)
     {
         Helpers = Math.Max(0, helpers);
+        allocatedByHelper = new long[Helpers * LineOfLongs];
         if (Helpers == 0) return;
         // A thread's first wait that has to block makes the thread's waiting state (about 0.5 to
         // 2 KB): have every helper's and the caller's happen now, not in some later step.
         using var warm = new SemaphoreSlim(0);
         running = Helpers;
         for (int i = 0; i < Helpers; i++)
-            new Thread(() => Serve(warm)) { IsBackground = true, Name = $"sensor worker {i + 1}" }.Start();
+        {
+            int helper = i;
+            new Thread(() => Serve(helper, warm)) { IsBackground = true, Name = $"sensor worker {i + 1}" }.Start();
+        }
         Thread.Sleep(5);
         warm.Release(Helpers);
         done.Wait();
@@ -57,9 +69,23 @@ internal sealed class WorkerPool
     /// <summary>Threads besides the caller's.</summary>
     public int Helpers { get; }
 
+    /// <summary>Whether the pool of the process has been made.</summary>
+    public static bool Started => shared.IsValueCreated;
+
+    /// <summary>Bytes the helpers have allocated, as of the end of their last round of work.</summary>
+    public long AllocatedBytes
+    {
+        get
+        {
+            long sum = 0;
+            for (int i = 0; i < Helpers; i++) sum += Volatile.Read(ref allocatedByHelper[i * LineOfLongs]);
+            return sum;
+        }
+    }
+
     /// <summary>Wakes the helpers for the next <see cref="Run"/>, which the caller promises to
     /// make (with no blocks if it turns out there is nothing to share); until then they wait
-    /// awake, yielding to other threads.</summary>
+    /// awake, yielding to other threads, and after a while sleeping between looks.</summary>
     public void Prepare()
     {
         lock (oneCallAtATime)
@@ -123,7 +149,7 @@ internal sealed class WorkerPool
             blocks.RunBlock(b);
     }
 
-    private void Serve(SemaphoreSlim warm)
+    private void Serve(int helper, SemaphoreSlim warm)
     {
         warm.Wait();
         // Long enough that the caller's wait for the last of them blocks too.
@@ -133,11 +159,17 @@ internal sealed class WorkerPool
         {
             go.Wait();
             var spin = new SpinWait();
-            while (Volatile.Read(ref handedOut) != Volatile.Read(ref round)) spin.SpinOnce(sleep1Threshold: -1);
+            long woken = Stopwatch.GetTimestamp();
+            // Yield only, for the moments a caller takes between waking the helpers and handing
+            // out the work; past that, sleep between looks, so work that never comes (a world
+            // dropped after waking them) does not keep the cores busy.
+            while (Volatile.Read(ref handedOut) != Volatile.Read(ref round))
+                spin.SpinOnce(sleep1Threshold: Stopwatch.GetElapsedTime(woken) < EagerWait ? -1 : 0);
             try { TakeBlocks(work!, blockCount); }
             catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
             finally
             {
+                Volatile.Write(ref allocatedByHelper[helper * LineOfLongs], GC.GetAllocatedBytesForCurrentThread());
                 if (Interlocked.Decrement(ref running) == 0) done.Release();
             }
         }

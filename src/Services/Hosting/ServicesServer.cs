@@ -72,6 +72,8 @@ public sealed class ServicesServer : IAsyncDisposable
         services.AddOpenApi();
 
         var app = builder.Build();
+        // Made now, so a bad hashing setting stops the start instead of failing every password sign-in.
+        app.Services.GetRequiredService<PasswordWork>();
         app.UseBadRequestReasons();
         app.UseReasonsForBareRefusals();
         // The rooms keep their own heartbeats, which the game's client answers and checks too.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickshot.Engine.Physics;
 using Brickshot.Game.Field;
 using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
@@ -273,9 +274,12 @@ public class BallBounceTests
         }
         Steps(300);
         swallowed = picked = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // This thread's count and the helpers': they find overlaps too. (The whole process's count
+        // would take in the test runner's own threads.)
+        static long Allocated() => GC.GetAllocatedBytesForCurrentThread() + SensorWorld.HelperThreadsAllocatedBytes;
+        long before = Allocated();
         Steps(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocated() - before;
         Assert.True(host.World.Sensors.LastContactCount > 0);
         Assert.True(swallowed > 0 && picked > 0, $"{swallowed} balls swallowed, {picked} pickups used");
         Assert.Equal(0, allocated);

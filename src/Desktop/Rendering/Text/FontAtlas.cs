@@ -22,7 +22,6 @@ public sealed class FontAtlas
         Width = width;
         Height = height;
         Coverage = coverage;
-        texturePixels = new Lazy<(byte[], int)>(MakeTexturePixels);
     }
 
     /// <summary>The pixel size the glyphs were rasterised at.</summary>
@@ -79,12 +78,19 @@ public sealed class FontAtlas
 
     /// <summary>The texture's pixels as raylib uploads them: white premultiplied by each pixel's
     /// opacity (two bytes a pixel, both the opacity), every mipmap level after the one before,
-    /// each averaging 2 x 2 pixels of the last. Made on first use; any thread will do, and
-    /// making them off the window's thread keeps the start short (the GPU's own mipmaps cost a
-    /// shader build the first time under software GL).</summary>
-    public (byte[] Pixels, int Levels) TexturePixels => texturePixels.Value;
+    /// each averaging 2 x 2 pixels of the last. Made on first use and let go by <see cref="Upload"/>;
+    /// any thread will do, and making them off the window's thread keeps the start short (the
+    /// GPU's own mipmaps cost a shader build the first time under software GL).</summary>
+    public (byte[] Pixels, int Levels) TexturePixels
+    {
+        get
+        {
+            lock (pixelsLock) return texturePixels ??= MakeTexturePixels();
+        }
+    }
 
-    private readonly Lazy<(byte[] Pixels, int Levels)> texturePixels;
+    private readonly object pixelsLock = new();
+    private (byte[] Pixels, int Levels)? texturePixels;
 
     private (byte[], int) MakeTexturePixels()
     {
@@ -119,10 +125,17 @@ public sealed class FontAtlas
     }
 
     /// <summary>Makes the raylib font from <see cref="TexturePixels"/>, smoothed between its
-    /// mipmaps when drawn smaller. Call on the window's thread.</summary>
+    /// mipmaps when drawn smaller, and lets go of them: the texture holds them now (the names
+    /// face's are 22 MB). Call on the window's thread.</summary>
     public unsafe Font Upload()
     {
-        var (bytes, levels) = TexturePixels;
+        byte[] bytes;
+        int levels;
+        lock (pixelsLock)
+        {
+            (bytes, levels) = TexturePixels;
+            texturePixels = null;
+        }
         var pixels = (byte*)Raylib.MemAlloc((uint)bytes.Length);
         bytes.CopyTo(new Span<byte>(pixels, bytes.Length));
         var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };

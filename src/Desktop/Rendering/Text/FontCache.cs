@@ -6,9 +6,10 @@ namespace Brickshot.Desktop.Rendering.Text;
 /// Font atlases kept in a folder, so that a start reads the glyphs back instead of rasterising
 /// the fonts again. Each file is named by the font and a hash of everything the atlas is made
 /// from (the font file's bytes, the characters, the pixel size, this file format), so a changed
-/// font or character list makes a new atlas by itself and the old file is removed. A file that
-/// cannot be read is made again; a folder that cannot be written only costs the time. Faces may
-/// be loaded on several threads at once.
+/// font or character list makes a new atlas by itself and the old file is removed. The file holds
+/// that hash too, so a file that is not what its name says (copied, renamed, left by another
+/// build) is not taken for it. A file that cannot be read is made again, with a warning; a folder
+/// that cannot be written only costs the time. Faces may be loaded on several threads at once.
 /// </summary>
 public sealed class FontCache
 {
@@ -16,7 +17,7 @@ public sealed class FontCache
     public const string FolderName = "font-cache";
 
     private const uint Magic = 0x41465342; // "BSFA"
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
     private const int HashLength = 24;
 
     private readonly string? folder;
@@ -24,7 +25,7 @@ public sealed class FontCache
     private int warned;
 
     /// <param name="folder">Where the atlases are kept; none to rasterise every time.</param>
-    /// <param name="warn">Told once when the folder cannot be written.</param>
+    /// <param name="warn">Told of a damaged file, and once when the folder cannot be written.</param>
     public FontCache(string? folder, Action<string> warn)
     {
         this.folder = folder;
@@ -37,10 +38,15 @@ public sealed class FontCache
         var font = File.ReadAllBytes(fontPath);
         if (folder == null) return FontAtlas.Rasterize(font, codepoints, size);
         string prefix = Path.GetFileNameWithoutExtension(fontPath) + "-";
-        string path = Path.Combine(folder, prefix + Hash(font, codepoints, size) + ".atlas");
-        if (TryRead(path) is { } kept) return kept;
+        string key = Hash(font, codepoints, size);
+        string path = Path.Combine(folder, prefix + key + ".atlas");
+        if (File.Exists(path))
+        {
+            if (TryRead(path, key) is { } kept) return kept;
+            warn($"the font atlas {path} is damaged or not this font's; it is made again");
+        }
         var atlas = FontAtlas.Rasterize(font, codepoints, size);
-        TryWrite(path, prefix, atlas);
+        TryWrite(path, key, prefix, atlas);
         return atlas;
     }
 
@@ -54,13 +60,14 @@ public sealed class FontCache
         return Convert.ToHexString(hash.GetHashAndReset(), 0, HashLength / 2).ToLowerInvariant();
     }
 
-    /// <summary>The atlas a file holds; none when it is missing, damaged or of another format.</summary>
-    public static FontAtlas? TryRead(string path)
+    /// <summary>The atlas a file holds; none when it is missing, damaged, of another format or made
+    /// from other inputs than <paramref name="key"/> names.</summary>
+    public static FontAtlas? TryRead(string path, string key)
     {
         try
         {
             using var reader = new BinaryReader(File.OpenRead(path));
-            if (reader.ReadUInt32() != Magic || reader.ReadInt32() != FormatVersion) return null;
+            if (reader.ReadUInt32() != Magic || reader.ReadInt32() != FormatVersion || reader.ReadString() != key) return null;
             int baseSize = reader.ReadInt32(), padding = reader.ReadInt32(), count = reader.ReadInt32();
             if (baseSize <= 0 || count < 0 || count > 1 << 20) return null;
             var glyphs = new FontAtlas.Glyph[count];
@@ -73,7 +80,8 @@ public sealed class FontCache
             if (glyphs.Any(g => g.X < 0 || g.Y < 0 || g.Width < 0 || g.Height < 0 || g.X + g.Width > width || g.Y + g.Height > height)) return null;
             return new FontAtlas(baseSize, padding, glyphs, width, height, coverage);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        // A damaged length before the key reads as a bad format.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             return null;
         }
@@ -84,7 +92,7 @@ public sealed class FontCache
         name.Length == prefix.Length + HashLength + ".atlas".Length && !name.AsSpan(prefix.Length, HashLength).ContainsAnyExcept("0123456789abcdef");
 
     /// <summary>Writes the atlas (whole or not at all) and removes this font's older atlases.</summary>
-    private void TryWrite(string path, string prefix, FontAtlas atlas)
+    private void TryWrite(string path, string key, string prefix, FontAtlas atlas)
     {
         string temporary = path + "." + Environment.ProcessId + ".tmp";
         try
@@ -94,6 +102,7 @@ public sealed class FontCache
             {
                 writer.Write(Magic);
                 writer.Write(FormatVersion);
+                writer.Write(key);
                 writer.Write(atlas.BaseSize);
                 writer.Write(atlas.Padding);
                 writer.Write(atlas.Glyphs.Count);

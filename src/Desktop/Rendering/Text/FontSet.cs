@@ -4,8 +4,9 @@ namespace Brickshot.Desktop.Rendering.Text;
 
 /// <summary>The bundled fonts, loaded into the window's GPU textures: the Latin family, regular
 /// and bold, a bold face with the Korean and Japanese glyphs the text images use, and a bold
-/// face for players' names with the common Hangul syllables and all kana. The last two are the
-/// largest and most games never show them: their textures are made the first time they draw.</summary>
+/// face for players' names with the common Hangul syllables, all kana and the common kanji. The
+/// last two are the largest and most games never show them: their textures are made the first
+/// time they draw, and the names face is not even read until a name needs it.</summary>
 public sealed class FontSet : IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at; mipmaps keep them crisp when drawn smaller.</summary>
@@ -23,8 +24,8 @@ public sealed class FontSet : IDisposable
     /// <summary>The characters the names face holds, written beside it by tools/fonts/subset-cjk.sh.</summary>
     public const string NamesGlyphsFile = "NotoSansCJK-Bold-names.txt";
 
-    /// <summary>Pixel size of the names face's glyphs: names are drawn small, and its 2,800 glyphs
-    /// fit one 2048 x 2048 texture at this size (at the captions' 80 they would need 8192).</summary>
+    /// <summary>Pixel size of the names face's glyphs: names are drawn small, and its 6,060 glyphs
+    /// fit one 4096 x 2048 texture at this size (at the captions' 80 they would need 8192 x 8192).</summary>
     public const int NamesAtlasSize = 32;
 
     /// <summary>How much larger the CJK face is drawn than the size asked for. raylib scales a
@@ -33,23 +34,22 @@ public sealed class FontSet : IDisposable
     public const float CjkScale = 1.24f;
 
     private readonly FontAtlas? cjkAtlas;
-    private readonly FontAtlas? namesAtlas;
+    private readonly Lazy<FontAtlas?>? namesAtlas;
     private Font? cjk, names;
 
-    private FontSet(Font regular, Font bold, FontAtlas? cjkAtlas, FontAtlas? namesAtlas, bool owned)
+    private FontSet(Font regular, Font bold, Atlases? atlases, bool owned)
     {
         Regular = regular;
         Bold = bold;
-        this.cjkAtlas = cjkAtlas;
-        this.namesAtlas = cjkAtlas == null ? null : namesAtlas;
+        cjkAtlas = atlases?.Cjk;
+        namesAtlas = cjkAtlas == null ? null : atlases!.Names;
         Owned = owned;
-        var boldMetrics = MetricsOf(bold);
-        Layout = new TextLayout(MetricsOf(regular), boldMetrics, cjkAtlas is { } c ? MetricsOf(c.Glyphs, c.BaseSize, CjkScale) : boldMetrics,
-            this.namesAtlas is { } n ? MetricsOf(n.Glyphs, n.BaseSize, CjkScale) : null);
+        Layout = atlases != null ? LayoutOf(atlases) : new TextLayout(MetricsOf(regular), MetricsOf(bold));
     }
 
-    /// <summary>The glyph images of the bundled faces, made or read back, ready to become fonts.</summary>
-    public sealed record Atlases(FontAtlas Regular, FontAtlas Bold, FontAtlas? Cjk, FontAtlas? Names);
+    /// <summary>The glyph images of the bundled faces, made or read back, ready to become fonts;
+    /// the names face's are read (or made) when first asked for.</summary>
+    public sealed record Atlases(FontAtlas Regular, FontAtlas Bold, FontAtlas? Cjk, Lazy<FontAtlas?>? Names);
 
     public Font Regular { get; }
     public Font Bold { get; }
@@ -57,8 +57,8 @@ public sealed class FontSet : IDisposable
     /// <summary>The Korean and Japanese face, made on first use; none when its file is missing.</summary>
     public Font? Cjk => cjkAtlas == null ? null : cjk ??= cjkAtlas.Upload();
 
-    /// <summary>The face for names the captions' face cannot set, made on first use; none when its file is missing.</summary>
-    public Font? Names => namesAtlas == null ? null : names ??= namesAtlas.Upload();
+    /// <summary>The face for names the captions' face cannot set, made on first use; none when its file is missing or unreadable.</summary>
+    public Font? Names => namesAtlas?.Value is { } face ? names ??= face.Upload() : null;
 
     private bool Owned { get; }
 
@@ -74,7 +74,8 @@ public sealed class FontSet : IDisposable
     public bool IsCjk(string text) => cjkAtlas != null && TextLayout.NeedsCjk(text);
 
     /// <summary>The glyph images of the fonts in <paramref name="fontFolder"/>, from the cache or
-    /// rasterised; none when the Latin faces are missing (warned). Needs no window: any thread will do.</summary>
+    /// rasterised; none when the Latin faces are missing or cannot be read (warned). Needs no
+    /// window: any thread will do.</summary>
     public static Atlases? ReadAtlases(string fontFolder, FontCache cache, Action<string> warn)
     {
         var regularPath = Path.Combine(fontFolder, RegularFile);
@@ -85,26 +86,44 @@ public sealed class FontSet : IDisposable
             return null;
         }
         var codepoints = Codepoints();
-        // The four faces are read (or made) side by side; the Latin ones' textures are made ready too.
-        var regular = Task.Run(() => Ready(cache.Load(regularPath, codepoints, AtlasSize)));
-        var bold = Task.Run(() => Ready(cache.Load(boldPath, codepoints, AtlasSize)));
-        var cjk = Task.Run(() => ReadSubset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, cache, warn, "Korean and Japanese words cannot be drawn"));
-        var names = Task.Run(() => ReadSubset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, cache, warn, "names in Hangul or kana show only the captions' characters"));
-        var atlases = new Atlases(regular.GetAwaiter().GetResult(), bold.GetAwaiter().GetResult(), cjk.GetAwaiter().GetResult(), names.GetAwaiter().GetResult());
+        const string withoutLatin = "text uses raylib's built-in font";
+        // The three faces a start needs are read (or made) side by side; the Latin ones' textures are made ready too.
+        var regular = Task.Run(() => Ready(TryLoad(cache, regularPath, () => codepoints, AtlasSize, warn, withoutLatin)));
+        var bold = Task.Run(() => Ready(TryLoad(cache, boldPath, () => codepoints, AtlasSize, warn, withoutLatin)));
+        var cjk = Task.Run(() => Subset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, cache, warn, "Korean and Japanese words cannot be drawn")?.Value);
+        // The names face is the largest (a 4096 x 2048 image) and few games show a Korean or
+        // Japanese name: it costs neither start time nor memory until one does.
+        var names = Subset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, cache, warn, "names in Hangul, kana or kanji show only the captions' characters");
+        if (regular.GetAwaiter().GetResult() is not { } regularAtlas || bold.GetAwaiter().GetResult() is not { } boldAtlas) return null;
+        var atlases = new Atlases(regularAtlas, boldAtlas, cjk.GetAwaiter().GetResult(), names);
         // Ready by the time a Korean or Japanese word first shows, without holding up the start.
-        foreach (var later in new[] { atlases.Cjk, atlases.Names })
-            if (later != null) _ = Task.Run(() => later.TexturePixels);
+        if (atlases.Cjk is { } captions) _ = Task.Run(() => captions.TexturePixels);
         return atlases;
     }
 
-    private static FontAtlas Ready(FontAtlas atlas)
+    private static FontAtlas? Ready(FontAtlas? atlas)
     {
-        _ = atlas.TexturePixels;
+        _ = atlas?.TexturePixels;
         return atlas;
     }
 
-    /// <summary>A face cut to the characters its list names; none, with a warning, when either file is missing.</summary>
-    private static FontAtlas? ReadSubset(string fontFolder, string file, string glyphsFile, int atlasSize, FontCache cache, Action<string> warn, string consequence)
+    /// <summary>A face's atlas; none, with a warning that says what follows, when its files cannot be read.</summary>
+    private static FontAtlas? TryLoad(FontCache cache, string path, Func<int[]> codepoints, int size, Action<string> warn, string consequence)
+    {
+        try
+        {
+            return cache.Load(path, codepoints(), size);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            warn($"{Path.GetFileName(path)} in {Path.GetDirectoryName(path)} cannot be read ({e.Message}); {consequence}");
+            return null;
+        }
+    }
+
+    /// <summary>A face cut to the characters its list names, read when first asked for; none,
+    /// with a warning, when either file is missing, and none then (warned) when it cannot be read.</summary>
+    private static Lazy<FontAtlas?>? Subset(string fontFolder, string file, string glyphsFile, int atlasSize, FontCache cache, Action<string> warn, string consequence)
     {
         var path = Path.Combine(fontFolder, file);
         var glyphsPath = Path.Combine(fontFolder, glyphsFile);
@@ -113,8 +132,20 @@ public sealed class FontSet : IDisposable
             warn($"{file} is missing from {fontFolder}; {consequence}");
             return null;
         }
-        var codepoints = File.ReadAllText(glyphsPath).EnumerateRunes().Where(r => r.Value >= 32).Select(r => r.Value).Distinct().ToArray();
-        return cache.Load(path, codepoints, atlasSize);
+        return new Lazy<FontAtlas?>(() => TryLoad(cache, path,
+            () => File.ReadAllText(glyphsPath).EnumerateRunes().Where(r => r.Value >= 32).Select(r => r.Value).Distinct().ToArray(), atlasSize, warn, consequence));
+    }
+
+    /// <summary>The text rules with the advances of <paramref name="atlases"/>' faces; the names
+    /// face's are read only when a line first needs them. Needs no window.</summary>
+    public static TextLayout LayoutOf(Atlases atlases)
+    {
+        var bold = MetricsOf(atlases.Bold.Glyphs, atlases.Bold.BaseSize, 1);
+        var cjk = atlases.Cjk is { } c ? MetricsOf(c.Glyphs, c.BaseSize, CjkScale) : bold;
+        var names = atlases.Cjk != null && atlases.Names is { } n
+            ? new Lazy<GlyphMetrics?>(() => n.Value is { } face ? MetricsOf(face.Glyphs, face.BaseSize, CjkScale) : null)
+            : null;
+        return new TextLayout(MetricsOf(atlases.Regular.Glyphs, atlases.Regular.BaseSize, 1), bold, cjk, names);
     }
 
     /// <summary>Makes the fonts of <paramref name="atlases"/> (raylib's own when there are none, so
@@ -125,9 +156,10 @@ public sealed class FontSet : IDisposable
         if (atlases == null)
         {
             var fallback = Raylib.GetFontDefault();
-            return new FontSet(fallback, fallback, null, null, owned: false);
+            fallback.Texture = PremultipliedCopy(fallback.Texture);
+            return new FontSet(fallback, fallback, null, owned: false);
         }
-        return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases.Cjk, atlases.Names, owned: true);
+        return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases, owned: true);
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the screens use.</summary>
@@ -165,9 +197,25 @@ public sealed class FontSet : IDisposable
         return new GlyphMetrics(advances);
     }
 
+    /// <summary>raylib's own font texture is white with the opacity apart; everything here is
+    /// blended premultiplied, where its clear texels would show as white blocks.</summary>
+    private static unsafe Texture2D PremultipliedCopy(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        Raylib.ImageAlphaPremultiply(&image);
+        var copy = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return copy;
+    }
+
     public void Dispose()
     {
-        if (!Owned) return;
+        // raylib's own font stays raylib's; only the copy of its texture is ours.
+        if (!Owned)
+        {
+            Raylib.UnloadTexture(Regular.Texture);
+            return;
+        }
         Raylib.UnloadFont(Regular);
         Raylib.UnloadFont(Bold);
         if (cjk is { } madeCjk) Raylib.UnloadFont(madeCjk);

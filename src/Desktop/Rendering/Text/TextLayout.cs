@@ -10,7 +10,10 @@ namespace Brickshot.Desktop.Rendering.Text;
 /// starts it at the origin, Right ends it there. Vertically the block of lines is centred on
 /// the origin. A line with Korean or Japanese characters is set whole in the CJK face: the
 /// captions' face when it holds every character of the line, else the names face, which holds
-/// the common Hangul syllables and all kana at a smaller glyph size (a player's name).
+/// the common Hangul syllables, all kana and the common kanji at a smaller glyph size (a
+/// player's name; it holds every character of the captions' face too, so a line mixing a
+/// caption's word and a name loses nothing). A character no face holds is drawn, and measured,
+/// as "?" in the face that sets its line.
 /// </summary>
 public sealed class TextLayout : ITextMeasurer
 {
@@ -19,7 +22,7 @@ public sealed class TextLayout : ITextMeasurer
     private readonly GlyphMetrics regular;
     private readonly GlyphMetrics bold;
     private readonly GlyphMetrics cjk;
-    private readonly GlyphMetrics? names;
+    private readonly Lazy<GlyphMetrics?>? names;
     private readonly Dictionary<string, string[]> splitCache = new();
     private readonly string[] single = new string[1];
 
@@ -28,6 +31,16 @@ public sealed class TextLayout : ITextMeasurer
     /// <param name="cjk">The face for Korean and Japanese lines; the bold one when none is given.</param>
     /// <param name="names">The face for Korean and Japanese lines the first one lacks a character of.</param>
     public TextLayout(GlyphMetrics regular, GlyphMetrics bold, GlyphMetrics? cjk = null, GlyphMetrics? names = null)
+        : this(regular, bold, cjk, names == null ? null : new Lazy<GlyphMetrics?>(() => names))
+    {
+    }
+
+    /// <param name="regular">The Latin face's advances.</param>
+    /// <param name="bold">The bold Latin face's advances.</param>
+    /// <param name="cjk">The face for Korean and Japanese lines; the bold one when none is given.</param>
+    /// <param name="names">The face for Korean and Japanese lines the first one lacks a character of, read when first
+    /// needed; none then when its file cannot be read, and such lines stay in the first one.</param>
+    public TextLayout(GlyphMetrics regular, GlyphMetrics bold, GlyphMetrics? cjk, Lazy<GlyphMetrics?>? names)
     {
         this.regular = regular;
         this.bold = bold;
@@ -36,10 +49,10 @@ public sealed class TextLayout : ITextMeasurer
     }
 
     /// <summary>The advances of the face that sets <paramref name="text"/>.</summary>
-    public GlyphMetrics Metrics(string text, bool isBold) => NeedsCjk(text) ? (SetsInNamesFace(text) ? names! : cjk) : isBold ? bold : regular;
+    public GlyphMetrics Metrics(string text, bool isBold) => NeedsCjk(text) ? (SetsInNamesFace(text) ? names!.Value! : cjk) : isBold ? bold : regular;
 
     /// <summary>Whether a Korean or Japanese line is set in the names face.</summary>
-    public bool SetsInNamesFace(string line) => names != null && !cjk.Holds(line);
+    public bool SetsInNamesFace(string line) => names != null && !cjk.Holds(line) && names.Value != null;
 
     /// <summary>Whether a text holds Hangul, kana, CJK ideographs or full-width signs.</summary>
     public static bool NeedsCjk(ReadOnlySpan<char> text)

@@ -14,16 +14,24 @@ internal sealed class FrameSender
     private readonly WebSocket socket;
     private readonly CancellationTokenSource abort;
     private readonly TimeSpan closeGrace;
+    private readonly Action behind;
     private bool completed, sending;
     private Task current = Task.CompletedTask;
 
+    /// <summary>Frames that may wait behind the one being sent. A peer that stops reading leaves
+    /// the send stuck; past this many it is cut off rather than held in memory frame by frame.</summary>
+    public const int MaxWaitingFrames = 256;
+
     /// <summary>Frames go out on <paramref name="socket"/>; <paramref name="abort"/> is cancelled
-    /// when a send fails, and <paramref name="closeGrace"/> after the close went out.</summary>
-    public FrameSender(WebSocket socket, CancellationTokenSource abort, TimeSpan closeGrace)
+    /// when a send fails, and <paramref name="closeGrace"/> after the close went out (or was
+    /// given, if it cannot go out).
+    /// <paramref name="behind"/> hears once that the peer was cut off for not reading.</summary>
+    public FrameSender(WebSocket socket, CancellationTokenSource abort, TimeSpan closeGrace, Action behind)
     {
         this.socket = socket;
         this.abort = abort;
         this.closeGrace = closeGrace;
+        this.behind = behind;
     }
 
     public void Send(byte[] bytes, WebSocketMessageType type) => Add(new Frame(bytes, type, null, null));
@@ -48,12 +56,27 @@ internal sealed class FrameSender
         lock (gate)
         {
             if (completed) return;
-            queue.Enqueue(frame);
-            if (frame.Close != null) completed = true;
-            if (sending) return;
-            sending = true;
-            current = Task.Run(SendQueuedAsync);
+            if (queue.Count < MaxWaitingFrames)
+            {
+                queue.Enqueue(frame);
+                if (frame.Close != null)
+                {
+                    completed = true;
+                    // The grace starts again once the close is out; this one ends a socket whose
+                    // close never gets out, behind frames a peer that stopped reading never takes.
+                    abort.CancelAfter(closeGrace);
+                }
+                if (sending) return;
+                sending = true;
+                current = Task.Run(SendQueuedAsync);
+                return;
+            }
+            completed = true;
+            queue.Clear();
         }
+        behind();
+        // Aborting ends the stuck send (whose failure cancels the rest) and the peer's reads.
+        socket.Abort();
     }
 
     private async Task SendQueuedAsync()

@@ -29,7 +29,8 @@ internal sealed class RoomConnection
     {
         this.gone = gone;
         this.socket = socket;
-        outgoing = new FrameSender(socket, abort, CloseGrace);
+        outgoing = new FrameSender(socket, abort, CloseGrace,
+            () => log.LogInformation("room: {Participant} dropped: it does not read what is sent to it", player.ParticipantId));
         this.clock = clock;
         this.limits = limits;
         this.log = log;

@@ -32,7 +32,8 @@ public sealed class FontSetTests : IDisposable
 
         var atlases = Read();
         // The names face is read when a name first needs it.
-        var names = atlases?.Names?.Value;
+        atlases?.Names?.ReadNow();
+        var names = atlases?.Names?.Atlas;
 
         Assert.Equal(latinKept, atlases != null);
         Assert.Contains(warnings, w => w.Contains(damaged, StringComparison.Ordinal));

@@ -5,6 +5,9 @@ using Brickshot.Desktop.Services;
 using Brickshot.Engine;
 using Brickshot.Game.App;
 using Brickshot.Game.Services.GameServices.Online;
+using Brickshot.Services.Hosting;
+using Microsoft.Extensions.Logging;
+using LogLevel = Brickshot.Engine.LogLevel;
 
 namespace Brickshot.Desktop.Tests;
 
@@ -76,6 +79,96 @@ public sealed class GameServicesHostTests : IDisposable
             Assert.DoesNotContain("Bearer", impostor.Heard);
             Assert.DoesNotContain("refreshToken", impostor.Heard);
         });
+
+    [Fact]
+    public async Task The_accounts_an_earlier_build_kept_in_the_data_folder_come_over_and_sign_in_as_before()
+    {
+        var laptop = Directory.CreateTempSubdirectory("brickshot-data-").FullName;
+        var desk = Directory.CreateTempSubdirectory("brickshot-data-").FullName;
+        try
+        {
+            var ann = await EarlierBuildPlayedAsync(laptop, "ann", "device-key-of-anns-laptop", 7);
+            await EarlierBuildPlayedAsync(desk, "bob", "device-key-of-bobs-desk", 3);
+            var before = File.ReadAllBytes(Path.Combine(laptop, "services.db"));
+
+            await WithHostAsync(laptop, async (world, game) =>
+            {
+                Assert.Equal(ann, (await game.DeviceSignInAsync("device-key-of-anns-laptop")).Id);
+                Assert.Equal(7, (await game.MyRankAsync(Board))!.Value);
+                Assert.Equal(ann, (await game.SignInAsync("ann", "correct horse", null)).Id);
+                Assert.True(world.Log.Contains($"services: brought the accounts of {laptop} over to {servicesFolder}", LogLevel.Info));
+            });
+            // Copied, not moved: the earlier build still finds its file as it left it.
+            Assert.Equal(before, File.ReadAllBytes(Path.Combine(laptop, "services.db")));
+            Assert.True(File.Exists(Path.Combine(laptop, "services.db-wal")));
+
+            // A second data folder's old file is not merged into the one brought over: it is left and said so.
+            await WithHostAsync(desk, async (world, game) =>
+            {
+                await Assert.ThrowsAsync<ServicesException>(() => game.DeviceSignInAsync("device-key-of-bobs-desk"));
+                Assert.Equal(ann, (await game.DeviceSignInAsync("device-key-of-anns-laptop")).Id);
+                Assert.True(world.Log.Contains($"{Path.Combine(desk, "services.db")} were left as they are", LogLevel.Warning));
+            });
+            // The folder it came from says nothing more on later starts.
+            await WithHostAsync(laptop, (world, _) =>
+            {
+                Assert.False(world.Log.Contains("services.db", LogLevel.Warning));
+                return Task.CompletedTask;
+            });
+        }
+        finally
+        {
+            Directory.Delete(laptop, recursive: true);
+            Directory.Delete(desk, recursive: true);
+        }
+    }
+
+    /// <summary>What a build that kept the services in the data folder left there when its game was
+    /// closed mid-run: services.db with its write-ahead log and shared memory, the player's
+    /// latest rows still in the log.</summary>
+    private static async Task<long> EarlierBuildPlayedAsync(string dataFolder, string name, string deviceKey, long score)
+    {
+        var running = Directory.CreateTempSubdirectory("brickshot-earlier-").FullName;
+        var server = await ServicesServer.StartAsync(
+            new ServicesOptions { DataFolder = running, Urls = new[] { "http://127.0.0.1:0" }, PasswordIterations = 1000 },
+            logging => logging.ClearProviders());
+        try
+        {
+            var client = new ServicesClient(server.Address);
+            var player = await client.SignInAsync(name, "correct horse", deviceKey);
+            await client.SubmitScoreAsync(Board, score);
+            foreach (var file in new[] { "services.db", "services.db-wal", "services.db-shm" })
+                File.Copy(Path.Combine(running, file), Path.Combine(dataFolder, file));
+            return player.Id;
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(running, recursive: true);
+        }
+    }
+
+    /// <summary>One window playing from <paramref name="dataFolder"/>, its log read after a frame.</summary>
+    private async Task WithHostAsync(string dataFolder, Func<World, ServicesClient, Task> play)
+    {
+        var world = new World();
+        var host = GameServicesHost.Start(world, null, UserSettings(), dataFolder);
+        try
+        {
+            Assert.False((await host.Current).Joined);
+            // The start's lines reach the log through the frame loop, right after the start.
+            for (int frame = 0; frame < 200 && !world.Log.Contains("services: started"); frame++)
+            {
+                await Task.Delay(10);
+                world.RunFrame(0.016);
+            }
+            await play(world, host.Services.Client);
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+    }
 
     /// <summary>A window that starts the server, a second that joins it, and the second's client.</summary>
     private async Task WithTwoWindowsAsync(Func<GameServicesHost, GameServicesHost, ServicesClient, Task> play)

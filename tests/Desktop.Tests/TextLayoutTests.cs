@@ -78,14 +78,57 @@ public class CjkFaceTests
     }
 
     [Fact]
-    public void The_names_face_is_read_only_when_a_name_needs_it()
+    public void The_names_face_is_read_off_the_frame_when_a_name_first_needs_it_and_the_name_waits_for_it()
     {
-        using var faces = new BundledFaces();
-        Assert.False(faces.Atlases.Names!.IsValueCreated);
+        using var faces = new BundledFaces(readNames: false);
+        var namesFace = faces.Atlases.Names!;
+        Assert.False(namesFace.Asked);
         Assert.DoesNotContain(Directory.GetFiles(faces.CacheFolder), f => Path.GetFileName(f).StartsWith("NotoSansCJK-Bold-names-", StringComparison.Ordinal));
 
-        faces.Layout.Measure("田中さくら", 30, isBold: true);
-        Assert.True(faces.Atlases.Names.IsValueCreated);
+        // The frame that first shows a name asks for the face and goes on: the name waits.
+        float waiting = faces.Layout.Measure("田中さくら", 30, isBold: true);
+        Assert.True(namesFace.Asked);
+        Assert.True(faces.Layout.AwaitsNamesFace("田中さくら"));
+        Assert.False(faces.Layout.SetsInNamesFace("田中さくら"));
+        Assert.Equal(faces.Layout.Metrics("さくら", isBold: true).LineWidth("田中さくら", 30), waiting, 3);
+        // A line the captions' face sets needs nothing more.
+        Assert.False(faces.Layout.AwaitsNamesFace("さくら"));
+
+        // Once read, the face is taken in at a frame's start, never between a frame's measuring and drawing.
+        namesFace.ReadNow();
+        Assert.False(faces.Layout.AwaitsNamesFace("田中さくら"));
+        Assert.True(faces.Layout.SetsInNamesFace("田中さくら"));
+        Assert.NotNull(namesFace.Atlas);
+    }
+
+    [Fact]
+    public void A_names_face_that_cannot_be_read_is_warned_about_and_its_lines_draw_in_the_captions_face()
+    {
+        var warnings = new List<string>();
+        var face = new LateFace(() => throw new IOException("the disk went away"), _ => throw new InvalidOperationException(), warnings.Add);
+        var captions = new GlyphMetrics(new Dictionary<int, float> { ['?'] = 1f });
+        var layout = new TextLayout(captions, captions, captions, face);
+
+        Assert.True(layout.AwaitsNamesFace("田中"));
+        face.ReadNow();
+        Assert.False(layout.AwaitsNamesFace("田中"));
+        Assert.False(layout.SetsInNamesFace("田中"));
+        Assert.Equal(20, layout.Measure("田中", 10, isBold: true), 3);
+        Assert.Contains("the disk went away", Assert.Single(warnings));
+    }
+
+    [Fact]
+    public void A_names_face_too_large_for_the_gpu_is_warned_about_and_names_draw_in_the_captions_face()
+    {
+        var warnings = new List<string>();
+        using var faces = new BundledFaces(readNames: false, warnings.Add);
+        faces.Atlases.Names!.MaxTextureSize = 2048;
+
+        faces.Atlases.Names.ReadNow();
+        Assert.Null(faces.Atlases.Names.Atlas);
+        Assert.False(faces.Layout.AwaitsNamesFace("田中さくら"));
+        Assert.Same(faces.Atlases.Cjk, faces.FaceOf("田中さくら"));
+        Assert.Contains("4096 x 2048", Assert.Single(warnings));
     }
 
     [Theory]
@@ -132,10 +175,11 @@ public class CjkFaceTests
     {
         private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("brickshot-faces-");
 
-        public BundledFaces()
+        public BundledFaces(bool readNames = true, Action<string>? warn = null)
         {
-            Atlases = FontSet.ReadAtlases(Path.Combine(FolderAssets.Locate().Root, "fonts"), new FontCache(folder.FullName, _ => { }), w => throw new InvalidOperationException(w))!;
+            Atlases = FontSet.ReadAtlases(Path.Combine(FolderAssets.Locate().Root, "fonts"), new FontCache(folder.FullName, _ => { }), warn ?? (w => throw new InvalidOperationException(w)))!;
             Layout = FontSet.LayoutOf(Atlases);
+            if (readNames) Atlases.Names!.ReadNow();
         }
 
         public FontSet.Atlases Atlases { get; }
@@ -144,7 +188,7 @@ public class CjkFaceTests
 
         /// <summary>The face whose glyphs draw <paramref name="line"/>, by the rule the renderer follows.</summary>
         public FontAtlas FaceOf(string line) =>
-            !TextLayout.NeedsCjk(line) ? Atlases.Bold : Layout.SetsInNamesFace(line) ? Atlases.Names!.Value! : Atlases.Cjk!;
+            !TextLayout.NeedsCjk(line) ? Atlases.Bold : Layout.SetsInNamesFace(line) ? Atlases.Names!.Atlas! : Atlases.Cjk!;
 
         public void Dispose() => folder.Delete(recursive: true);
     }

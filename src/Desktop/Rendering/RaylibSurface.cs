@@ -135,7 +135,8 @@ public sealed unsafe class RaylibSurface : IDrawSurface
 
     public void DrawTextLine(string line, bool bold, float fontSize, Vector2 topLeft, Color color)
     {
-        if (color.a <= 0) return;
+        // A name whose face is still being read is left out until it is ready; the frame does not wait for it.
+        if (color.a <= 0 || fonts.Awaits(line)) return;
         Load(FlipY * transform);
         var bytes = Utf8(line);
         if (fonts.IsCjk(line))

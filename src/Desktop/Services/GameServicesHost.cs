@@ -31,14 +31,16 @@ public sealed class GameServicesHost : IAsyncDisposable
     private readonly OnlineGameServices services;
     private readonly int port;
     private readonly string servicesFolder;
+    private readonly string? dataFolder;
     private Task<EmbeddedServices>? current;
     private DateTime lastTakeover = DateTime.MinValue;
 
-    private GameServicesHost(World world, Uri? fixedAddress, int port, string servicesFolder)
+    private GameServicesHost(World world, Uri? fixedAddress, int port, string servicesFolder, string? dataFolder)
     {
         this.world = world;
         this.port = port;
         this.servicesFolder = servicesFolder;
+        this.dataFolder = dataFolder;
         var client = fixedAddress != null
             ? new ServicesClient(fixedAddress)
             : new ServicesClient(EmbeddedAddress, LostServer, EmbeddedServices.ProvingHandler(servicesFolder, port));
@@ -46,18 +48,19 @@ public sealed class GameServicesHost : IAsyncDisposable
         NativeManager.Backend = services;
     }
 
-    public static GameServicesHost Start(World world, Uri? url, IAssets assets) => Start(world, url, Settings.Load(assets, world.Log));
+    public static GameServicesHost Start(World world, Uri? url, IAssets assets, string dataFolder) => Start(world, url, Settings.Load(assets, world.Log), dataFolder);
 
     /// <summary>The server at <paramref name="url"/>, or the user's own on the port and in the
-    /// services folder the settings name.</summary>
-    internal static GameServicesHost Start(World world, Uri? url, Settings settings)
+    /// services folder the settings name; the services.db an earlier build kept in the window's
+    /// <paramref name="dataFolder"/> is brought over when that folder has none yet.</summary>
+    internal static GameServicesHost Start(World world, Uri? url, Settings settings, string? dataFolder = null)
     {
         if (url != null)
         {
             world.Log.Info($"services: using {url}");
-            return new GameServicesHost(world, url, 0, "");
+            return new GameServicesHost(world, url, 0, "", null);
         }
-        var host = new GameServicesHost(world, null, Port(settings, world.Log), ServicesFolder.Resolve(settings.Get(Settings.ServicesDir)));
+        var host = new GameServicesHost(world, null, Port(settings, world.Log), ServicesFolder.Resolve(settings.Get(Settings.ServicesDir)), dataFolder);
         host.StartOrJoin();
         return host;
     }
@@ -79,11 +82,17 @@ public sealed class GameServicesHost : IAsyncDisposable
         lock (gate)
         {
             var attempt = Task.Run(() => EmbeddedServices.StartOrJoinAsync(port, servicesFolder,
-                logging => logging.SetMinimumLevel(LogLevel.Warning)));
+                logging => logging.SetMinimumLevel(LogLevel.Warning), dataFolder));
             _ = attempt.ContinueWith(t => world.Post(() =>
             {
-                if (t.IsFaulted) world.Log.Warning($"services: none could be started or joined on port {port} ({t.Exception!.GetBaseException().Message}); signing in will fail");
-                else world.Log.Info(t.Result.Joined ? $"services: joined the server on port {port}" : $"services: started on port {port}, data in {servicesFolder}");
+                if (t.IsFaulted)
+                {
+                    world.Log.Warning($"services: none could be started or joined on port {port} ({t.Exception!.GetBaseException().Message}); signing in will fail");
+                    return;
+                }
+                if (t.Result.Notice is { IsWarning: true } left) world.Log.Warning(left.Line);
+                else if (t.Result.Notice is { } brought) world.Log.Info(brought.Line);
+                world.Log.Info(t.Result.Joined ? $"services: joined the server on port {port}" : $"services: started on port {port}, data in {servicesFolder}");
             }), TaskScheduler.Default);
             started.Add(attempt);
             current = attempt;

@@ -51,7 +51,7 @@ public sealed class DesktopHost
         // Opening the window is the longest step of a start; meanwhile the profile is opened, the
         // services start for a profile this game holds, and the fonts are read.
         var opening = Task.Run(() => OpenProfile(dataFolder, world.Log));
-        var starting = opening.ContinueWith(t => t.Result.Store != null ? GameServicesHost.Start(world, options.ServicesUrl, assets) : null, TaskScheduler.Default);
+        var starting = opening.ContinueWith(t => t.Result.Store != null ? GameServicesHost.Start(world, options.ServicesUrl, assets, dataFolder) : null, TaskScheduler.Default);
         var fontAtlases = Task.Run(() => ReadFonts(assets, dataFolder, world.Log));
         IPreferenceStore? prefs = null;
         try
@@ -194,6 +194,7 @@ public sealed class DesktopHost
                 input.Invalidate();
             }
             stats?.BeginFrame();
+            fonts.BeginFrame();
             if (background.WentToBackground(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
                 AppEvents.ApplicationPaused(world);
             input.Pump(world.Input, viewport);

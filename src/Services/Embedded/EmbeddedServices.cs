@@ -17,11 +17,12 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     private ServicesServer? owned;
 
-    private EmbeddedServices(Uri address, ServicesServer? owned, bool joined)
+    private EmbeddedServices(Uri address, ServicesServer? owned, bool joined, EarlierServicesNotice? notice)
     {
         Address = address;
         this.owned = owned;
         Joined = joined;
+        Notice = notice;
     }
 
     public Uri Address { get; }
@@ -29,14 +30,20 @@ public sealed class EmbeddedServices : IAsyncDisposable
     /// <summary>True when another process's server was joined.</summary>
     public bool Joined { get; }
 
-    /// <summary>Joins or starts the services on <paramref name="port"/> over <paramref name="servicesFolder"/>.
-    /// Throws <see cref="NotOurServicesException"/> when something else holds the port.</summary>
-    public static async Task<EmbeddedServices> StartOrJoinAsync(int port, string servicesFolder, Action<ILoggingBuilder>? logging = null)
+    /// <summary>What became of the services.db an earlier build left in the game's data folder, when there was one.</summary>
+    public EarlierServicesNotice? Notice { get; }
+
+    /// <summary>Joins or starts the services on <paramref name="port"/> over <paramref name="servicesFolder"/>,
+    /// first bringing over the services.db an earlier build kept in <paramref name="gameDataFolder"/>
+    /// when the services folder has none. Throws <see cref="NotOurServicesException"/> when
+    /// something else holds the port.</summary>
+    public static async Task<EmbeddedServices> StartOrJoinAsync(int port, string servicesFolder, Action<ILoggingBuilder>? logging = null, string? gameDataFolder = null)
     {
         ServicesFolder.Prepare(servicesFolder);
+        var notice = gameDataFolder == null ? null : EarlierServicesFile.BringOver(gameDataFolder, servicesFolder);
         var address = new Uri($"http://127.0.0.1:{port}/");
         string keyFile = OwnerKey.FileFor(servicesFolder, port);
-        if (await IsListenedOnAsync(port, keyFile)) return new EmbeddedServices(address, null, joined: true);
+        if (await IsListenedOnAsync(port, keyFile)) return new EmbeddedServices(address, null, joined: true, notice);
         var key = OwnerKey.New();
         ServicesServer server;
         try
@@ -46,12 +53,12 @@ public sealed class EmbeddedServices : IAsyncDisposable
         catch (IOException)
         {
             // Another window may have started its server in the same moment: that one is joined.
-            if (await IsListenedOnAsync(port, keyFile)) return new EmbeddedServices(address, null, joined: true);
+            if (await IsListenedOnAsync(port, keyFile)) return new EmbeddedServices(address, null, joined: true, notice);
             throw;
         }
         // Written once the port is ours, so a window that lost the race never replaces the winner's key.
         key.WriteTo(keyFile);
-        return new EmbeddedServices(server.Address, server, joined: false);
+        return new EmbeddedServices(server.Address, server, joined: false, notice);
     }
 
     /// <summary>A handler for the game's client of the services on <paramref name="port"/>: every

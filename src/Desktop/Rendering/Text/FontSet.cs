@@ -34,7 +34,7 @@ public sealed class FontSet : IDisposable
     public const float CjkScale = 1.24f;
 
     private readonly FontAtlas? cjkAtlas;
-    private readonly Lazy<FontAtlas?>? namesAtlas;
+    private readonly LateFace? namesFace;
     private Font? cjk, names;
 
     private FontSet(Font regular, Font bold, Atlases? atlases, bool owned)
@@ -42,14 +42,14 @@ public sealed class FontSet : IDisposable
         Regular = regular;
         Bold = bold;
         cjkAtlas = atlases?.Cjk;
-        namesAtlas = cjkAtlas == null ? null : atlases!.Names;
+        namesFace = cjkAtlas == null ? null : atlases!.Names;
         Owned = owned;
         Layout = atlases != null ? LayoutOf(atlases) : new TextLayout(MetricsOf(regular), MetricsOf(bold));
     }
 
     /// <summary>The glyph images of the bundled faces, made or read back, ready to become fonts;
-    /// the names face's are read (or made) when first asked for.</summary>
-    public sealed record Atlases(FontAtlas Regular, FontAtlas Bold, FontAtlas? Cjk, Lazy<FontAtlas?>? Names);
+    /// the names face's are read (or made) off the window's thread when a line first asks for them.</summary>
+    public sealed record Atlases(FontAtlas Regular, FontAtlas Bold, FontAtlas? Cjk, LateFace? Names);
 
     public Font Regular { get; }
     public Font Bold { get; }
@@ -57,8 +57,15 @@ public sealed class FontSet : IDisposable
     /// <summary>The Korean and Japanese face, made on first use; none when its file is missing.</summary>
     public Font? Cjk => cjkAtlas == null ? null : cjk ??= cjkAtlas.Upload();
 
-    /// <summary>The face for names the captions' face cannot set, made on first use; none when its file is missing or unreadable.</summary>
-    public Font? Names => namesAtlas?.Value is { } face ? names ??= face.Upload() : null;
+    /// <summary>The face for names the captions' face cannot set, made on first use; none until
+    /// it is read, or when its file is missing or unreadable.</summary>
+    public Font? Names => namesFace?.Atlas is { } atlas ? names ??= atlas.Upload() : null;
+
+    /// <summary>Takes in a face read since the last frame. Call before the frame is laid out.</summary>
+    public void BeginFrame() => namesFace?.BeginFrame();
+
+    /// <summary>Whether <paramref name="line"/> waits for the names face and is not drawn yet.</summary>
+    public bool Awaits(string line) => IsCjk(line) && Layout.AwaitsNamesFace(line);
 
     private bool Owned { get; }
 
@@ -93,7 +100,9 @@ public sealed class FontSet : IDisposable
         var cjk = Task.Run(() => Subset(fontFolder, CjkFile, CjkGlyphsFile, AtlasSize, cache, warn, "Korean and Japanese words cannot be drawn")?.Value);
         // The names face is the largest (a 4096 x 2048 image) and few games show a Korean or
         // Japanese name: it costs neither start time nor memory until one does.
-        var names = Subset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, cache, warn, "names in Hangul, kana or kanji show only the captions' characters");
+        var names = Subset(fontFolder, NamesFile, NamesGlyphsFile, NamesAtlasSize, cache, warn, "names in Hangul, kana or kanji show only the captions' characters") is { } namesAtlas
+            ? new LateFace(() => namesAtlas.Value, a => MetricsOf(a.Glyphs, a.BaseSize, CjkScale), warn)
+            : null;
         if (regular.GetAwaiter().GetResult() is not { } regularAtlas || bold.GetAwaiter().GetResult() is not { } boldAtlas) return null;
         var atlases = new Atlases(regularAtlas, boldAtlas, cjk.GetAwaiter().GetResult(), names);
         // Ready by the time a Korean or Japanese word first shows, without holding up the start.
@@ -137,15 +146,12 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>The text rules with the advances of <paramref name="atlases"/>' faces; the names
-    /// face's are read only when a line first needs them. Needs no window.</summary>
+    /// face's are read when a line first needs them. Needs no window.</summary>
     public static TextLayout LayoutOf(Atlases atlases)
     {
         var bold = MetricsOf(atlases.Bold.Glyphs, atlases.Bold.BaseSize, 1);
         var cjk = atlases.Cjk is { } c ? MetricsOf(c.Glyphs, c.BaseSize, CjkScale) : bold;
-        var names = atlases.Cjk != null && atlases.Names is { } n
-            ? new Lazy<GlyphMetrics?>(() => n.Value is { } face ? MetricsOf(face.Glyphs, face.BaseSize, CjkScale) : null)
-            : null;
-        return new TextLayout(MetricsOf(atlases.Regular.Glyphs, atlases.Regular.BaseSize, 1), bold, cjk, names);
+        return new TextLayout(MetricsOf(atlases.Regular.Glyphs, atlases.Regular.BaseSize, 1), bold, cjk, atlases.Cjk != null ? atlases.Names : null);
     }
 
     /// <summary>Makes the fonts of <paramref name="atlases"/> (raylib's own when there are none, so
@@ -159,6 +165,7 @@ public sealed class FontSet : IDisposable
             fallback.Texture = PremultipliedCopy(fallback.Texture);
             return new FontSet(fallback, fallback, null, owned: false);
         }
+        if (atlases.Names is { } late) late.MaxTextureSize = GpuLimits.MaxTextureSize();
         return new FontSet(atlases.Regular.Upload(), atlases.Bold.Upload(), atlases, owned: true);
     }
 

@@ -22,7 +22,7 @@ public sealed class TextLayout : ITextMeasurer
     private readonly GlyphMetrics regular;
     private readonly GlyphMetrics bold;
     private readonly GlyphMetrics cjk;
-    private readonly Lazy<GlyphMetrics?>? names;
+    private readonly LateFace? names;
     private readonly Dictionary<string, string[]> splitCache = new();
     private readonly string[] single = new string[1];
 
@@ -31,16 +31,16 @@ public sealed class TextLayout : ITextMeasurer
     /// <param name="cjk">The face for Korean and Japanese lines; the bold one when none is given.</param>
     /// <param name="names">The face for Korean and Japanese lines the first one lacks a character of.</param>
     public TextLayout(GlyphMetrics regular, GlyphMetrics bold, GlyphMetrics? cjk = null, GlyphMetrics? names = null)
-        : this(regular, bold, cjk, names == null ? null : new Lazy<GlyphMetrics?>(() => names))
+        : this(regular, bold, cjk, names == null ? null : new LateFace(names))
     {
     }
 
     /// <param name="regular">The Latin face's advances.</param>
     /// <param name="bold">The bold Latin face's advances.</param>
     /// <param name="cjk">The face for Korean and Japanese lines; the bold one when none is given.</param>
-    /// <param name="names">The face for Korean and Japanese lines the first one lacks a character of, read when first
-    /// needed; none then when its file cannot be read, and such lines stay in the first one.</param>
-    public TextLayout(GlyphMetrics regular, GlyphMetrics bold, GlyphMetrics? cjk, Lazy<GlyphMetrics?>? names)
+    /// <param name="names">The face for Korean and Japanese lines the first one lacks a character of,
+    /// read when a line first needs it; until then such a line is measured in the first one.</param>
+    public TextLayout(GlyphMetrics regular, GlyphMetrics bold, GlyphMetrics? cjk, LateFace? names)
     {
         this.regular = regular;
         this.bold = bold;
@@ -49,10 +49,15 @@ public sealed class TextLayout : ITextMeasurer
     }
 
     /// <summary>The advances of the face that sets <paramref name="text"/>.</summary>
-    public GlyphMetrics Metrics(string text, bool isBold) => NeedsCjk(text) ? (SetsInNamesFace(text) ? names!.Value! : cjk) : isBold ? bold : regular;
+    public GlyphMetrics Metrics(string text, bool isBold) => NeedsCjk(text) ? (SetsInNamesFace(text) ? names!.Metrics! : cjk) : isBold ? bold : regular;
 
-    /// <summary>Whether a Korean or Japanese line is set in the names face.</summary>
-    public bool SetsInNamesFace(string line) => names != null && !cjk.Holds(line) && names.Value != null;
+    /// <summary>Whether a Korean or Japanese line is set in the names face; asking starts its
+    /// read, and until it is read the line is set in the captions' face.</summary>
+    public bool SetsInNamesFace(string line) => names != null && !cjk.Holds(line) && !names.Awaited && names.Metrics != null;
+
+    /// <summary>Whether a Korean or Japanese line waits for the names face to be read, which
+    /// starts it: it is not drawn until then.</summary>
+    public bool AwaitsNamesFace(string line) => names != null && !cjk.Holds(line) && names.Awaited;
 
     /// <summary>Whether a text holds Hangul, kana, CJK ideographs or full-width signs.</summary>
     public static bool NeedsCjk(ReadOnlySpan<char> text)

@@ -37,6 +37,9 @@ public sealed class SensorWorld
     private int probesTakingPart;
     private int[] cellStart = new int[1];
     private int[] cellItems = new int[64];
+    /// <summary>How many shapes each grid cell holds, beside <see cref="cellStart"/> so a probe
+    /// tells at once whether the cells it touches hold anything.</summary>
+    private int[] cellCounts = new int[1];
     private long lastIdentity;
     private Vector2 gridMin;
     private int cols, rows;
@@ -391,6 +394,8 @@ public sealed class SensorWorld
         }
         for (int c = cellCount; c > 0; c--) cellStart[c] = cellStart[c - 1];
         cellStart[0] = 0;
+        if (cellCounts.Length < cellCount) cellCounts = new int[cellCount];
+        for (int c = 0; c < cellCount; c++) cellCounts[c] = cellStart[c + 1] - cellStart[c];
     }
 
     /// <summary>Chooses the grid's corner, cell size and extent for sensors within the bounds: on
@@ -451,6 +456,18 @@ public sealed class SensorWorld
             return;
         }
         CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
+        if (x1 - x0 <= 1 && y1 - y0 <= 1)
+        {
+            // A probe smaller than a grid cell touches one to four of them; most probes find them
+            // all empty, told without a branch for each (a cell counted twice changes nothing).
+            int first = y0 * cols + x0, right = x1 - x0, up = (y1 - y0) * cols;
+            var counts = cellCounts;
+            if ((counts[first] | counts[first + right] | counts[first + up] | counts[first + up + right]) == 0)
+            {
+                t.EndFind(place, 0, 0);
+                return;
+            }
+        }
         var near = new Vector2(min.X - 1, min.Y - 1);
         var far = new Vector2(max.X + 1, max.Y + 1);
         var shapes = active;

@@ -135,8 +135,13 @@ public sealed class BoxSensor : Sensor
     /// the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
     internal static bool Overlaps(Vector2 min, Vector2 max, Vector2 c, float r)
     {
-        float dx = Math.Max(min.X - c.X, Math.Max(0, c.X - max.X));
-        float dy = Math.Max(min.Y - c.Y, Math.Max(0, c.Y - max.Y));
+        float left = min.X - c.X, right = c.X - max.X, below = min.Y - c.Y, above = c.Y - max.Y;
+        // A NaN anywhere is no overlap (an infinity meeting its opposite too: either leaves the
+        // circle infinitely far); past that the processor's own max, one instruction, gives the
+        // same distances as the strict one, which spends dozens on NaN and the sign of zero.
+        if (float.IsNaN(left + right + below + above)) return false;
+        float dx = float.MaxNative(left, float.MaxNative(0, right));
+        float dy = float.MaxNative(below, float.MaxNative(0, above));
         return dx * dx + dy * dy < r * r;
     }
 }
@@ -198,8 +203,11 @@ public sealed class PolygonSensor : Sensor
 
     private static float DistanceSquaredToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return Vector2.DistanceSquared(p, a + ab * t);
+        // Written out in single products and sums: the same roundings as the vector dot
+        // products, which the processor takes several times longer over.
+        float abX = b.X - a.X, abY = b.Y - a.Y;
+        float t = Math.Clamp(((p.X - a.X) * abX + (p.Y - a.Y) * abY) / (abX * abX + abY * abY), 0, 1);
+        float dX = p.X - (a.X + abX * t), dY = p.Y - (a.Y + abY * t);
+        return dX * dX + dY * dY;
     }
 }

@@ -68,11 +68,16 @@ public abstract class Sensor
         if (this is CircleSensor { IsProbe: true } probe) Home.ForgetOverlaps(probe);
     }
 
+    /// <summary>What the bounds depend on besides the centre: the same centre and extent give the
+    /// same bounds.</summary>
+    internal abstract Vector2 Extent { get; }
+
     /// <summary>Bounds of the shape around its centre.</summary>
     internal abstract void GetBounds(out Vector2 min, out Vector2 max);
 
-    /// <summary>Whether a circle at <paramref name="c"/> with radius <paramref name="r"/> overlaps.</summary>
-    internal abstract bool OverlapsCircle(Vector2 c, float r);
+    /// <summary>Whether a circle at <paramref name="c"/> with radius <paramref name="r"/> overlaps
+    /// the shape placed at <paramref name="centre"/>, its centre in this step.</summary>
+    internal abstract bool OverlapsCircleAround(Vector2 centre, Vector2 c, float r);
 }
 
 /// <summary>A circle; the balls' sensors are probes.</summary>
@@ -99,10 +104,12 @@ public sealed class CircleSensor : Sensor
         max = new Vector2(c.X + Radius, c.Y + Radius);
     }
 
-    internal override bool OverlapsCircle(Vector2 c, float r)
+    internal override Vector2 Extent => new(Radius, Radius);
+
+    internal override bool OverlapsCircleAround(Vector2 centre, Vector2 c, float r)
     {
         float d = Radius + r;
-        return Vector2.DistanceSquared(c, Centre) < d * d;
+        return Vector2.DistanceSquared(c, centre) < d * d;
     }
 }
 
@@ -125,10 +132,12 @@ public sealed class BoxSensor : Sensor
         max = new Vector2(c.X + Width / 2, c.Y + Height / 2);
     }
 
-    internal override bool OverlapsCircle(Vector2 c, float r)
+    internal override Vector2 Extent => new(Width, Height);
+
+    internal override bool OverlapsCircleAround(Vector2 centre, Vector2 c, float r)
     {
-        GetBounds(out var min, out var max);
-        return Overlaps(min, max, c, r);
+        var half = new Vector2(Width / 2, Height / 2);
+        return Overlaps(new Vector2(centre.X - half.X, centre.Y - half.Y), new Vector2(centre.X + half.X, centre.Y + half.Y), c, r);
     }
 
     /// <summary>Whether a circle at <paramref name="c"/> with radius <paramref name="r"/> overlaps
@@ -154,7 +163,9 @@ public sealed class PolygonSensor : Sensor
     public PolygonSensor(params Vector2[] points)
     {
         if (points.Length < 3) throw new ArgumentException("A polygon needs at least three points.", nameof(points));
-        this.points = points;
+        // A copy, so the shape cannot change behind the sensor world, which works out its bounds
+        // again only when it moves.
+        this.points = (Vector2[])points.Clone();
     }
 
     public IReadOnlyList<Vector2> Points => points;
@@ -171,9 +182,11 @@ public sealed class PolygonSensor : Sensor
         }
     }
 
-    internal override bool OverlapsCircle(Vector2 circle, float r)
+    internal override Vector2 Extent => default;
+
+    internal override bool OverlapsCircleAround(Vector2 centre, Vector2 circle, float r)
     {
-        var local = circle - Centre;
+        var local = circle - centre;
         if (Contains(local)) return true;
         float r2 = r * r;
         for (int i = 0; i < points.Length; i++)

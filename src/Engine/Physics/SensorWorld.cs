@@ -107,6 +107,8 @@ public sealed class SensorWorld
     {
         public Vector2 Min;
         public Vector2 Max;
+        /// <summary>The sensor's centre and <see cref="Sensor.Extent"/> at this step.</summary>
+        public Vector2 Centre, Extent;
         /// <summary>The grid cells the shape covers.</summary>
         public int X0, Y0, X1, Y1;
         public bool IsBox;
@@ -326,16 +328,25 @@ public sealed class SensorWorld
             var s = others[i];
             if (!s.TakesPart) continue;
             if (n == active.Length) Array.Resize(ref active, n * 2);
-            s.GetBounds(out var min, out var max);
             ref var shape = ref active[n];
-            if (n >= activeCount || shape.Sensor != s || shape.Min != min || shape.Max != max)
+            var centre = s.Centre;
+            var extent = s.Extent;
+            // The bounds follow from the centre and the extent: worked out again only when one
+            // of them changed.
+            if (n >= activeCount || shape.Sensor != s || shape.Centre != centre || shape.Extent != extent)
             {
-                changed = true;
-                shape.Sensor = s;
-                shape.Owner = s.Owner;
-                shape.Min = min;
-                shape.Max = max;
-                shape.IsBox = s is BoxSensor;
+                s.GetBounds(out var min, out var max);
+                if (n >= activeCount || shape.Sensor != s || shape.Min != min || shape.Max != max)
+                {
+                    changed = true;
+                    shape.Sensor = s;
+                    shape.Owner = s.Owner;
+                    shape.Min = min;
+                    shape.Max = max;
+                    shape.IsBox = s is BoxSensor;
+                }
+                shape.Centre = centre;
+                shape.Extent = extent;
             }
             shape.Order = s.Owner.SensorOrder;
             shape.Identity = s.Identity;
@@ -486,7 +497,7 @@ public sealed class SensorWorld
                     // slack leaves every near case to the exact test.
                     if (shape.Max.X < near.X || shape.Min.X > far.X || shape.Max.Y < near.Y || shape.Min.Y > far.Y) continue;
                     if (shape.Owner == owner) continue;
-                    if (shape.IsBox ? !BoxSensor.Overlaps(shape.Min, shape.Max, centre, radius) : !shape.Sensor.OverlapsCircle(centre, radius)) continue;
+                    if (shape.IsBox ? !BoxSensor.Overlaps(shape.Min, shape.Max, centre, radius) : !shape.Sensor.OverlapsCircleAround(shape.Centre, centre, radius)) continue;
                     bool isNew = !t.WasOverlapping(place, shape.Identity);
                     t.Keep(place, kept++, shape.Identity);
                     if (isNew) t.AddFound(place, found++, ((long)shape.Order << 32) | (uint)i);

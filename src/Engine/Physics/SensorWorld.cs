@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brickshot.Engine.Physics;
 
@@ -276,12 +277,41 @@ public sealed class SensorWorld
     /// <paramref name="to"/>; a probe that takes no part forgets its overlaps.</summary>
     private void Find(int from, int to, bool hasShapes)
     {
-        var takesPart = table.TakesPart;
+        var t = table;
+        var takesPart = t.TakesPart;
+        var centres = t.Centres;
+        var radii = t.Radii;
         for (int i = from; i < to; i++)
         {
-            if (hasShapes && takesPart[i]) Query(i);
-            else table.EndFind(i, 0, 0);
+            if (hasShapes && takesPart[i] && MayMeetShapes(centres[i], radii[i], out var cells)) Query(i, cells);
+            else t.EndFind(i, 0, 0);
         }
+    }
+
+    /// <summary>The grid cells a probe's bounds cover, from first to last.</summary>
+    private readonly record struct CellSpan(int X0, int Y0, int X1, int Y1);
+
+    /// <summary>Whether any grid cell under the probe's bounds holds a shape, and which cells
+    /// those are. Most probes meet nothing, and are told so here, before the query proper.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool MayMeetShapes(Vector2 centre, float radius, out CellSpan cells)
+    {
+        var min = new Vector2(centre.X - radius, centre.Y - radius);
+        var max = new Vector2(centre.X + radius, centre.Y + radius);
+        if (max.X < gridMin.X || max.Y < gridMin.Y ||
+            min.X > gridMin.X + cols * cell || min.Y > gridMin.Y + rows * cell)
+        {
+            cells = default;
+            return false;
+        }
+        CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
+        cells = new CellSpan(x0, y0, x1, y1);
+        if (x1 - x0 > 1 || y1 - y0 > 1) return true;
+        // A probe smaller than a grid cell touches one to four of them: all empty is told without
+        // a branch for each (a cell counted twice changes nothing).
+        int first = y0 * cols + x0, right = x1 - x0, up = (y1 - y0) * cols;
+        var counts = cellCounts;
+        return (counts[first] | counts[first + right] | counts[first + up] | counts[first + up + right]) != 0;
     }
 
     /// <summary>Blocks of probes for the worker pool. This thread gathers the probes block by
@@ -448,10 +478,11 @@ public sealed class SensorWorld
         y1 = Math.Clamp((int)MathF.Floor((max.Y - gridMin.Y) * inverseCell), 0, rows - 1);
     }
 
-    /// <summary>Finds what the probe at place <paramref name="place"/> overlaps. Reads the grid,
+    /// <summary>Finds what the probe at place <paramref name="place"/> overlaps in the grid cells
+    /// <paramref name="cells"/> under it. Reads the grid,
     /// the shapes and the table and writes only the probe's own places in the table, so probes
     /// can be queried on several threads at once.</summary>
-    private void Query(int place)
+    private void Query(int place, CellSpan cells)
     {
         var t = table;
         var owner = t.Owners[place];
@@ -460,25 +491,7 @@ public sealed class SensorWorld
         int kept = 0, found = 0;
         var min = new Vector2(centre.X - radius, centre.Y - radius);
         var max = new Vector2(centre.X + radius, centre.Y + radius);
-        if (max.X < gridMin.X || max.Y < gridMin.Y ||
-            min.X > gridMin.X + cols * cell || min.Y > gridMin.Y + rows * cell)
-        {
-            t.EndFind(place, 0, 0);
-            return;
-        }
-        CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
-        if (x1 - x0 <= 1 && y1 - y0 <= 1)
-        {
-            // A probe smaller than a grid cell touches one to four of them; most probes find them
-            // all empty, told without a branch for each (a cell counted twice changes nothing).
-            int first = y0 * cols + x0, right = x1 - x0, up = (y1 - y0) * cols;
-            var counts = cellCounts;
-            if ((counts[first] | counts[first + right] | counts[first + up] | counts[first + up + right]) == 0)
-            {
-                t.EndFind(place, 0, 0);
-                return;
-            }
-        }
+        var (x0, y0, x1, y1) = cells;
         var near = new Vector2(min.X - 1, min.Y - 1);
         var far = new Vector2(max.X + 1, max.Y + 1);
         var shapes = active;

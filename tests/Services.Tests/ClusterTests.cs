@@ -2,7 +2,10 @@ using System.Net.Http.Json;
 using Brickshot.Services.Protocol;
 using Brickshot.Services.Protocol.Rooms;
 using Brickshot.Services.Rooms;
+using Brickshot.Services.Rooms.Cluster;
 using Brickshot.Services.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.Core.Internal;
 
 namespace Brickshot.Services.Tests;
 
@@ -253,6 +256,57 @@ public sealed class ClusterTests
         Assert.Equal("closed", await bHears.WaitAsync(TimeSpan.FromSeconds(15)));
         Assert.Equal("lost a message from the room", b.CloseReason);
         Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":", await a.NextAsync());
+    }
+
+    [PostgresTheory]
+    [InlineData(true)]  // the news of the first room comes first: the second room is the one turned away
+    [InlineData(false)] // the news of the second room overtakes the first's
+    public async Task A_player_matched_twice_after_the_queue_was_lost_plays_in_one_room_and_the_other_room_hears_at_once(bool firstRoomFirst)
+    {
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200) }), gate.AddTo);
+        var waiting = gate.QueueEntries(1);
+        await using var a = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
+        await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+
+        // Bobby is matched with Alice, and the queue is lost before Alice hears of it: it forgets
+        // the match, and Alice, still waiting as far as her node knows, enters it again.
+        gate.HoldNextSeating();
+        await using var b = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
+        var (bSelf, _) = await b.MatchedAsync();
+        var queue = nodes[0].Services.GetRequiredService<IGrainFactory>().GetGrain<IMatchmakerGrain>(0);
+        await queue.AsReference<IGrainManagementExtension>().DeactivateOnIdle();
+        await gate.QueueEntries(2).WaitAsync(TimeSpan.FromSeconds(10));
+
+        if (firstRoomFirst)
+        {
+            gate.ReleaseSeating();
+            var (aSelf, aOpponent) = await a.MatchedAsync();
+            Assert.Equal(bSelf, aOpponent);
+            // Carol is matched with Alice by the queue that forgot; Alice's node turns that room away.
+            await using var c = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Carol"));
+            var (_, cOpponent) = await c.MatchedAsync();
+            Assert.Equal(aSelf, cOpponent);
+            await c.SendAsync("USER$Carol^jp^7^");
+            Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":" + aSelf, await c.NextAsync());
+            await b.SendAsync("USER$Bobby^kr^7^");
+            Assert.Equal("msg:USER$Bobby^kr^7^", await a.NextAsync());
+        }
+        else
+        {
+            await using var c = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Carol"));
+            var (cSelf, _) = await c.MatchedAsync();
+            var (aSelf, aOpponent) = await a.MatchedAsync();
+            Assert.Equal(cSelf, aOpponent);
+            // Bobby's room numbers its pushes to Alice as Carol's does; only Carol's reach her.
+            await b.SendAsync("USER$Bobby^kr^7^");
+            await Task.Delay(TimeSpan.FromMilliseconds(300));
+            await c.SendAsync("USER$Carol^jp^7^");
+            Assert.Equal("msg:USER$Carol^jp^7^", await a.NextAsync());
+            // The first room's news comes at last, and that room hears Alice is not coming.
+            gate.ReleaseSeating();
+            Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":" + aSelf, await b.NextAsync());
+        }
     }
 
     private static async Task<string> SkipToCloseAsync(RoomSocket socket)

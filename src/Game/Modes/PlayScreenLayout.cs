@@ -175,8 +175,8 @@ public static class PlayScreenLayout
     /// <summary>The pause and theme buttons at the top corners.</summary>
     public static void Corners(TurnController c)
     {
-        Ui.Circle(c.uipanel, "pauseBtn", new Vector2(-300, TopBarY), 76, "icon_pause", c.pauseGame);
-        Ui.Circle(c.uipanel, "themeBtn", new Vector2(300, TopBarY), 76, "icon_theme", c.changeDay);
+        c.pauseBtn = Ui.Circle(c.uipanel, "pauseBtn", new Vector2(-300, TopBarY), 76, "icon_pause", c.pauseGame);
+        c.themeBtn = Ui.Circle(c.uipanel, "themeBtn", new Vector2(300, TopBarY), 76, "icon_theme", c.changeDay);
     }
 
     /// <summary>A text image of the screen at its own size, centred on its place; it takes the

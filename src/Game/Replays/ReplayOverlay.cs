@@ -9,10 +9,10 @@ using Brickshot.Game.Turn;
 namespace Brickshot.Game.Replays;
 
 /// <summary>
-/// What a replay shows over its play screen: a "REPLAY" badge where the pause button is, a
-/// faster button and a leave button where the theme button is, a cover that keeps presses from
-/// the game beneath, and at the end a card to watch again or go back. F held (or the faster
-/// button) plays four frames for one; Escape leaves.
+/// What a replay shows over its play screen: a "REPLAY" badge in place of the pause button, a
+/// faster button and a leave button in place of the theme button (both taken away), a cover that
+/// keeps presses from the game beneath, and at the end a card to watch again or go back. F held
+/// (or the faster button) plays four frames for one; Escape leaves.
 /// </summary>
 public sealed class ReplayOverlay : Node
 {
@@ -34,6 +34,10 @@ public sealed class ReplayOverlay : Node
     {
         this.player = player;
         _ = new Sprite("cover", "dim", this) { Width = 2400, Height = 1400, Color = Color.Black.WithAlpha(0), BlocksPointer = true };
+        // Under the cover they would do nothing, and pausing or restyling is not the watched
+        // game's: they go, also where the badge and buttons stand elsewhere (a full top bar).
+        controller.pauseBtn?.SetActive(false);
+        controller.themeBtn?.SetActive(false);
         // Below the field the hints go above the bar, one at each side, clear of the recall button.
         bool low = controller.TopBarFull;
         float barY = low ? BottomBarY : PlayScreenLayout.TopBarY;

@@ -26,6 +26,10 @@ public abstract partial class TurnController
     /// <summary>The result panel's "Watch" (every mode's result panel has one).</summary>
     public Button? watchReplayBtn;
 
+    /// <summary>The pause and theme buttons at the top corners; a replay takes them away, since
+    /// neither acts on the game being watched.</summary>
+    public Button? pauseBtn, themeBtn;
+
     /// <summary>A mode calls this when a game has reached its result: the replay is kept and the
     /// result panel offers it, except inside a replay.</summary>
     protected void EndGame()

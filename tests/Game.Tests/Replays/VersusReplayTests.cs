@@ -1,8 +1,10 @@
 using Brickshot.Engine.Input;
+using Brickshot.Engine.Widgets;
 using Brickshot.Game.Modes.Versus;
 using Brickshot.Game.Replays;
 using Brickshot.Game.Services.GameServices;
 using Brickshot.Game.Tests.Support;
+using Brickshot.Game.Turn;
 
 namespace Brickshot.Game.Tests.Replays;
 
@@ -134,5 +136,29 @@ public class VersusReplayTests
         var fromFile = FromFile(ReplayHub.LastGame!, side);
         Assert.Equal(side.Log.Turns, fromFile.Turns);
         Assert.Equal(end, fromFile.End);
+    }
+
+    [Fact]
+    public void While_a_match_replays_its_pause_and_theme_buttons_are_not_shown_and_the_match_plays_on_untouched()
+    {
+        var side = PlaySide("Anna", "Bert", AnnaShots[..1], [new(100, "REMOVE$2"), new(150, Gone)], 60 * 130);
+        Button Corner(string name) => side.Mm.uipanel.FindChild<Button>(name)!;
+        Assert.True(Corner("pauseBtn").ActiveInHierarchy && Corner("themeBtn").ActiveInHierarchy);
+        int theme = Vars.colorNum;
+
+        var watched = TurnLog.Follow(side.Play.World);
+        side.Play.Host.Tap(side.Mm.watchReplayBtn!.WorldPosition);
+        side.Play.Host.RunFrames(30);
+        Assert.NotNull(ReplayHub.Playing);
+        Assert.False(Corner("pauseBtn").ActiveInHierarchy, "the pause button shows during the replay");
+        Assert.False(Corner("themeBtn").ActiveInHierarchy, "the theme button shows during the replay");
+        // Pressing where they stood changes nothing of what plays.
+        side.Play.Host.Tap(Corner("pauseBtn").WorldPosition);
+        side.Play.Host.Tap(Corner("themeBtn").WorldPosition);
+        side.Play.Host.RunUntil(() => ReplayHub.Playing is { Finished: true }, 60 * 600);
+        watched.Stop();
+        Assert.Equal(side.Log.Turns, watched.Turns);
+        Assert.Equal(side.Log.End, watched.End);
+        Assert.Equal(theme, Vars.colorNum);
     }
 }

@@ -4,14 +4,19 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Brickshot.Services.Tests.Support;
 
 /// <summary>Stands between the nodes and the rooms: while closed it holds every player's call
-/// to a room (a slow room), and it can lose the next push from a room to a player (a one-way
-/// call that never arrived). One gate serves all nodes of a test.</summary>
+/// to a room (a slow room), it can lose the next push from a room to a player (a one-way
+/// call that never arrived) or hold up the next news of a match, and it tells when players
+/// enter the queue. One gate serves all nodes of a test.</summary>
 public sealed class RoomCallGate : IOutgoingGrainCallFilter
 {
     private readonly object lockObject = new();
     private TaskCompletionSource open = Opened();
     private readonly TaskCompletionSource held = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int pushesToLose;
+    private int seatingsToHold;
+    private TaskCompletionSource seatingReleased = Opened();
+    private int entriesAwaited;
+    private TaskCompletionSource entered = Opened();
 
     /// <summary>Adds the gate to a node's services.</summary>
     public void AddTo(IServiceCollection services) => services.AddSingleton<IOutgoingGrainCallFilter>(this);
@@ -35,8 +40,47 @@ public sealed class RoomCallGate : IOutgoingGrainCallFilter
         lock (lockObject) pushesToLose = 1;
     }
 
+    /// <summary>The next news of a match to a player waits until <see cref="ReleaseSeating"/>.</summary>
+    public void HoldNextSeating()
+    {
+        lock (lockObject)
+        {
+            seatingsToHold = 1;
+            seatingReleased = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+    }
+
+    public void ReleaseSeating()
+    {
+        lock (lockObject) seatingReleased.TrySetResult();
+    }
+
+    /// <summary>Completes once the queue has answered <paramref name="count"/> more entries.</summary>
+    public Task QueueEntries(int count)
+    {
+        lock (lockObject)
+        {
+            entriesAwaited = count;
+            entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return entered.Task;
+        }
+    }
+
     public async Task Invoke(IOutgoingGrainCallContext context)
     {
+        if (context.InterfaceMethod.DeclaringType == typeof(ISeatObserver) && context.MethodName == nameof(ISeatObserver.Matched))
+        {
+            Task? wait = null;
+            lock (lockObject)
+            {
+                if (seatingsToHold > 0)
+                {
+                    seatingsToHold--;
+                    wait = seatingReleased.Task;
+                }
+            }
+            if (wait != null) await wait;
+        }
         if (context.InterfaceMethod.DeclaringType == typeof(IRoomGrain) && context.MethodName == nameof(IRoomGrain.Send))
         {
             Task wait;
@@ -56,6 +100,11 @@ public sealed class RoomCallGate : IOutgoingGrainCallFilter
             }
         }
         await context.Invoke();
+        if (context.InterfaceMethod.DeclaringType == typeof(IMatchmakerGrain) && context.MethodName == nameof(IMatchmakerGrain.Enter))
+        {
+            lock (lockObject)
+                if (entriesAwaited > 0 && --entriesAwaited == 0) entered.TrySetResult();
+        }
     }
 
     private static TaskCompletionSource Opened()

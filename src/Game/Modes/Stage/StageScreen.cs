@@ -36,8 +36,7 @@ public static class StageScreen
         }
 
         // Header: pause and theme at the corners, the score between them, the stage title, the gauge.
-        Ui.Circle(ui, "pauseBtn", new Vector2(-300, PlayScreenLayout.TopBarY), 76, "icon_pause", gm.pauseGame);
-        Ui.Circle(ui, "themeBtn", new Vector2(300, PlayScreenLayout.TopBarY), 76, "icon_theme", gm.changeDay);
+        PlayScreenLayout.Corners(gm);
         var title = gm.localImgs[4];
         title.SetActive(true);
         title.LocalPosition = new Vector3(-100, 483, 0);

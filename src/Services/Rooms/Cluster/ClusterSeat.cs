@@ -33,6 +33,7 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     private Task sending = Task.CompletedTask;
     private Task beating = Task.CompletedTask;
     private IRoomGrain? room;
+    private Guid roomId;
     private int seat;
     private string opponentId = "";
     private bool ended;
@@ -42,7 +43,8 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     private long nextPush = 1;
     // The latest push known to have been made: one held back early, or the room's count at a heartbeat.
     private long latestPush;
-    private readonly Dictionary<long, Action> early = new();
+    // Held by room as well: before the seat is seated, any room that matched it may be its room.
+    private readonly Dictionary<(Guid Room, long Sequence), Action> early = new();
     private bool watchingGap;
 
     public ClusterSeat(SeatTicket ticket, IGrainFactory grains, RoomLimits limits, TimeProvider clock, ILogger log)
@@ -79,58 +81,83 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
 
     // ---- from the cluster ----
 
-    public Task Matched(long sequence, Guid roomId, int mySeat, string opponent)
+    /// <summary>A room's first push: the seat sits in the first room that says so. Any other
+    /// room (the queue was lost while it matched this player, and matched them again) hears
+    /// that this seat is not coming, so its player is not left waiting.</summary>
+    public Task Matched(Guid from, long sequence, int mySeat, string opponent)
     {
-        InOrder(sequence, () => Seat(grains.GetGrain<IRoomGrain>(roomId), mySeat, opponent));
+        var matched = grains.GetGrain<IRoomGrain>(from);
+        lock (gate)
+        {
+            if (room != null || ended)
+            {
+                // Too late (the socket ended while the match was made) or twice: this seat is not coming.
+                if (room != null) log.LogWarning("room: {Participant} was matched into room {Room} as well; that room hears the seat is not coming", ticket.ParticipantId, from);
+                bool byLeaving = room == null && left;
+                _ = CallAsync(() => matched.Gone(mySeat, byLeaving));
+                return Task.CompletedTask;
+            }
+            room = matched;
+            roomId = from;
+            seat = mySeat;
+            seatedAt = clock.GetTimestamp();
+            opponentId = opponent;
+            connection.Send(new RoomEvent(RoomEventKinds.PeersConnected, Participants: new[] { opponent }));
+            connection.Send(new RoomEvent(RoomEventKinds.Connected, ticket.ParticipantId));
+
+            // What other rooms pushed early is for a room this seat will never sit in.
+            foreach (var other in early.Keys.Where(key => key.Room != from).ToList()) early.Remove(other);
+            nextPush = sequence + 1;
+            latestPush = early.Keys.Select(key => key.Sequence).Append(sequence).Max();
+            RunHeldPushes();
+        }
         return Task.CompletedTask;
     }
 
-    private void Seat(IRoomGrain matched, int mySeat, string opponent)
+    public Task Deliver(Guid from, long sequence, byte[][] messages)
     {
-        if (room != null || ended)
-        {
-            // Too late (the socket ended while the match was made) or twice: this seat is not coming.
-            bool byLeaving = room == null && left;
-            _ = CallAsync(() => matched.Gone(mySeat, byLeaving));
-            return;
-        }
-        room = matched;
-        seat = mySeat;
-        seatedAt = clock.GetTimestamp();
-        opponentId = opponent;
-        connection.Send(new RoomEvent(RoomEventKinds.PeersConnected, Participants: new[] { opponent }));
-        connection.Send(new RoomEvent(RoomEventKinds.Connected, ticket.ParticipantId));
-    }
-
-    public Task Deliver(long sequence, byte[][] messages)
-    {
-        InOrder(sequence, () =>
+        InOrder(from, sequence, () =>
         {
             foreach (var message in messages) connection.Send(message);
         });
         return Task.CompletedTask;
     }
 
-    public Task OpponentGone(long sequence, string participant, bool opponentLeft)
+    public Task OpponentGone(Guid from, long sequence, string participant, bool opponentLeft)
     {
-        InOrder(sequence, () => TellOpponentGone(participant, opponentLeft));
+        InOrder(from, sequence, () => TellOpponentGone(participant, opponentLeft));
         return Task.CompletedTask;
     }
 
     /// <summary>Runs the room's pushes in the order it numbered them, holding back any that
-    /// arrive early.</summary>
-    private void InOrder(long sequence, Action push)
+    /// arrive early (all of them until the seat is seated); another room's are ignored.</summary>
+    private void InOrder(Guid from, long sequence, Action push)
     {
         lock (gate)
         {
-            if (sequence != nextPush)
+            if (room != null && from != roomId)
             {
-                early[sequence] = push;
+                log.LogWarning("room: push {Sequence} from room {Room}, which {Participant} does not sit in, is ignored", sequence, from, ticket.ParticipantId);
+                return;
+            }
+            if (room == null || sequence != nextPush)
+            {
+                early[(from, sequence)] = push;
                 ExpectPushesUpTo(sequence);
                 return;
             }
             push();
-            while (early.Remove(++nextPush, out var next)) next();
+            nextPush++;
+            RunHeldPushes();
+        }
+    }
+
+    private void RunHeldPushes()
+    {
+        while (early.Remove((roomId, nextPush), out var next))
+        {
+            next();
+            nextPush++;
         }
     }
 

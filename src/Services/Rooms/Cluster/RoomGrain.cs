@@ -20,6 +20,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     private readonly ILogger<RoomGrain> log;
 
+    private Guid Id => this.GetPrimaryKey();
+
     public RoomGrain(RoomLimits limits, TimeProvider clock, ILogger<RoomGrain> log)
     {
         this.log = log;
@@ -33,9 +35,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         openedAt = now;
         rules = new VersusRoom(first.ToPlayer(), second.ToPlayer(), new PeerRules(limits, now), new PeerRules(limits, now));
         seats = new[] { new Seat(first, firstSeat, now), new Seat(second, secondSeat, now) };
-        var id = this.GetPrimaryKey();
-        seats[0].Observer.Matched(++seats[0].Pushed, id, 0, second.ParticipantId);
-        seats[1].Observer.Matched(++seats[1].Pushed, id, 1, first.ParticipantId);
+        seats[0].Observer.Matched(Id, ++seats[0].Pushed, 0, second.ParticipantId);
+        seats[1].Observer.Matched(Id, ++seats[1].Pushed, 1, first.ParticipantId);
         this.RegisterGrainTimer(DropSilentSeats, limits.HeartbeatInterval, limits.HeartbeatInterval);
         return Task.CompletedTask;
     }
@@ -64,7 +65,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             }
         }
         // A burst crosses to the other node in one push, not one a message.
-        if (relayed.Count > 0 && !other.Gone) other.Observer.Deliver(++other.Pushed, relayed.ToArray());
+        if (relayed.Count > 0 && !other.Gone) other.Observer.Deliver(Id, ++other.Pushed, relayed.ToArray());
         return Task.FromResult(answer);
     }
 
@@ -90,7 +91,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (me.Gone) return Task.CompletedTask;
         me.Gone = true;
         var other = seats[1 - seat];
-        if (!other.Gone) other.Observer.OpponentGone(++other.Pushed, me.Ticket.ParticipantId, left);
+        if (!other.Gone) other.Observer.OpponentGone(Id, ++other.Pushed, me.Ticket.ParticipantId, left);
         else DeactivateOnIdle();
         return Task.CompletedTask;
     }
@@ -106,7 +107,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     /// its node. It answers so and goes.</summary>
     private RoomAnswer Lost()
     {
-        log.LogDebug("room {Room} on {Silo} is lost", this.GetPrimaryKey(), this.RuntimeIdentity);
+        log.LogDebug("room {Room} on {Silo} is lost", Id, this.RuntimeIdentity);
         DeactivateOnIdle();
         return RoomAnswer.Gone;
     }

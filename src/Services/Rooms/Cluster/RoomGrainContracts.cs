@@ -40,15 +40,17 @@ public sealed record MatchMade([property: Id(0)] Guid Room, [property: Id(1)] Se
 /// <summary>One player's socket as the cluster reaches it: the node that holds the socket
 /// pushes what it hears to the player. Every call is one-way, so a room never waits on a node;
 /// Orleans does not keep one-way calls in order, so the room numbers what it pushes to a seat
-/// (from 1) and the seat puts it back in order.</summary>
+/// (from 1, its <see cref="Matched"/>) and the seat puts it back in order. Every push names its
+/// room: a queue lost while it made a match can match a player twice, and only the room the
+/// seat sits in may reach the player.</summary>
 public interface ISeatObserver : IGrainObserver
 {
-    [OneWay] Task Matched(long sequence, Guid room, int seat, string opponent);
+    [OneWay] Task Matched(Guid room, long sequence, int seat, string opponent);
 
     /// <summary>Messages the rules passed, in their order: what one call to the room relayed goes in one push.</summary>
-    [OneWay] Task Deliver(long sequence, byte[][] messages);
+    [OneWay] Task Deliver(Guid room, long sequence, byte[][] messages);
 
-    [OneWay] Task OpponentGone(long sequence, string participant, bool left);
+    [OneWay] Task OpponentGone(Guid room, long sequence, string participant, bool left);
 }
 
 /// <summary>Quick match for the whole cluster: the first player to come waits, the next one is

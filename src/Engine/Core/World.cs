@@ -44,6 +44,8 @@ public sealed class World
     private readonly List<Node> fixedUpdaters = new();
     private readonly List<Node> unstarted = new();
     private readonly List<Node> removals = new();
+    // Room for every cell of a full board without growing in a step.
+    private readonly List<IStepEnd> stepEnds = new(256);
     private readonly Queue<Action> mainThreadQueue = new();
     private readonly object queueLock = new();
 
@@ -184,12 +186,39 @@ public sealed class World
         catch (Exception e) { Log.Error($"{phase} phase hook failed: {e}"); }
     }
 
-    /// <summary>One physics step: every node's step callback, then overlaps and their enters.</summary>
+    /// <summary>One physics step: every node's step callback, then overlaps and their enters, then
+    /// the work put off to the step's end.</summary>
     public void PhysicsStep()
     {
-        Sensors.PrepareStep();
-        ForEachLive<FixedUpdateCall>(fixedUpdaters);
-        Sensors.Step();
+        InPhysicsStep = true;
+        try
+        {
+            Sensors.PrepareStep();
+            ForEachLive<FixedUpdateCall>(fixedUpdaters);
+            Sensors.Step();
+        }
+        finally
+        {
+            InPhysicsStep = false;
+            RunStepEnds();
+        }
+    }
+
+    /// <summary>Whether a physics step is under way: its step callbacks or its contacts.</summary>
+    public bool InPhysicsStep { get; private set; }
+
+    /// <summary>Has <paramref name="work"/> finish once the physics step under way has delivered
+    /// all its contacts, in the order asked.</summary>
+    public void AtStepEnd(IStepEnd work) => stepEnds.Add(work);
+
+    private void RunStepEnds()
+    {
+        for (int i = 0; i < stepEnds.Count; i++)
+        {
+            try { stepEnds[i].StepEnded(); }
+            catch (Exception e) { Log.Error($"step end failed: {e}"); }
+        }
+        stepEnds.Clear();
     }
 
     /// <summary>Queues work from another thread to run on the main thread at the next frame.</summary>

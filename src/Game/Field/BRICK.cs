@@ -13,7 +13,7 @@ namespace Brickshot.Game.Field;
 /// It decides which side a ball hit, loses hit points, fires its pickup and reports to the live
 /// controller.
 /// </summary>
-public sealed class BRICK : Node
+public sealed class BRICK : Node, IStepEnd
 {
     public const float Size = 60f;
 
@@ -36,6 +36,9 @@ public sealed class BRICK : Node
     public int bounceNum;
 
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1);
+
+    // A cell hit many times in one step shows only the last of those hits, at the step's end.
+    private bool hitShowPending;
 
     /// <param name="template">Which cell template: decides the body sprite, sensor and reaction.</param>
     public BRICK(BrickTemplate template) : base("BRICK")
@@ -74,6 +77,7 @@ public sealed class BRICK : Node
     /// <summary>Sets the hit points and shows them.</summary>
     public void setHp(int _hp)
     {
+        ShowPendingHit();
         hp = _hp;
         hpTxt.Text = NumberText.Of(hp);
         hit.SetActive(false);
@@ -82,6 +86,7 @@ public sealed class BRICK : Node
     /// <summary>Sets the kind and dresses the cell for it.</summary>
     public void setItem(int _type)
     {
+        ShowPendingHit();
         type = _type;
         switch (type)
         {
@@ -177,6 +182,7 @@ public sealed class BRICK : Node
     /// <summary>Tints the face by hit points; pickups are never tinted.</summary>
     public void setColor()
     {
+        ShowPendingHit();
         if (CellCode.IsPickupRange(type)) return;
         img.Color = ColorManager.Tint(hp);
     }
@@ -274,10 +280,38 @@ public sealed class BRICK : Node
     {
         if (type == CellCode.Lock || !isOpen || CellCode.IsPickupRange(type) || hp == 0) return;
         hp = Math.Max(0, hp - p);
+        // Nothing looks at a cell's number, colour or hit animation while a step's contacts are
+        // delivered, so a hit that leaves the cell standing is shown once, at the step's end.
+        if (hp > 0 && World is { InPhysicsStep: true } world)
+        {
+            if (!hitShowPending)
+            {
+                hitShowPending = true;
+                world.AtStepEnd(this);
+            }
+            return;
+        }
+        ShowHit();
+        if (hp == 0) Vars.Live?.removeBrick(this);
+    }
+
+    private void ShowHit()
+    {
+        hitShowPending = false;
         hpTxt.Text = NumberText.Of(hp);
         setColor();
         brickAnim.Play(BrickClips.Hit);
-        if (hp == 0) Vars.Live?.removeBrick(this);
+    }
+
+    /// <summary>Shows a hit put off to the step's end before anything else changes how the cell looks.</summary>
+    private void ShowPendingHit()
+    {
+        if (hitShowPending) ShowHit();
+    }
+
+    void IStepEnd.StepEnded()
+    {
+        if (hitShowPending && !IsDestroyed) ShowHit();
     }
 
     public void useItem()
@@ -331,6 +365,7 @@ public sealed class BRICK : Node
     /// <summary>Switches a door between open and closed; the overlay follows frame by frame.</summary>
     public void setOpen()
     {
+        ShowPendingHit();
         animNum = 1;
         bool fixedDoor = type == CellCode.FixedDoor;
         if (isOpen)

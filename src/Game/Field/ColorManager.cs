@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brickshot.Engine;
 
 namespace Brickshot.Game.Field;
@@ -49,6 +50,7 @@ public static class ColorManager
     }
 
     /// <summary>The face colour of a brick with <paramref name="hp"/> hit points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color Tint(int hp)
     {
         var min = minColor[Theme];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brickshot.Engine;
 
 namespace Brickshot.Game.Field;
@@ -21,29 +22,36 @@ public abstract class Singleton<T> : Node where T : Singleton<T>, new()
     /// <summary>The single instance, created on first use; none once the application is quitting.</summary>
     public static T? Instance
     {
+        // Asked for at every bounce: the settled case is small enough to be inlined where T is
+        // known, so it reads this type's statics directly and takes no lock.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            var world = World.Current;
-            // Asked for at every bounce: the settled case takes no lock.
-            if (!applicationIsQuitting && _instance != null && _instance.World == world) return _instance;
-            // A new world is a new run of the game: what the last one held is gone.
-            if (_instance != null && _instance.World != world) _instance = null;
-            if (applicationIsQuitting && quittingWorld != world) applicationIsQuitting = false;
-            if (applicationIsQuitting) return null;
-            lock (_lock)
+            var instance = _instance;
+            return !applicationIsQuitting && instance != null && instance.World == World.Current ? instance : Settle();
+        }
+    }
+
+    private static T? Settle()
+    {
+        var world = World.Current;
+        // A new world is a new run of the game: what the last one held is gone.
+        if (_instance != null && _instance.World != world) _instance = null;
+        if (applicationIsQuitting && quittingWorld != world) applicationIsQuitting = false;
+        if (applicationIsQuitting) return null;
+        lock (_lock)
+        {
+            if (_instance == null && world != null)
             {
-                if (_instance == null && world != null)
+                var existing = world.FindAll<T>(includeInactive: true);
+                _instance = existing.Count > 0 ? existing[0] : null;
+                if (existing.Count < 2 && _instance == null)
                 {
-                    var existing = world.FindAll<T>(includeInactive: true);
-                    _instance = existing.Count > 0 ? existing[0] : null;
-                    if (existing.Count < 2 && _instance == null)
-                    {
-                        _instance = new T { Persistent = true };
-                        _instance.Name = typeof(T).Name;
-                    }
+                    _instance = new T { Persistent = true };
+                    _instance.Name = typeof(T).Name;
                 }
-                return _instance;
             }
+            return _instance;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickshot.Engine;
 using Brickshot.Game.Field;
 using Brickshot.Game.Tests.Support;
 using Brickshot.Game.Turn;
@@ -21,6 +22,47 @@ public class BrickTests
         cell.remove(Vars.power);
         Assert.Equal(1, play.Gm.BricksBroken);
         Assert.Equal(10, play.Gm.score);
+    }
+
+    [Fact]
+    public void HitsTakenInOneStepShowAsTheLastOfThemOnceTheStepEnds()
+    {
+        var (host, panel) = Fresh.World();
+        ColorManager.endNum = 10;
+        ColorManager.makeColor();
+        var cell = Fresh.Cell(panel, 1, 10, 2, 2);
+        cell.remove(1);
+        Assert.Equal("9", cell.hpTxt.Text);
+        Assert.Equal(ColorManager.Tint(9), cell.img.Color);
+
+        _ = new Hitter(cell, hits: 3, panel);
+        host.World.PhysicsStep();
+        Assert.Equal(6, cell.hp);
+        Assert.Equal("6", cell.hpTxt.Text);
+        Assert.Equal(ColorManager.Tint(6), cell.img.Color);
+        Assert.Equal(BrickClips.Hit, cell.brickAnim.LastPlayed);
+
+        // A cell tinted again in the middle of a step shows its hits up to then first.
+        ColorManager.endNum = 20;
+        ColorManager.makeColor();
+        _ = new Hitter(cell, hits: 1, panel, thenTint: true);
+        host.World.PhysicsStep();
+        Assert.Equal("5", cell.hpTxt.Text);
+        Assert.Equal(ColorManager.Tint(5), cell.img.Color);
+    }
+
+    /// <summary>Hits a cell in its first physics step, as contacts of that step would.</summary>
+    private sealed class Hitter(BRICK cell, int hits, Node parent, bool thenTint = false) : Node("hitter", parent)
+    {
+        private bool done;
+
+        protected override void FixedUpdate()
+        {
+            if (done) return;
+            done = true;
+            for (int i = 0; i < hits; i++) cell.remove(1);
+            if (thenTint) cell.setColor();
+        }
     }
 
     [Fact]

@@ -145,9 +145,10 @@ public sealed class BoxSensor : Sensor
     internal static bool Overlaps(Vector2 min, Vector2 max, Vector2 c, float r)
     {
         float left = min.X - c.X, right = c.X - max.X, below = min.Y - c.Y, above = c.Y - max.Y;
-        // A NaN anywhere is no overlap (an infinity meeting its opposite too: either leaves the
-        // circle infinitely far); past that the processor's own max, one instruction, gives the
-        // same distances as the strict one, which spends dozens on NaN and the sign of zero.
+        // A NaN anywhere is no overlap, as with the strict max (so is an infinity against its
+        // opposite: the circle is then infinitely far on that side). Past that the processor's
+        // own max, one instruction, gives the same distances; the strict one spends dozens on
+        // NaN and the sign of zero.
         if (float.IsNaN(left + right + below + above)) return false;
         float dx = float.MaxNative(left, float.MaxNative(0, right));
         float dy = float.MaxNative(below, float.MaxNative(0, above));
@@ -217,7 +218,7 @@ public sealed class PolygonSensor : Sensor
     private static float DistanceSquaredToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         // Written out in single products and sums: the same roundings as the vector dot
-        // products, which the processor takes several times longer over.
+        // products, which compile to a slower dot-product instruction and shuffles.
         float abX = b.X - a.X, abY = b.Y - a.Y;
         float t = Math.Clamp(((p.X - a.X) * abX + (p.Y - a.Y) * abY) / (abX * abX + abY * abY), 0, 1);
         float dX = p.X - (a.X + abX * t), dY = p.Y - (a.Y + abY * t);

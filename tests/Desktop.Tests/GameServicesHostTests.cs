@@ -46,6 +46,42 @@ public sealed class GameServicesHostTests : IDisposable
         });
 
     [Fact]
+    public async Task The_server_starts_once_its_gate_opens_and_a_request_made_before_waits_for_it()
+    {
+        var gate = new TaskCompletionSource();
+        var host = GameServicesHost.Start(new World(), null, UserSettings(), notBefore: gate.Task);
+        try
+        {
+            var signingIn = host.Services.Client.SignInAsync("ann", "correct horse", null);
+            await Task.Delay(300);
+            Assert.False(host.Current.IsCompleted);
+            Assert.False(signingIn.IsCompleted);
+            Assert.False(File.Exists(Path.Combine(servicesFolder, "services.db")));
+
+            gate.SetResult();
+            Assert.Equal("ann", (await signingIn).DisplayName);
+            Assert.False((await host.Current).Joined);
+        }
+        finally
+        {
+            await host.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_host_called_off_before_its_gate_opens_starts_no_server_and_closes_at_once()
+    {
+        var gate = new TaskCompletionSource();
+        var host = GameServicesHost.Start(new World(), null, UserSettings(), notBefore: gate.Task);
+        gate.SetCanceled();
+
+        var closing = host.DisposeAsync().AsTask();
+        Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(3))));
+        Assert.True(host.Current.IsCanceled);
+        Assert.False(File.Exists(Path.Combine(servicesFolder, "services.db")));
+    }
+
+    [Fact]
     public async Task A_look_alike_listener_on_the_port_is_not_joined_and_hears_no_password()
     {
         using var impostor = new LookAlike(port);

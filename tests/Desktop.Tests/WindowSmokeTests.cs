@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brickshot.Desktop.Rendering;
 using Brickshot.Desktop.Window;
 
 namespace Brickshot.Desktop.Tests;
@@ -18,19 +19,44 @@ public class WindowSmokeTests
     [DisplayFact]
     public void The_test_screen_opens_draws_and_saves_a_screenshot()
     {
+        var image = Screenshot("--screen", "TEST", "--frames", "10", "--size", "540x960");
+
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        int colours = image.Pixels.Distinct().Count();
+        Assert.True(colours > 500, $"the screenshot has only {colours} colours");
+        int mostCommon = image.Pixels.GroupBy(p => p).Max(g => g.Count());
+        Assert.True(mostCommon < image.Pixels.Length * 0.8, "the screenshot is mostly one flat colour");
+    }
+
+    [DisplayFact]
+    public void The_first_frame_fills_a_window_of_another_size_than_it_was_made_at()
+    {
+        // The window is made before the command line is read, at the default size, and given
+        // its size as it is shown; the first frame must already be drawn at that size, not in a
+        // corner of it at the old one.
+        var image = Screenshot("--screen", "TITLE", "--frames", "1", "--size", "700x900");
+
+        Assert.Equal((700, 900), (image.Width, image.Height));
+        var c = RaylibSurface.ToRaylib(Brickshot.Game.Frontend.Palette.Backdrop);
+        uint backdrop = (uint)(c.R << 16 | c.G << 8 | c.B);
+        // The bars beside the canvas reach every corner of the window.
+        foreach (var (x, y) in new[] { (0, 0), (699, 0), (0, 899), (699, 899) })
+            Assert.True(image.Pixels[y * 700 + x] == backdrop, $"pixel ({x}, {y}) is {image.Pixels[y * 700 + x]:x6}, not the backdrop");
+        // The title's banner is at the top, across the middle.
+        int light = Enumerable.Range(0, 40).Count(y => (image.Pixels[y * 700 + 350] & 0xff) > 200);
+        Assert.True(light > 10, "no banner at the top of the window");
+    }
+
+    /// <summary>The screenshot a run on the test display saves, once it has ended well.</summary>
+    private static PngImage Screenshot(params string[] args)
+    {
         var shot = Path.Combine(Path.GetTempPath(), $"brickshot-smoke-{Guid.NewGuid():N}.png");
         try
         {
-            var run = RunOnTestDisplay("--screen", "TEST", "--screenshot", shot, "--frames", "10", "--size", "540x960");
-
+            var run = RunOnTestDisplay([.. args, "--screenshot", shot]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
             Assert.True(File.Exists(shot), "no screenshot was written");
-            var image = PngImage.Read(shot);
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            int colours = image.Pixels.Distinct().Count();
-            Assert.True(colours > 500, $"the screenshot has only {colours} colours");
-            int mostCommon = image.Pixels.GroupBy(p => p).Max(g => g.Count());
-            Assert.True(mostCommon < image.Pixels.Length * 0.8, "the screenshot is mostly one flat colour");
+            return PngImage.Read(shot);
         }
         finally
         {

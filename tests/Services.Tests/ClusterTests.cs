@@ -258,6 +258,23 @@ public sealed class ClusterTests
         Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":", await a.NextAsync());
     }
 
+    /// <summary>Alice waits on node 0 and Bobby (node 1) is matched with her, but the queue is
+    /// lost before Alice hears of it: it forgets the match, and Alice, still waiting as far as
+    /// her node knows, enters it again. Alice's news of Bobby's room is held until released.</summary>
+    private static async Task<(RoomSocket Alice, RoomSocket Bobby, string AliceId, HeldCall BobbysRoom)> LoseTheQueueWhileAliceHearsOfBobbyAsync(TestNodes nodes, RoomCallGate gate)
+    {
+        var waiting = gate.QueueEntries(1);
+        var a = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
+        await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+        var bobbysRoom = gate.HoldNextSeating();
+        var b = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
+        var (_, aliceId) = await b.MatchedAsync();
+        var queue = nodes[0].Services.GetRequiredService<IGrainFactory>().GetGrain<IMatchmakerGrain>(0);
+        await queue.AsReference<IGrainManagementExtension>().DeactivateOnIdle();
+        await gate.QueueEntries(2).WaitAsync(TimeSpan.FromSeconds(10));
+        return (a, b, aliceId, bobbysRoom);
+    }
+
     [PostgresTheory]
     [InlineData(true)]  // the news of the first room comes first: the second room is the one turned away
     [InlineData(false)] // the news of the second room overtakes the first's
@@ -265,48 +282,104 @@ public sealed class ClusterTests
     {
         var gate = new RoomCallGate();
         await using var nodes = await TestNodes.StartAsync(2, WithRooms(new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200) }), gate.AddTo);
+        var (a, b, aSelf, bobbysRoom) = await LoseTheQueueWhileAliceHearsOfBobbyAsync(nodes, gate);
+        await using var _ = a;
+        await using var __ = b;
+
+        // Carol is matched with Alice by the queue that forgot; that news to Alice is held too.
+        var carolsRoom = gate.HoldNextSeating();
+        await using var c = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Carol"));
+        var (cSelf, cOpponent) = await c.MatchedAsync();
+        Assert.Equal(aSelf, cOpponent);
+
+        var (seatedWith, turnedAway, first, second) = firstRoomFirst ? (b, c, bobbysRoom, carolsRoom) : (c, b, carolsRoom, bobbysRoom);
+        string seatedName = firstRoomFirst ? "Bobby" : "Carol";
+        first.Release();
+        var (_, aOpponent) = await a.MatchedAsync();
+        Assert.Equal(seatedName, aOpponent == cSelf ? "Carol" : "Bobby");
+        // Both rooms number their pushes to Alice from 1; only her own room's reach her (a room
+        // names its players by their accounts, so the country tells the two apart).
+        await turnedAway.SendAsync("USER$x^kr^7^");
+        await Task.Delay(TimeSpan.FromMilliseconds(300));
+        await seatedWith.SendAsync("USER$x^jp^7^");
+        Assert.Equal($"msg:USER${seatedName}^jp^7^", await a.NextAsync());
+        // The other room's news comes at last, and that room hears at once that Alice is not coming.
+        second.Release();
+        Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":" + aSelf, await turnedAway.NextAsync());
+    }
+
+    [PostgresFact]
+    public async Task A_player_seated_after_the_queue_was_lost_does_not_stay_in_it_for_the_next_player()
+    {
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200) }), gate.AddTo);
+        var (a, b, aSelf, bobbysRoom) = await LoseTheQueueWhileAliceHearsOfBobbyAsync(nodes, gate);
+        await using var _ = a;
+        await using var __ = b;
+        bobbysRoom.Release();
+        await a.MatchedAsync();
+        await Task.Delay(TimeSpan.FromMilliseconds(500));
+
+        // The queue that forgot still had Alice waiting; the next two players meet each other.
+        await using var d = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Dave"));
+        await using var e = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Erin"));
+        var (dSelf, dOpponent) = await d.MatchedAsync();
+        Assert.NotEqual(aSelf, dOpponent);
+        var (eSelf, eOpponent) = await e.MatchedAsync();
+        Assert.Equal((dSelf, dOpponent), (eOpponent, eSelf));
+    }
+
+    [PostgresFact]
+    public async Task A_player_who_leaves_while_the_news_of_the_match_is_on_its_way_is_gone_at_once_for_the_opponent()
+    {
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200) }), gate.AddTo);
         var waiting = gate.QueueEntries(1);
         await using var a = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
         await waiting.WaitAsync(TimeSpan.FromSeconds(10));
-
-        // Bobby is matched with Alice, and the queue is lost before Alice hears of it: it forgets
-        // the match, and Alice, still waiting as far as her node knows, enters it again.
-        gate.HoldNextSeating();
+        var news = gate.HoldNextSeating();
         await using var b = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
-        var (bSelf, _) = await b.MatchedAsync();
-        var queue = nodes[0].Services.GetRequiredService<IGrainFactory>().GetGrain<IMatchmakerGrain>(0);
-        await queue.AsReference<IGrainManagementExtension>().DeactivateOnIdle();
-        await gate.QueueEntries(2).WaitAsync(TimeSpan.FromSeconds(10));
+        var (_, aSelf) = await b.MatchedAsync();
 
-        if (firstRoomFirst)
-        {
-            gate.ReleaseSeating();
-            var (aSelf, aOpponent) = await a.MatchedAsync();
-            Assert.Equal(bSelf, aOpponent);
-            // Carol is matched with Alice by the queue that forgot; Alice's node turns that room away.
-            await using var c = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Carol"));
-            var (_, cOpponent) = await c.MatchedAsync();
-            Assert.Equal(aSelf, cOpponent);
-            await c.SendAsync("USER$Carol^jp^7^");
-            Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":" + aSelf, await c.NextAsync());
-            await b.SendAsync("USER$Bobby^kr^7^");
-            Assert.Equal("msg:USER$Bobby^kr^7^", await a.NextAsync());
-        }
-        else
-        {
-            await using var c = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Carol"));
-            var (cSelf, _) = await c.MatchedAsync();
-            var (aSelf, aOpponent) = await a.MatchedAsync();
-            Assert.Equal(cSelf, aOpponent);
-            // Bobby's room numbers its pushes to Alice as Carol's does; only Carol's reach her.
-            await b.SendAsync("USER$Bobby^kr^7^");
-            await Task.Delay(TimeSpan.FromMilliseconds(300));
-            await c.SendAsync("USER$Carol^jp^7^");
-            Assert.Equal("msg:USER$Carol^jp^7^", await a.NextAsync());
-            // The first room's news comes at last, and that room hears Alice is not coming.
-            gate.ReleaseSeating();
-            Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":" + aSelf, await b.NextAsync());
-        }
+        await a.SendEventAsync(RoomEventKinds.Leave);
+        Assert.Equal(RoomEventKinds.Left, await a.NextAsync());
+        Assert.Equal("closed", await a.NextAsync());
+        // Long enough for Alice's node to be done with her socket.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        news.Release();
+        // Well within the silence timeout: the room heard it from Alice's node, not from the clock.
+        Assert.Equal(RoomEventKinds.ParticipantLeft + ":" + aSelf, await b.NextAsync());
+        Assert.StartsWith(RoomEventKinds.PeersDisconnected + ":" + aSelf, await b.NextAsync());
+    }
+
+    [PostgresFact]
+    public async Task A_player_who_leaves_while_a_heartbeat_enters_the_queue_is_not_left_waiting_in_it()
+    {
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200) }), gate.AddTo);
+        var waiting = gate.QueueEntries(1);
+        var beat = gate.HoldNextQueueEntry();
+        await using var a = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
+        // The first entry is the one held; once it is through, the heartbeat's is.
+        await beat.Reached.WaitAsync(TimeSpan.FromSeconds(10));
+        beat.Release();
+        await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+        beat = gate.HoldNextQueueEntry();
+        await beat.Reached.WaitAsync(TimeSpan.FromSeconds(10));
+
+        // Alice's leaving reaches the queue before the heartbeat's entry does.
+        await a.SendEventAsync(RoomEventKinds.Leave);
+        Assert.Equal(RoomEventKinds.Left, await a.NextAsync());
+        await Task.Delay(TimeSpan.FromMilliseconds(300));
+        beat.Release();
+        await Task.Delay(TimeSpan.FromMilliseconds(300));
+
+        await using var b = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
+        await using var c = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Carol"));
+        var (bSelf, bOpponent) = await b.MatchedAsync();
+        // Left waiting, Alice would have been Bobby's opponent, and Carol would wait on.
+        var (cSelf, cOpponent) = await c.MatchedAsync();
+        Assert.Equal((bSelf, bOpponent), (cOpponent, cSelf));
     }
 
     private static async Task<string> SkipToCloseAsync(RoomSocket socket)

@@ -21,11 +21,21 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private RaylibAudioOutput() { }
 
-    /// <summary>The raylib output, or a silent one (logged) when no audio device opens.</summary>
-    public static IAudioOutput Open(Func<double> now, Log log)
+    /// <summary>Opens raylib's audio device; null when none opens. It needs no window, so any
+    /// thread will do while the window opens; play on the window's thread afterwards.</summary>
+    public static RaylibAudioOutput? OpenDevice()
     {
+        // Its warnings would be noise in the terminal, as the window's are; the window may not
+        // have said so to raylib yet.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         QuietStderr.Run(Raylib.InitAudioDevice);
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput();
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudioOutput() : null;
+    }
+
+    /// <summary>The output <see cref="OpenDevice"/> gave, or a silent one (logged) when no audio device opened.</summary>
+    public static IAudioOutput OrSilent(RaylibAudioOutput? device, Func<double> now, Log log)
+    {
+        if (device != null) return device;
         log.Info("no audio device could be opened; the game runs without sound");
         return new SilentAudioOutput(now);
     }

@@ -48,12 +48,16 @@ public sealed class GameServicesHost : IAsyncDisposable
         NativeManager.Backend = services;
     }
 
-    public static GameServicesHost Start(World world, Uri? url, IAssets assets, string dataFolder) => Start(world, url, Settings.Load(assets, world.Log), dataFolder);
+    public static GameServicesHost Start(World world, Uri? url, IAssets assets, string dataFolder, Task? notBefore = null) =>
+        Start(world, url, Settings.Load(assets, world.Log), dataFolder, notBefore);
 
     /// <summary>The server at <paramref name="url"/>, or the user's own on the port and in the
     /// services folder the settings name; the services.db an earlier build kept in the window's
-    /// <paramref name="dataFolder"/> is brought over when that folder has none yet.</summary>
-    internal static GameServicesHost Start(World world, Uri? url, Settings settings, string? dataFolder = null)
+    /// <paramref name="dataFolder"/> is brought over when that folder has none yet. The user's
+    /// own server is not started or joined before <paramref name="notBefore"/> has completed
+    /// (requests wait for it meanwhile): its start is heavy work that would slow the window's
+    /// first frame.</summary>
+    internal static GameServicesHost Start(World world, Uri? url, Settings settings, string? dataFolder = null, Task? notBefore = null)
     {
         if (url != null)
         {
@@ -61,7 +65,7 @@ public sealed class GameServicesHost : IAsyncDisposable
             return new GameServicesHost(world, url, 0, "", null);
         }
         var host = new GameServicesHost(world, null, Port(settings, world.Log), ServicesFolder.Resolve(settings.Get(Settings.ServicesDir)), dataFolder);
-        host.StartOrJoin();
+        host.StartOrJoin(notBefore ?? Task.CompletedTask);
         return host;
     }
 
@@ -77,14 +81,20 @@ public sealed class GameServicesHost : IAsyncDisposable
         }
     }
 
-    private Task<EmbeddedServices> StartOrJoin()
+    private Task<EmbeddedServices> StartOrJoin(Task notBefore)
     {
         lock (gate)
         {
-            var attempt = Task.Run(() => EmbeddedServices.StartOrJoinAsync(port, servicesFolder,
-                logging => logging.SetMinimumLevel(LogLevel.Warning), dataFolder, line => world.Post(() => world.Log.Info(line))));
+            var attempt = Task.Run(async () =>
+            {
+                await notBefore.ConfigureAwait(false);
+                return await EmbeddedServices.StartOrJoinAsync(port, servicesFolder,
+                    logging => logging.SetMinimumLevel(LogLevel.Warning), dataFolder, line => world.Post(() => world.Log.Info(line))).ConfigureAwait(false);
+            });
             _ = attempt.ContinueWith(t => world.Post(() =>
             {
+                // Called off before it began: the window closed first.
+                if (t.IsCanceled) return;
                 if (t.IsFaulted)
                 {
                     world.Log.Warning($"services: none could be started or joined on port {port} ({t.Exception!.GetBaseException().Message}); signing in will fail");
@@ -115,7 +125,7 @@ public sealed class GameServicesHost : IAsyncDisposable
         {
             if (current is not { IsCompletedSuccessfully: true } done || !done.Result.Joined || DateTime.UtcNow - lastTakeover < RetryAfter) return;
             lastTakeover = DateTime.UtcNow;
-            StartOrJoin();
+            StartOrJoin(Task.CompletedTask);
         }
     }
 

@@ -15,53 +15,90 @@ using Raylib_cs;
 namespace Brickshot.Desktop.Window;
 
 /// <summary>Runs the game in the window: input in, one world frame, the tree drawn, until the
-/// window closes, the game quits or the frame limit is reached.</summary>
+/// window closes, the game quits or the frame limit is reached. <see cref="Begin"/> starts the
+/// work that needs no window while the window's thread opens it; <see cref="Run"/> takes over there.</summary>
 public sealed class DesktopHost
 {
     private readonly DesktopOptions options;
     private readonly TextWriter errors;
+    private readonly Replay? replay;
+    private readonly string? refusal;
+    private readonly Starting? starting;
 
-    public DesktopHost(DesktopOptions options, TextWriter errors)
+    /// <summary>The work started before the window is open: the profile, the services for a
+    /// profile this game holds (their server once <see cref="FirstFrame"/> is shown), the fonts,
+    /// and the audio device.</summary>
+    private sealed record Starting(World World, string DataFolder, FolderAssets Assets,
+        Task<(IPreferenceStore? Store, ProfileInUseException? InUse)> Profile, Task<GameServicesHost?> Services,
+        Task<FontSet.Atlases?> Fonts, Task<RaylibAudioOutput?> Audio, TaskCompletionSource FirstFrame)
+    {
+        /// <summary>Stops the services; a window closed before its first frame never starts their server.</summary>
+        public void StopServices(GameServicesHost? services)
+        {
+            FirstFrame.TrySetCanceled();
+            services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private DesktopHost(DesktopOptions options, TextWriter errors, Replay? replay, string? refusal, Starting? starting)
     {
         this.options = options;
         this.errors = errors;
+        this.replay = replay;
+        this.refusal = refusal;
+        this.starting = starting;
     }
 
-    /// <summary>Exit codes: 0 for a normal end, 1 when the screenshot could not be saved,
-    /// 2 when there is no display or no such screen, or the profile is in use by another game
-    /// (the window then says so until it is closed).</summary>
-    public int Run()
+    /// <summary>Reads the replay asked for and, when a window is coming, starts everything the
+    /// game needs but the window: any thread will do. Nothing is started for a replay that does
+    /// not play.</summary>
+    public static DesktopHost Begin(DesktopOptions options, bool windowComing, TextWriter errors)
     {
         Replay? replay = null;
         if (options.ReplayPath is { } replayPath && !ReplayShelf.TryLoad(replayPath, out replay, out var refused))
-        {
-            errors.WriteLine($"brickshot: the replay {replayPath} does not play: {refused}");
-            return 2;
-        }
-        // Held until the window has closed; see DisplayConnection for why it must not close first.
-        using var display = DisplayCheck.HasDisplay() ? DisplayConnection.Open() : null;
-        if (display == null)
-        {
-            errors.WriteLine(DisplayCheck.NoDisplay);
-            return 2;
-        }
+            return new DesktopHost(options, errors, null, $"brickshot: the replay {replayPath} does not play: {refused}", null);
+        if (!windowComing) return new DesktopHost(options, errors, replay, null, null);
         var world = new World(options.Seed).MakeCurrent();
         string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
         var assets = FolderAssets.Locate();
-        // Opening the window is the longest step of a start; meanwhile the profile is opened, the
-        // services start for a profile this game holds, and the fonts are read.
-        var opening = Task.Run(() => OpenProfile(dataFolder, world.Log));
-        var starting = opening.ContinueWith(t => t.Result.Store != null ? GameServicesHost.Start(world, options.ServicesUrl, assets, dataFolder) : null, TaskScheduler.Default);
-        var fontAtlases = Task.Run(() => ReadFonts(assets, dataFolder, world.Log));
+        var profile = Task.Run(() => OpenProfile(dataFolder, world.Log));
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var services = profile.ContinueWith(t => t.Result.Store != null ? GameServicesHost.Start(world, options.ServicesUrl, assets, dataFolder, firstFrame.Task) : null, TaskScheduler.Default);
+        var fonts = Task.Run(() => ReadFonts(assets, dataFolder, world.Log));
+        // After the other start work: the device is opened with standard error muted, and their
+        // warnings must not be lost in it.
+        var audio = Task.WhenAll(services, fonts).ContinueWith(_ => profile.Result.Store != null ? RaylibAudioOutput.OpenDevice() : null, TaskScheduler.Default);
+        return new DesktopHost(options, errors, replay, null, new Starting(world, dataFolder, assets, profile, services, fonts, audio, firstFrame));
+    }
+
+    /// <summary>Runs the game in the window <see cref="GameWindow.Create"/> made (false when it
+    /// made none), on the window's thread, and closes the window. Exit codes: 0 for a normal end,
+    /// 1 when the screenshot could not be saved, 2 when the replay does not play, there is no
+    /// display or no such screen, or the profile is in use by another game (the window then says
+    /// so until it is closed).</summary>
+    public int Run(bool windowCreated)
+    {
         IPreferenceStore? prefs = null;
         try
         {
-            bool created = GameWindow.Create(options.WindowSize);
-            (prefs, var inUse) = opening.GetAwaiter().GetResult();
-            if (!created)
+            if (refusal != null)
+            {
+                errors.WriteLine(refusal);
+                return 2;
+            }
+            if (starting == null)
             {
                 errors.WriteLine(DisplayCheck.NoDisplay);
-                starting.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                return 2;
+            }
+            // Before anything is written here: the device opens with standard error muted.
+            var audioDevice = starting.Audio.GetAwaiter().GetResult();
+            (prefs, var inUse) = starting.Profile.GetAwaiter().GetResult();
+            if (!windowCreated)
+            {
+                audioDevice?.Dispose();
+                errors.WriteLine(DisplayCheck.NoDisplay);
+                starting.StopServices(starting.Services.GetAwaiter().GetResult());
                 return 2;
             }
             // A size given on the command line is for this run only: it neither uses nor replaces
@@ -70,16 +107,16 @@ public sealed class DesktopHost
             var placement = new PlacementWatch(GameWindow.Show(options.WindowSize, remembers ? WindowPlacement.Load(prefs!) : null));
             try
             {
-                return RunOpenWindow(world, prefs, inUse, dataFolder, placement, replay, assets, fontAtlases.GetAwaiter().GetResult(), starting);
+                return RunOpenWindow(starting, prefs, inUse, placement, audioDevice);
             }
             finally
             {
                 if (remembers) placement.Current.Save(prefs!);
-                GameWindow.Close();
             }
         }
         finally
         {
+            if (windowCreated) GameWindow.Close();
             (prefs as IDisposable)?.Dispose();
         }
     }
@@ -109,9 +146,10 @@ public sealed class DesktopHost
         return FontSet.ReadAtlases(Path.Combine(assets.Root, "fonts"), new FontCache(Path.Combine(dataFolder, FontCache.FolderName), log.Warning), log.Warning);
     }
 
-    private int RunOpenWindow(World world, IPreferenceStore? prefs, ProfileInUseException? inUse, string dataFolder, PlacementWatch placement, Replay? replay,
-        FolderAssets assets, FontSet.Atlases? fontAtlases, Task<GameServicesHost?> starting)
+    private int RunOpenWindow(Starting starting, IPreferenceStore? prefs, ProfileInUseException? inUse, PlacementWatch placement, RaylibAudioOutput? audioDevice)
     {
+        var (world, dataFolder, assets) = (starting.World, starting.DataFolder, starting.Assets);
+        var fontAtlases = starting.Fonts.GetAwaiter().GetResult();
         if (prefs == null)
         {
             using var inUseFonts = FontSet.Upload(fontAtlases);
@@ -120,14 +158,14 @@ public sealed class DesktopHost
             var viewport = ApplyViewport(world);
             ProfileInUseScreen.Register(world.Scenes, dataFolder);
             world.Scenes.LoadNow(ProfileInUseScreen.Name);
-            int code = Loop(world, viewport, inUseFonts, null, placement);
+            int code = Loop(world, viewport, inUseFonts, null, placement, null);
             return code == 0 ? 2 : code;
         }
         // The log file belongs to the game that holds the profile, so it is opened once that is this one.
         using var logFile = LogFile.Open(dataFolder, world.Log);
-        var services = starting.GetAwaiter().GetResult()!;
+        var services = starting.Services.GetAwaiter().GetResult()!;
 
-        var audio = RaylibAudioOutput.Open(() => world.Time.realtime, world.Log);
+        var audio = RaylibAudioOutput.OrSilent(audioDevice, () => world.Time.realtime, world.Log);
         FontSet? fonts = null;
         try
         {
@@ -155,7 +193,7 @@ public sealed class DesktopHost
             }
             try
             {
-                return Loop(world, viewport, fonts, audio as RaylibAudioOutput, placement);
+                return Loop(world, viewport, fonts, audio as RaylibAudioOutput, placement, () => starting.FirstFrame.TrySetResult());
             }
             finally
             {
@@ -166,7 +204,7 @@ public sealed class DesktopHost
         {
             fonts?.Dispose();
             (audio as IDisposable)?.Dispose();
-            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            starting.StopServices(services);
         }
     }
 
@@ -200,7 +238,8 @@ public sealed class DesktopHost
         return fonts;
     }
 
-    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio, PlacementWatch placement)
+    /// <summary>The frame loop; <paramref name="shown"/> is called once the first frame is on screen.</summary>
+    private int Loop(World world, Viewport viewport, FontSet fonts, RaylibAudioOutput? audio, PlacementWatch placement, Action? shown)
     {
         var backdrop = RaylibSurface.ToRaylib(Game.Frontend.Palette.Backdrop);
         var surface = new RaylibSurface(fonts);
@@ -258,6 +297,7 @@ public sealed class DesktopHost
             bool last = limit is int n && frames >= n;
             bool saved = !last || options.ScreenshotPath == null || SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
+            if (frames == 1) shown?.Invoke();
             if (last)
             {
                 stats?.Report();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Brickshot.Desktop.Window;
@@ -31,6 +32,7 @@ public static class GameWindow
         var placement = size == null && remembered is { } r ? r.FitTo(Monitors()) : Centred(size);
         Raylib.SetWindowSize(placement.Bounds.Width, placement.Bounds.Height);
         Raylib.SetWindowPosition(placement.Bounds.X, placement.Bounds.Y);
+        AwaitSize(placement.Bounds.Width, placement.Bounds.Height);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement.Fullscreen) ToggleFullscreen();
@@ -38,6 +40,24 @@ public static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         return placement;
     }
+
+    /// <summary>Waits, a little at most, until the window library has heard from the display that
+    /// the window has the size asked for, then swaps the still hidden window once so that the GL
+    /// driver takes that size too: until both have, the first frame is drawn at the size the
+    /// window was made with, in a corner of the new one.</summary>
+    private static void AwaitSize(int width, int height)
+    {
+        if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) return;
+        long since = Stopwatch.GetTimestamp();
+        while ((Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) && Stopwatch.GetElapsedTime(since) < SizeWait)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+        }
+        Raylib.SwapScreenBuffer();
+    }
+
+    private static readonly TimeSpan SizeWait = TimeSpan.FromMilliseconds(250);
 
     /// <summary>The size asked for, or 9:16 fitted to the current monitor, centred on it.</summary>
     private static WindowPlacement Centred((int Width, int Height)? size)

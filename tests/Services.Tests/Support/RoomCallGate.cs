@@ -5,16 +5,15 @@ namespace Brickshot.Services.Tests.Support;
 
 /// <summary>Stands between the nodes and the rooms: while closed it holds every player's call
 /// to a room (a slow room), it can lose the next push from a room to a player (a one-way
-/// call that never arrived) or hold up the next news of a match, and it tells when players
-/// enter the queue. One gate serves all nodes of a test.</summary>
+/// call that never arrived) or hold up the next news of a match or entry into the queue, and it
+/// tells when players enter the queue. One gate serves all nodes of a test.</summary>
 public sealed class RoomCallGate : IOutgoingGrainCallFilter
 {
     private readonly object lockObject = new();
     private TaskCompletionSource open = Opened();
     private readonly TaskCompletionSource held = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int pushesToLose;
-    private int seatingsToHold;
-    private TaskCompletionSource seatingReleased = Opened();
+    private readonly List<(Type Interface, string Method, HeldCall Call)> holds = new();
     private int entriesAwaited;
     private TaskCompletionSource entered = Opened();
 
@@ -40,19 +39,18 @@ public sealed class RoomCallGate : IOutgoingGrainCallFilter
         lock (lockObject) pushesToLose = 1;
     }
 
-    /// <summary>The next news of a match to a player waits until <see cref="ReleaseSeating"/>.</summary>
-    public void HoldNextSeating()
-    {
-        lock (lockObject)
-        {
-            seatingsToHold = 1;
-            seatingReleased = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        }
-    }
+    /// <summary>The next news of a match to a player not held yet waits until it is released;
+    /// holds taken one after another hold the news in the order sent.</summary>
+    public HeldCall HoldNextSeating() => HoldNext(typeof(ISeatObserver), nameof(ISeatObserver.Matched));
 
-    public void ReleaseSeating()
+    /// <summary>The next entry into the queue waits on its node until it is released.</summary>
+    public HeldCall HoldNextQueueEntry() => HoldNext(typeof(IMatchmakerGrain), nameof(IMatchmakerGrain.Enter));
+
+    private HeldCall HoldNext(Type grainInterface, string method)
     {
-        lock (lockObject) seatingReleased.TrySetResult();
+        var call = new HeldCall();
+        lock (lockObject) holds.Add((grainInterface, method, call));
+        return call;
     }
 
     /// <summary>Completes once the queue has answered <paramref name="count"/> more entries.</summary>
@@ -68,19 +66,17 @@ public sealed class RoomCallGate : IOutgoingGrainCallFilter
 
     public async Task Invoke(IOutgoingGrainCallContext context)
     {
-        if (context.InterfaceMethod.DeclaringType == typeof(ISeatObserver) && context.MethodName == nameof(ISeatObserver.Matched))
+        HeldCall? heldCall = null;
+        lock (lockObject)
         {
-            Task? wait = null;
-            lock (lockObject)
+            int index = holds.FindIndex(h => h.Interface == context.InterfaceMethod.DeclaringType && h.Method == context.MethodName);
+            if (index >= 0)
             {
-                if (seatingsToHold > 0)
-                {
-                    seatingsToHold--;
-                    wait = seatingReleased.Task;
-                }
+                heldCall = holds[index].Call;
+                holds.RemoveAt(index);
             }
-            if (wait != null) await wait;
         }
+        if (heldCall != null) await heldCall.HoldAsync();
         if (context.InterfaceMethod.DeclaringType == typeof(IRoomGrain) && context.MethodName == nameof(IRoomGrain.Send))
         {
             Task wait;
@@ -112,5 +108,22 @@ public sealed class RoomCallGate : IOutgoingGrainCallFilter
         var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         source.SetResult();
         return source;
+    }
+}
+
+/// <summary>A call the gate holds: <see cref="Reached"/> completes once the call is waiting.</summary>
+public sealed class HeldCall
+{
+    private readonly TaskCompletionSource reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Task Reached => reached.Task;
+
+    public void Release() => released.TrySetResult();
+
+    internal Task HoldAsync()
+    {
+        reached.TrySetResult();
+        return released.Task;
     }
 }

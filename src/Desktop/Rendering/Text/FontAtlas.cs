@@ -136,11 +136,10 @@ public sealed class FontAtlas
             (bytes, levels) = TexturePixels;
             texturePixels = null;
         }
-        var pixels = (byte*)Raylib.MemAlloc((uint)bytes.Length);
-        bytes.CopyTo(new Span<byte>(pixels, bytes.Length));
-        var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        // raylib reads the pixels straight from the array as it makes the texture.
+        Texture2D texture;
+        fixed (byte* pixels = bytes)
+            texture = new Texture2D { Id = Rlgl.LoadTexture(pixels, Width, Height, PixelFormat.UncompressedGrayAlpha, levels), Width = Width, Height = Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
 
         int count = Glyphs.Count;

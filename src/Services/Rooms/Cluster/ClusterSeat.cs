@@ -46,6 +46,8 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
     // Held by room as well: before the seat is seated, any room that matched it may be its room.
     private readonly Dictionary<(Guid Room, long Sequence), Action> early = new();
     private bool watchingGap;
+    // A heartbeat put this seat in the queue again while its news of a match may have been on the way.
+    private bool queuedAgain;
 
     public ClusterSeat(SeatTicket ticket, IGrainFactory grains, RoomLimits limits, TimeProvider clock, ILogger log)
     {
@@ -110,8 +112,24 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
             nextPush = sequence + 1;
             latestPush = early.Keys.Select(key => key.Sequence).Append(sequence).Max();
             RunHeldPushes();
+            if (queuedAgain) LeaveQueue();
         }
         return Task.CompletedTask;
+    }
+
+    /// <summary>A queue that forgot this seat's match may still hold it as waiting: the next
+    /// player would be matched with a seat that never comes.</summary>
+    private void LeaveQueue() => _ = CallAsync(() => Queue.Leave(ticket.ParticipantId));
+
+    /// <summary>A heartbeat's entry left this seat waiting in the queue; seated or ended
+    /// meanwhile (its leaving may have reached the queue first), it leaves again.</summary>
+    private void WaitingAgain()
+    {
+        lock (gate)
+        {
+            queuedAgain = true;
+            if (room != null || ended) LeaveQueue();
+        }
     }
 
     public Task Deliver(Guid from, long sequence, byte[][] messages)
@@ -302,7 +320,12 @@ internal sealed class ClusterSeat : ISeatObserver, IAsyncDisposable
                 lock (gate) seatedIn = room;
                 if (seatedIn == null)
                 {
-                    await CallAsync(async () => await OpenIfMatchedAsync(await Queue.Enter(ticket, reference)));
+                    await CallAsync(async () =>
+                    {
+                        var match = await Queue.Enter(ticket, reference);
+                        if (match == null) WaitingAgain();
+                        await OpenIfMatchedAsync(match);
+                    });
                     continue;
                 }
                 // A room that says it is not there is gone; failed calls count as gone only

@@ -82,6 +82,38 @@ public class NodeTests
     }
 
     [Fact]
+    public void ACallbackThatThrowsIsLoggedAndTheOthersStillRun()
+    {
+        var host = new HeadlessHost();
+        host.World.Log.Sink = null;
+        host.FixedFrameTime = host.World.Time.fixedDeltaTime;
+        var calls = new List<string>();
+        var nodes = new[] { new Thrower("a", calls), new Thrower("b", calls) { Throws = true }, new Thrower("c", calls), new Thrower("d", calls) { Throws = true } };
+        host.RunFrames(2);
+        Assert.Equal(string.Join(",", Enumerable.Repeat("step a,step b,step c,step d,update a,update b,update c,update d", 2)), string.Join(",", calls));
+        var errors = host.World.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text.Split(':')[0]).ToList();
+        Assert.Equal(["b", "d", "b", "d", "b", "d", "b", "d"], errors);
+        Assert.All(nodes, n => Assert.False(n.IsDestroyed));
+    }
+
+    private sealed class Thrower(string name, List<string> calls) : Node(name)
+    {
+        public bool Throws;
+
+        protected override void FixedUpdate()
+        {
+            calls.Add($"step {Name}");
+            if (Throws) throw new InvalidOperationException("step failed");
+        }
+
+        protected override void Update()
+        {
+            calls.Add($"update {Name}");
+            if (Throws) throw new InvalidOperationException("update failed");
+        }
+    }
+
+    [Fact]
     public void WorldMatrixComposesParentTransforms()
     {
         _ = new HeadlessHost();

@@ -237,6 +237,46 @@ public class SensorTests
     }
 
     [Fact]
+    public void ShapesAreFoundAsTheyStandAtEachStep()
+    {
+        var host = new HeadlessHost();
+        host.World.Sensors.AlignGrid(new Vector2(-32.5f, -32.5f), 65);
+        var panel = new Node("panel");
+        var log = new List<string>();
+        var box = new BoxSensor(10, 10);
+        var boxNode = new Target("box", 1, panel, log, box);
+        var points = new Vector2[] { new(-20, -20), new(20, -20), new(-20, 20) };
+        var tri = new Target("tri", 2, panel, log, new PolygonSensor(points)) { LocalPosition = new Vector3(0, -200, 0) };
+        var ball = new Ball("ball", 0, panel) { LocalPosition = new Vector3(30, 0, 0) };
+        host.World.PhysicsStep();
+        Assert.Empty(log);
+        // Grown in place: its edge at 20 now reaches the ball's at 18.
+        box.Width = 40;
+        host.World.PhysicsStep();
+        Assert.Equal(["ball>box"], log);
+        box.Width = 10;
+        host.World.PhysicsStep();
+        boxNode.LocalPosition = new Vector3(20, 0, 0);
+        host.World.PhysicsStep();
+        Assert.Equal(["ball>box", "ball>box"], log);
+        // The polygon keeps the points it was made with.
+        ball.LocalPosition = new Vector3(25, -175, 0);
+        points[1] = new Vector2(40, 40);
+        host.World.PhysicsStep();
+        Assert.Equal(2, log.Count);
+        // A ball whose position is not a number, or is infinite, meets no box.
+        tri.SetActive(false);
+        foreach (float x in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+        {
+            ball.LocalPosition = new Vector3(x, 0, 0);
+            host.World.PhysicsStep();
+            ball.LocalPosition = new Vector3(0, x, 0);
+            host.World.PhysicsStep();
+        }
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
     public void ProbesAreNeverTestedAgainstEachOther()
     {
         var host = new HeadlessHost();

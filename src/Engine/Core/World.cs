@@ -261,12 +261,34 @@ public sealed class World
     private void ForEachLive<TCall>(List<Node> nodes) where TCall : struct, INodeCall
     {
         int count = nodes.Count;
-        for (int i = 0; i < count && i < nodes.Count; i++)
+        int at = 0;
+        while (true)
+        {
+            try
+            {
+                CallEach<TCall>(nodes, count, ref at);
+                return;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{nodes[at].Name}: {e}");
+                at++;
+            }
+        }
+    }
+
+    /// <summary>The callback of every live node from place <paramref name="at"/> on, of the
+    /// first <paramref name="count"/>; <paramref name="at"/> names the node called last, should
+    /// its callback throw. Apart from the guarding loop, so that the callbacks inlined here keep
+    /// their values in registers, which a try block around each would keep in memory.</summary>
+    private static void CallEach<TCall>(List<Node> nodes, int count, ref int at) where TCall : struct, INodeCall
+    {
+        for (int i = at; i < count && i < nodes.Count; i++)
         {
             var n = nodes[i];
             if (n.IsDestroyed || !n.Started || !n.ActiveInHierarchy) continue;
-            try { TCall.Call(n); }
-            catch (Exception e) { Log.Error($"{n.Name}: {e}"); }
+            at = i;
+            TCall.Call(n);
         }
     }
 

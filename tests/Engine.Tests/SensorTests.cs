@@ -94,6 +94,35 @@ public class SensorTests
         Assert.Equal(new[] { "ball>a", "ball>b" }, log);
     }
 
+    private sealed class StepEndWork(List<string> log, string name, bool throws) : IStepEnd
+    {
+        public void StepEnded()
+        {
+            if (throws) throw new InvalidOperationException($"{name} broke");
+            log.Add($"end {name} in step {World.Current!.InPhysicsStep}");
+        }
+    }
+
+    [Fact]
+    public void StepEndsRunOnceInTheOrderAskedAfterEveryContactOfTheStepThoughOneThrows()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var log = new List<string>();
+        var a = new Target("a", 1, panel, log, new BoxSensor(62, 62)) { LocalPosition = new Vector3(-30, 0, 0) };
+        var b = new Target("b", 2, panel, log, new BoxSensor(62, 62)) { LocalPosition = new Vector3(30, 0, 0) };
+        a.OnEnter = _ => host.World.AtStepEnd(new StepEndWork(log, $"a{log.Count}", throws: log.Count == 1));
+        b.OnEnter = _ => host.World.AtStepEnd(new StepEndWork(log, $"b{log.Count}", throws: false));
+        _ = new Ball("ball1", 1, panel);
+        _ = new Ball("ball2", 2, panel);
+        host.World.PhysicsStep();
+        Assert.Equal(new[] { "ball1>a", "ball1>b", "ball2>a", "ball2>b", "end b2 in step False", "end a3 in step False", "end b4 in step False" }, log);
+        Assert.True(host.World.Log.Contains("a1 broke", LogLevel.Error));
+        Assert.False(host.World.InPhysicsStep);
+        host.World.PhysicsStep();
+        Assert.Equal(7, log.Count);
+    }
+
     [Fact]
     public void DeliveryIsBallByBallThenByTargetOrder()
     {

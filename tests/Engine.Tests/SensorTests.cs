@@ -373,17 +373,25 @@ public class SensorTests
         Assert.Equal(one, Deliveries(manyThreads: true));
     }
 
+    /// <summary>A host whose sensor world finds on one thread or on all from the first probe, on
+    /// a grid laid on the board's cell borders or one of its own.</summary>
+    private static HeadlessHost SensorHost(bool aligned, bool manyThreads)
+    {
+        var host = new HeadlessHost();
+        var sensors = host.World.Sensors;
+        if (aligned) sensors.AlignGrid(new Vector2(-32.5f, -32.5f), 65);
+        sensors.ParallelFrom = 1;
+        sensors.ChooseThreadsByTime = false;
+        sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
+        return host;
+    }
+
     /// <summary>What a scene of every sensor shape delivers over many steps, with handlers that
     /// switch sensors and groups off, destroy cells, add cells and step them down a row while
     /// the contacts of a step are being delivered.</summary>
     private static List<string> RandomScene(int seed, bool aligned, bool manyThreads)
     {
-        var host = new HeadlessHost();
-        var sensors = host.World.Sensors;
-        if (aligned) sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
-        sensors.ParallelFrom = 1;
-        sensors.ChooseThreadsByTime = false;
-        sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
+        var host = SensorHost(aligned, manyThreads);
         var random = new Random(seed);
         var panel = new Node("panel");
         var log = new List<string>();
@@ -472,12 +480,7 @@ public class SensorTests
     [InlineData(4, true, false)]
     public void EntersAreWhatTestingEveryPairFinds(int seed, bool aligned, bool manyThreads)
     {
-        var host = new HeadlessHost();
-        var sensors = host.World.Sensors;
-        if (aligned) sensors.AlignGrid(new Vector2(-32.5f, -32.5f), 65);
-        sensors.ParallelFrom = 1;
-        sensors.ChooseThreadsByTime = false;
-        sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
+        var host = SensorHost(aligned, manyThreads);
         var random = new Random(seed);
         var panel = new Node("panel");
         var log = new List<string>();

@@ -489,7 +489,7 @@ public class SensorTests
         var balls = Enumerable.Range(0, 30).Select(i => new Ball($"b{i}", i, panel)).ToList();
         float Coordinate(int cellsAcross) => random.Next(4) == 0
             ? -32.5f + 65 * random.Next(-1, cellsAcross + 1)
-            : random.Next(-80, 65 * cellsAcross + 80) / 2f * 2 + (random.Next(2) == 0 ? 0 : 0.5f);
+            : random.Next(-80, 65 * cellsAcross + 80) + (random.Next(2) == 0 ? 0 : 0.5f);
         Vector3 Place() => new(Coordinate(8), Coordinate(6), 0);
         void AddCell()
         {

@@ -262,32 +262,37 @@ public sealed class World
     {
         int count = nodes.Count;
         int at = 0;
+        Node? called = null;
         while (true)
         {
             try
             {
-                CallEach<TCall>(nodes, count, ref at);
+                CallEach<TCall>(nodes, count, ref at, ref called);
                 return;
             }
             catch (Exception e)
             {
-                Log.Error($"{nodes[at].Name}: {e}");
+                // The node itself, not its place: a callback that loads a screen takes the
+                // destroyed nodes out of the list under the loop.
+                Log.Error($"{called!.Name}: {e}");
                 at++;
             }
         }
     }
 
     /// <summary>The callback of every live node from place <paramref name="at"/> on, of the
-    /// first <paramref name="count"/>; <paramref name="at"/> names the node called last, should
-    /// its callback throw. Apart from the guarding loop, so that the callbacks inlined here keep
-    /// their values in registers, which a try block around each would keep in memory.</summary>
-    private static void CallEach<TCall>(List<Node> nodes, int count, ref int at) where TCall : struct, INodeCall
+    /// first <paramref name="count"/>; <paramref name="at"/> and <paramref name="called"/> name
+    /// the place and the node called last, should its callback throw. Apart from the guarding
+    /// loop, so that the callbacks inlined here keep their values in registers, which a try block
+    /// around each would keep in memory.</summary>
+    private static void CallEach<TCall>(List<Node> nodes, int count, ref int at, ref Node? called) where TCall : struct, INodeCall
     {
         for (int i = at; i < count && i < nodes.Count; i++)
         {
             var n = nodes[i];
             if (n.IsDestroyed || !n.Started || !n.ActiveInHierarchy) continue;
             at = i;
+            called = n;
             TCall.Call(n);
         }
     }

@@ -47,6 +47,31 @@ public sealed class RoomTests
     }
 
     [Fact]
+    public async Task Two_windows_of_one_account_are_never_matched_with_each_other_and_each_meets_another_player()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var first = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Alice"));
+        await Task.Delay(200);
+        await using var second = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Alice"));
+        var firstHears = first.ReadAsync();
+        var secondHears = second.ReadAsync();
+        await Task.Delay(300);
+        Assert.False(firstHears.IsCompleted || secondHears.IsCompleted);
+
+        await using var bobby = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Bobby"));
+        var (bobbySelf, bobbyOpponent) = await bobby.MatchedAsync();
+        Assert.Equal(RoomEventKinds.PeersConnected + ":" + bobbySelf, await firstHears.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal(RoomEventKinds.Connected + ":" + bobbyOpponent, await first.NextAsync());
+        await Task.Delay(300);
+        Assert.False(secondHears.IsCompleted);
+
+        await using var carol = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Carol"));
+        var (carolSelf, carolOpponent) = await carol.MatchedAsync();
+        Assert.Equal(RoomEventKinds.PeersConnected + ":" + carolSelf, await secondHears.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal(RoomEventKinds.Connected + ":" + carolOpponent, await second.NextAsync());
+    }
+
+    [Fact]
     public async Task Messages_arrive_in_order_with_the_name_from_the_account_and_a_win_passes_at_the_total()
     {
         await using var server = await TestServer.StartAsync();

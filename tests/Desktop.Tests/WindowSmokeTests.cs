@@ -90,22 +90,43 @@ public class WindowSmokeTests
         }
     }
 
+    [DisplayFact]
+    public void What_the_start_up_writes_before_the_log_file_opens_is_in_the_log_file_as_well()
+    {
+        string log = "";
+        var run = RunOnTestDisplay(
+            profile => File.WriteAllText(Path.Combine(profile.FullName, Rendering.Text.FontCache.FolderName), "a file where the font cache would be"),
+            profile => log = File.ReadAllText(Path.Combine(profile.FullName, LogFile.FileName)),
+            "--screen", "TEST", "--frames", "2", "--size", "540x960", "--services", $"http://127.0.0.1:{FreeLoopbackPort()}/");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("WARNING: the font atlases cannot be kept in", run.Errors);
+        Assert.Contains("WARNING the font atlases cannot be kept in", log);
+        Assert.Contains("INFO    services: using http://127.0.0.1:", log);
+    }
+
+    private static Game.Result RunOnTestDisplay(params string[] args) => RunOnTestDisplay(_ => { }, _ => { }, args);
+
     /// <summary>Runs the game on the test display with a profile, a services folder and a
     /// loopback port of its own: the player's profile may be open in a game (it would be refused
-    /// as in use), and a test has no business writing to it or to the user's services.</summary>
-    private static Game.Result RunOnTestDisplay(params string[] args)
+    /// as in use), and a test has no business writing to it or to the user's services. The profile
+    /// folder is handed to <paramref name="prepare"/> before the run and to <paramref name="inspect"/> after it.</summary>
+    private static Game.Result RunOnTestDisplay(Action<DirectoryInfo> prepare, Action<DirectoryInfo> inspect, params string[] args)
     {
         var profile = Directory.CreateTempSubdirectory("brickshot-smoke-profile-");
         var services = Directory.CreateTempSubdirectory("brickshot-smoke-services-");
         try
         {
-            return Game.Run(new Dictionary<string, string?>
+            prepare(profile);
+            var run = Game.Run(new Dictionary<string, string?>
                 {
                     ["DISPLAY"] = TestDisplay.Name,
                     ["BRICKSHOT_SERVICESDIR"] = services.FullName,
                     ["BRICKSHOT_SERVICESPORT"] = FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
                 },
                 [.. args, "--data-dir", profile.FullName]);
+            inspect(profile);
+            return run;
         }
         finally
         {

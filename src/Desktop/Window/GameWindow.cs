@@ -31,8 +31,10 @@ public static class GameWindow
     {
         var placement = size == null && remembered is { } r ? r.FitTo(Monitors()) : Centred(size);
         Raylib.SetWindowSize(placement.Bounds.Width, placement.Bounds.Height);
-        Raylib.SetWindowPosition(placement.Bounds.X, placement.Bounds.Y);
         AwaitSize(placement.Bounds.Width, placement.Bounds.Height);
+        // Only now: the events the wait takes in still carry the place the window was made at,
+        // and raylib would keep that one as where to come back to from fullscreen.
+        Raylib.SetWindowPosition(placement.Bounds.X, placement.Bounds.Y);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement.Fullscreen)

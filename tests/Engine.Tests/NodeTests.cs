@@ -82,6 +82,59 @@ public class NodeTests
     }
 
     [Fact]
+    public void ACallbackThatThrowsIsLoggedAndTheOthersStillRun()
+    {
+        var host = new HeadlessHost();
+        host.World.Log.Sink = null;
+        host.FixedFrameTime = host.World.Time.fixedDeltaTime;
+        var calls = new List<string>();
+        var nodes = new[] { new Thrower("a", calls), new Thrower("b", calls) { Throws = true }, new Thrower("c", calls), new Thrower("d", calls) { Throws = true } };
+        host.RunFrames(2);
+        Assert.Equal(string.Join(",", Enumerable.Repeat("step a,step b,step c,step d,update a,update b,update c,update d", 2)), string.Join(",", calls));
+        var errors = host.World.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text.Split(':')[0]).ToList();
+        Assert.Equal(["b", "d", "b", "d", "b", "d", "b", "d"], errors);
+        Assert.All(nodes, n => Assert.False(n.IsDestroyed));
+    }
+
+    [Fact]
+    public void ACallbackThatReplacesTheScreenAndThrowsIsLoggedUnderItsOwnName()
+    {
+        var host = new HeadlessHost();
+        host.World.Log.Sink = null;
+        host.World.Scenes.Register("next", _ => new Node("next"));
+        var calls = new List<string>();
+        _ = new Thrower("keeper", calls) { Persistent = true };
+        _ = new Thrower("quitter", calls) { Throws = true, Before = () => host.World.Scenes.LoadNow("next") };
+        _ = new Thrower("after", calls);
+        host.RunFrame();
+        var errors = host.World.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text.Split(':')[0]).ToList();
+        Assert.Equal(["quitter"], errors);
+        Assert.Equal("next", host.World.Scenes.ActiveScene);
+    }
+
+    private sealed class Thrower(string name, List<string> calls) : Node(name)
+    {
+        public bool Throws;
+        /// <summary>Runs before the step callback throws, once.</summary>
+        public Action? Before;
+
+        protected override void FixedUpdate()
+        {
+            calls.Add($"step {Name}");
+            var before = Before;
+            Before = null;
+            before?.Invoke();
+            if (Throws) throw new InvalidOperationException("step failed");
+        }
+
+        protected override void Update()
+        {
+            calls.Add($"update {Name}");
+            if (Throws) throw new InvalidOperationException("update failed");
+        }
+    }
+
+    [Fact]
     public void WorldMatrixComposesParentTransforms()
     {
         _ = new HeadlessHost();

@@ -261,12 +261,39 @@ public sealed class World
     private void ForEachLive<TCall>(List<Node> nodes) where TCall : struct, INodeCall
     {
         int count = nodes.Count;
-        for (int i = 0; i < count && i < nodes.Count; i++)
+        int at = 0;
+        Node? called = null;
+        while (true)
+        {
+            try
+            {
+                CallEach<TCall>(nodes, count, ref at, ref called);
+                return;
+            }
+            catch (Exception e)
+            {
+                // The node itself, not its place: a callback that loads a screen takes the
+                // destroyed nodes out of the list under the loop.
+                Log.Error($"{called!.Name}: {e}");
+                at++;
+            }
+        }
+    }
+
+    /// <summary>The callback of every live node from place <paramref name="at"/> on, of the
+    /// first <paramref name="count"/>; <paramref name="at"/> and <paramref name="called"/> name
+    /// the place and the node called last, should its callback throw. Apart from the guarding
+    /// loop, so that the callbacks inlined here keep their values in registers, which a try block
+    /// around each would keep in memory.</summary>
+    private static void CallEach<TCall>(List<Node> nodes, int count, ref int at, ref Node? called) where TCall : struct, INodeCall
+    {
+        for (int i = at; i < count && i < nodes.Count; i++)
         {
             var n = nodes[i];
             if (n.IsDestroyed || !n.Started || !n.ActiveInHierarchy) continue;
-            try { TCall.Call(n); }
-            catch (Exception e) { Log.Error($"{n.Name}: {e}"); }
+            at = i;
+            called = n;
+            TCall.Call(n);
         }
     }
 

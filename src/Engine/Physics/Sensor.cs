@@ -68,11 +68,16 @@ public abstract class Sensor
         if (this is CircleSensor { IsProbe: true } probe) Home.ForgetOverlaps(probe);
     }
 
+    /// <summary>What the bounds depend on besides the centre: the same centre and extent give the
+    /// same bounds.</summary>
+    internal abstract Vector2 Extent { get; }
+
     /// <summary>Bounds of the shape around its centre.</summary>
     internal abstract void GetBounds(out Vector2 min, out Vector2 max);
 
-    /// <summary>Whether a circle at <paramref name="c"/> with radius <paramref name="r"/> overlaps.</summary>
-    internal abstract bool OverlapsCircle(Vector2 c, float r);
+    /// <summary>Whether a circle at <paramref name="c"/> with radius <paramref name="r"/> overlaps
+    /// the shape placed at <paramref name="centre"/>, its centre in this step.</summary>
+    internal abstract bool OverlapsCircleAround(Vector2 centre, Vector2 c, float r);
 }
 
 /// <summary>A circle; the balls' sensors are probes.</summary>
@@ -99,10 +104,12 @@ public sealed class CircleSensor : Sensor
         max = new Vector2(c.X + Radius, c.Y + Radius);
     }
 
-    internal override bool OverlapsCircle(Vector2 c, float r)
+    internal override Vector2 Extent => new(Radius, Radius);
+
+    internal override bool OverlapsCircleAround(Vector2 centre, Vector2 c, float r)
     {
         float d = Radius + r;
-        return Vector2.DistanceSquared(c, Centre) < d * d;
+        return Vector2.DistanceSquared(c, centre) < d * d;
     }
 }
 
@@ -125,18 +132,26 @@ public sealed class BoxSensor : Sensor
         max = new Vector2(c.X + Width / 2, c.Y + Height / 2);
     }
 
-    internal override bool OverlapsCircle(Vector2 c, float r)
+    internal override Vector2 Extent => new(Width, Height);
+
+    internal override bool OverlapsCircleAround(Vector2 centre, Vector2 c, float r)
     {
-        GetBounds(out var min, out var max);
-        return Overlaps(min, max, c, r);
+        var half = new Vector2(Width / 2, Height / 2);
+        return Overlaps(new Vector2(centre.X - half.X, centre.Y - half.Y), new Vector2(centre.X + half.X, centre.Y + half.Y), c, r);
     }
 
     /// <summary>Whether a circle at <paramref name="c"/> with radius <paramref name="r"/> overlaps
     /// the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
     internal static bool Overlaps(Vector2 min, Vector2 max, Vector2 c, float r)
     {
-        float dx = Math.Max(min.X - c.X, Math.Max(0, c.X - max.X));
-        float dy = Math.Max(min.Y - c.Y, Math.Max(0, c.Y - max.Y));
+        float left = min.X - c.X, right = c.X - max.X, below = min.Y - c.Y, above = c.Y - max.Y;
+        // A NaN anywhere is no overlap, as with the strict max (so is an infinity against its
+        // opposite: the circle is then infinitely far on that side). Past that the processor's
+        // own max, one instruction, gives the same distances; the strict one spends dozens on
+        // NaN and the sign of zero.
+        if (float.IsNaN(left + right + below + above)) return false;
+        float dx = float.MaxNative(left, float.MaxNative(0, right));
+        float dy = float.MaxNative(below, float.MaxNative(0, above));
         return dx * dx + dy * dy < r * r;
     }
 }
@@ -149,7 +164,9 @@ public sealed class PolygonSensor : Sensor
     public PolygonSensor(params Vector2[] points)
     {
         if (points.Length < 3) throw new ArgumentException("A polygon needs at least three points.", nameof(points));
-        this.points = points;
+        // A copy, so the shape cannot change behind the sensor world, which works out its bounds
+        // again only when it moves.
+        this.points = (Vector2[])points.Clone();
     }
 
     public IReadOnlyList<Vector2> Points => points;
@@ -166,9 +183,11 @@ public sealed class PolygonSensor : Sensor
         }
     }
 
-    internal override bool OverlapsCircle(Vector2 circle, float r)
+    internal override Vector2 Extent => default;
+
+    internal override bool OverlapsCircleAround(Vector2 centre, Vector2 circle, float r)
     {
-        var local = circle - Centre;
+        var local = circle - centre;
         if (Contains(local)) return true;
         float r2 = r * r;
         for (int i = 0; i < points.Length; i++)
@@ -198,8 +217,11 @@ public sealed class PolygonSensor : Sensor
 
     private static float DistanceSquaredToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return Vector2.DistanceSquared(p, a + ab * t);
+        // Written out in single products and sums: the same roundings as the vector dot
+        // products, which compile to a slower dot-product instruction and shuffles.
+        float abX = b.X - a.X, abY = b.Y - a.Y;
+        float t = Math.Clamp(((p.X - a.X) * abX + (p.Y - a.Y) * abY) / (abX * abX + abY * abY), 0, 1);
+        float dX = p.X - (a.X + abX * t), dY = p.Y - (a.Y + abY * t);
+        return dX * dX + dY * dY;
     }
 }

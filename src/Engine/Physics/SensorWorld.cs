@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brickshot.Engine.Physics;
 
@@ -37,6 +38,9 @@ public sealed class SensorWorld
     private int probesTakingPart;
     private int[] cellStart = new int[1];
     private int[] cellItems = new int[64];
+    /// <summary>How many shapes each grid cell holds, beside <see cref="cellStart"/> so a probe
+    /// tells at once whether the cells it touches hold anything.</summary>
+    private int[] cellCounts = new int[1];
     private long lastIdentity;
     private Vector2 gridMin;
     private int cols, rows;
@@ -104,6 +108,8 @@ public sealed class SensorWorld
     {
         public Vector2 Min;
         public Vector2 Max;
+        /// <summary>The sensor's centre and <see cref="Sensor.Extent"/> at this step.</summary>
+        public Vector2 Centre, Extent;
         /// <summary>The grid cells the shape covers.</summary>
         public int X0, Y0, X1, Y1;
         public bool IsBox;
@@ -271,12 +277,41 @@ public sealed class SensorWorld
     /// <paramref name="to"/>; a probe that takes no part forgets its overlaps.</summary>
     private void Find(int from, int to, bool hasShapes)
     {
-        var takesPart = table.TakesPart;
+        var t = table;
+        var takesPart = t.TakesPart;
+        var centres = t.Centres;
+        var radii = t.Radii;
         for (int i = from; i < to; i++)
         {
-            if (hasShapes && takesPart[i]) Query(i);
-            else table.EndFind(i, 0, 0);
+            if (hasShapes && takesPart[i] && MayMeetShapes(centres[i], radii[i], out var cells)) Query(i, cells);
+            else t.EndFind(i, 0, 0);
         }
+    }
+
+    /// <summary>The grid cells a probe's bounds cover, from first to last.</summary>
+    private readonly record struct CellSpan(int X0, int Y0, int X1, int Y1);
+
+    /// <summary>Whether any grid cell under the probe's bounds holds a shape, and which cells
+    /// those are. Most probes meet nothing, and are told so here, before the query proper.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool MayMeetShapes(Vector2 centre, float radius, out CellSpan cells)
+    {
+        var min = new Vector2(centre.X - radius, centre.Y - radius);
+        var max = new Vector2(centre.X + radius, centre.Y + radius);
+        if (max.X < gridMin.X || max.Y < gridMin.Y ||
+            min.X > gridMin.X + cols * cell || min.Y > gridMin.Y + rows * cell)
+        {
+            cells = default;
+            return false;
+        }
+        CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
+        cells = new CellSpan(x0, y0, x1, y1);
+        if (x1 - x0 > 1 || y1 - y0 > 1) return true;
+        // A probe smaller than a grid cell touches one to four of them: all empty is told without
+        // a branch for each (a cell counted twice changes nothing).
+        int first = y0 * cols + x0, right = x1 - x0, up = (y1 - y0) * cols;
+        var counts = cellCounts;
+        return (counts[first] | counts[first + right] | counts[first + up] | counts[first + up + right]) != 0;
     }
 
     /// <summary>Blocks of probes for the worker pool. This thread gathers the probes block by
@@ -323,16 +358,25 @@ public sealed class SensorWorld
             var s = others[i];
             if (!s.TakesPart) continue;
             if (n == active.Length) Array.Resize(ref active, n * 2);
-            s.GetBounds(out var min, out var max);
             ref var shape = ref active[n];
-            if (n >= activeCount || shape.Sensor != s || shape.Min != min || shape.Max != max)
+            var centre = s.Centre;
+            var extent = s.Extent;
+            // The bounds follow from the centre and the extent: worked out again only when one
+            // of them changed.
+            if (n >= activeCount || shape.Sensor != s || shape.Centre != centre || shape.Extent != extent)
             {
-                changed = true;
-                shape.Sensor = s;
-                shape.Owner = s.Owner;
-                shape.Min = min;
-                shape.Max = max;
-                shape.IsBox = s is BoxSensor;
+                s.GetBounds(out var min, out var max);
+                if (n >= activeCount || shape.Sensor != s || shape.Min != min || shape.Max != max)
+                {
+                    changed = true;
+                    shape.Sensor = s;
+                    shape.Owner = s.Owner;
+                    shape.Min = min;
+                    shape.Max = max;
+                    shape.IsBox = s is BoxSensor;
+                }
+                shape.Centre = centre;
+                shape.Extent = extent;
             }
             shape.Order = s.Owner.SensorOrder;
             shape.Identity = s.Identity;
@@ -391,6 +435,8 @@ public sealed class SensorWorld
         }
         for (int c = cellCount; c > 0; c--) cellStart[c] = cellStart[c - 1];
         cellStart[0] = 0;
+        if (cellCounts.Length < cellCount) cellCounts = new int[cellCount];
+        for (int c = 0; c < cellCount; c++) cellCounts[c] = cellStart[c + 1] - cellStart[c];
     }
 
     /// <summary>Chooses the grid's corner, cell size and extent for sensors within the bounds: on
@@ -432,10 +478,11 @@ public sealed class SensorWorld
         y1 = Math.Clamp((int)MathF.Floor((max.Y - gridMin.Y) * inverseCell), 0, rows - 1);
     }
 
-    /// <summary>Finds what the probe at place <paramref name="place"/> overlaps. Reads the grid,
+    /// <summary>Finds what the probe at place <paramref name="place"/> overlaps in the grid cells
+    /// <paramref name="cells"/> under it. Reads the grid,
     /// the shapes and the table and writes only the probe's own places in the table, so probes
     /// can be queried on several threads at once.</summary>
-    private void Query(int place)
+    private void Query(int place, CellSpan cells)
     {
         var t = table;
         var owner = t.Owners[place];
@@ -444,13 +491,7 @@ public sealed class SensorWorld
         int kept = 0, found = 0;
         var min = new Vector2(centre.X - radius, centre.Y - radius);
         var max = new Vector2(centre.X + radius, centre.Y + radius);
-        if (max.X < gridMin.X || max.Y < gridMin.Y ||
-            min.X > gridMin.X + cols * cell || min.Y > gridMin.Y + rows * cell)
-        {
-            t.EndFind(place, 0, 0);
-            return;
-        }
-        CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
+        var (x0, y0, x1, y1) = cells;
         var near = new Vector2(min.X - 1, min.Y - 1);
         var far = new Vector2(max.X + 1, max.Y + 1);
         var shapes = active;
@@ -469,7 +510,7 @@ public sealed class SensorWorld
                     // slack leaves every near case to the exact test.
                     if (shape.Max.X < near.X || shape.Min.X > far.X || shape.Max.Y < near.Y || shape.Min.Y > far.Y) continue;
                     if (shape.Owner == owner) continue;
-                    if (shape.IsBox ? !BoxSensor.Overlaps(shape.Min, shape.Max, centre, radius) : !shape.Sensor.OverlapsCircle(centre, radius)) continue;
+                    if (shape.IsBox ? !BoxSensor.Overlaps(shape.Min, shape.Max, centre, radius) : !shape.Sensor.OverlapsCircleAround(shape.Centre, centre, radius)) continue;
                     bool isNew = !t.WasOverlapping(place, shape.Identity);
                     t.Keep(place, kept++, shape.Identity);
                     if (isNew) t.AddFound(place, found++, ((long)shape.Order << 32) | (uint)i);

@@ -398,16 +398,12 @@ public sealed class ClusterTests
         Assert.False(firstHears.IsCompleted || secondHears.IsCompleted);
 
         await using var bobby = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
-        var (bobbySelf, bobbyOpponent) = await bobby.MatchedAsync();
-        Assert.Equal(RoomEventKinds.PeersConnected + ":" + bobbySelf, await firstHears.WaitAsync(TimeSpan.FromSeconds(5)));
-        Assert.Equal(RoomEventKinds.Connected + ":" + bobbyOpponent, await first.NextAsync());
+        await first.AssertMatchedWithAsync(firstHears, await bobby.MatchedAsync());
         await Task.Delay(TimeSpan.FromMilliseconds(600));
         Assert.False(secondHears.IsCompleted);
 
         await using var carol = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Carol"));
-        var (carolSelf, carolOpponent) = await carol.MatchedAsync();
-        Assert.Equal(RoomEventKinds.PeersConnected + ":" + carolSelf, await secondHears.WaitAsync(TimeSpan.FromSeconds(5)));
-        Assert.Equal(RoomEventKinds.Connected + ":" + carolOpponent, await second.NextAsync());
+        await second.AssertMatchedWithAsync(secondHears, await carol.MatchedAsync());
     }
 
     private static async Task<string> SkipToCloseAsync(RoomSocket socket)

@@ -39,9 +39,7 @@ public sealed class RoomTests
         Assert.False(thirdHears.IsCompleted);
 
         await using var fourth = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Dave"));
-        var (fourthSelf, fourthOpponent) = await fourth.MatchedAsync();
-        Assert.Equal(RoomEventKinds.PeersConnected + ":" + fourthSelf, await thirdHears.WaitAsync(TimeSpan.FromSeconds(5)));
-        Assert.Equal(RoomEventKinds.Connected + ":" + fourthOpponent, await third.NextAsync());
+        await third.AssertMatchedWithAsync(thirdHears, await fourth.MatchedAsync());
         await a.DisposeAsync();
         await b.DisposeAsync();
     }
@@ -59,16 +57,12 @@ public sealed class RoomTests
         Assert.False(firstHears.IsCompleted || secondHears.IsCompleted);
 
         await using var bobby = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Bobby"));
-        var (bobbySelf, bobbyOpponent) = await bobby.MatchedAsync();
-        Assert.Equal(RoomEventKinds.PeersConnected + ":" + bobbySelf, await firstHears.WaitAsync(TimeSpan.FromSeconds(5)));
-        Assert.Equal(RoomEventKinds.Connected + ":" + bobbyOpponent, await first.NextAsync());
+        await first.AssertMatchedWithAsync(firstHears, await bobby.MatchedAsync());
         await Task.Delay(300);
         Assert.False(secondHears.IsCompleted);
 
         await using var carol = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Carol"));
-        var (carolSelf, carolOpponent) = await carol.MatchedAsync();
-        Assert.Equal(RoomEventKinds.PeersConnected + ":" + carolSelf, await secondHears.WaitAsync(TimeSpan.FromSeconds(5)));
-        Assert.Equal(RoomEventKinds.Connected + ":" + carolOpponent, await second.NextAsync());
+        await second.AssertMatchedWithAsync(secondHears, await carol.MatchedAsync());
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public class WindowSmokeTests
         var shot = Path.Combine(Path.GetTempPath(), $"brickshot-smoke-{Guid.NewGuid():N}.png");
         try
         {
-            var run = RunOnTestDisplay(prepareProfile, [.. args, "--screenshot", shot]);
+            var run = RunOnTestDisplay(prepareProfile, null, [.. args, "--screenshot", shot]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
             Assert.True(File.Exists(shot), "no screenshot was written");
             return PngImage.Read(shot);
@@ -114,27 +114,45 @@ public class WindowSmokeTests
         }
     }
 
+    [DisplayFact]
+    public void What_the_start_up_writes_before_the_log_file_opens_is_in_the_log_file_as_well()
+    {
+        string log = "";
+        var run = RunOnTestDisplay(
+            profile => File.WriteAllText(Path.Combine(profile, Rendering.Text.FontCache.FolderName), "a file where the font cache would be"),
+            profile => log = File.ReadAllText(Path.Combine(profile, LogFile.FileName)),
+            "--screen", "TEST", "--frames", "2", "--size", "540x960", "--services", $"http://127.0.0.1:{FreeLoopbackPort()}/");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("WARNING: the font atlases cannot be kept in", run.Errors);
+        Assert.Contains("WARNING the font atlases cannot be kept in", log);
+        Assert.Contains("INFO    services: using http://127.0.0.1:", log);
+    }
+
     /// <summary>Runs the game on the test display with a profile, a services folder and a
     /// loopback port of its own: the player's profile may be open in a game (it would be refused
     /// as in use), and a test has no business writing to it or to the user's services.</summary>
-    private static Game.Result RunOnTestDisplay(params string[] args) => RunOnTestDisplay(null, args);
+    private static Game.Result RunOnTestDisplay(params string[] args) => RunOnTestDisplay(null, null, args);
 
     /// <inheritdoc cref="RunOnTestDisplay(string[])"/>
     /// <param name="prepareProfile">Given the profile folder before the game starts, to leave in it what an earlier game would have.</param>
-    private static Game.Result RunOnTestDisplay(Action<string>? prepareProfile, params string[] args)
+    /// <param name="inspectProfile">Given the profile folder once the game has ended, before it is deleted.</param>
+    private static Game.Result RunOnTestDisplay(Action<string>? prepareProfile, Action<string>? inspectProfile, params string[] args)
     {
         var profile = Directory.CreateTempSubdirectory("brickshot-smoke-profile-");
         var services = Directory.CreateTempSubdirectory("brickshot-smoke-services-");
         try
         {
             prepareProfile?.Invoke(profile.FullName);
-            return Game.Run(new Dictionary<string, string?>
+            var run = Game.Run(new Dictionary<string, string?>
                 {
                     ["DISPLAY"] = TestDisplay.Name,
                     ["BRICKSHOT_SERVICESDIR"] = services.FullName,
                     ["BRICKSHOT_SERVICESPORT"] = FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
                 },
                 [.. args, "--data-dir", profile.FullName]);
+            inspectProfile?.Invoke(profile.FullName);
+            return run;
         }
         finally
         {

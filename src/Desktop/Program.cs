@@ -10,10 +10,12 @@ var reading = Task.Run(() =>
     var parsed = DesktopCommandLine.Parse(args);
     return (Parsed: parsed, Host: parsed.Options is { } options ? DesktopHost.Begin(options, display != null, Console.Error) : null);
 });
-// Made at the default size: showing it gives it the size asked for or remembered.
-bool created = display != null && GameWindow.Create(null);
+// Made at the default size: showing it gives it the size asked for or remembered. Help and the
+// version need no window; a command line that only looked like asking for them opens it late.
+bool windowFirst = display != null && !DesktopCommandLine.MayAnswerItself(args);
+bool created = windowFirst && GameWindow.Create(null);
 var (parsed, host) = reading.GetAwaiter().GetResult();
-if (host != null) return host.Run(created);
+if (host != null) return host.Run(created || (display != null && !windowFirst && GameWindow.Create(null)));
 if (created) GameWindow.Close();
 if (parsed.Errors.Count > 0)
 {

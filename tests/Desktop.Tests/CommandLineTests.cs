@@ -114,4 +114,21 @@ public class CommandLineTests
         Assert.True(parsed.AnswersItself);
         Assert.Empty(parsed.Errors);
     }
+
+    // The window opens before the command line is read unless its words may ask only for help or
+    // the version: every line the parser answers itself must be caught, or it opens a window.
+    [Theory]
+    [InlineData(true, true, "--help")]
+    [InlineData(true, true, "-h")]
+    [InlineData(true, true, "-?")]
+    [InlineData(true, true, "--version")]
+    [InlineData(true, true, "--screen", "GAME", "--help")]
+    [InlineData(true, false, "--data-dir", "--help")]
+    [InlineData(false, false)]
+    [InlineData(false, false, "--screen", "GAME", "--size", "540x960")]
+    public void Help_and_the_version_are_told_from_the_words_before_the_window_opens(bool mayAnswer, bool answers, params string[] args)
+    {
+        Assert.Equal(mayAnswer, DesktopCommandLine.MayAnswerItself(args));
+        Assert.Equal(answers, DesktopCommandLine.Parse(args).AnswersItself);
+    }
 }

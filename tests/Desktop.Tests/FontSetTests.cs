@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
 using Brickshot.Desktop.Rendering.Text;
 using Brickshot.Engine.Platform;
 using Raylib_cs;
@@ -51,8 +50,7 @@ public sealed class FontSetTests : IDisposable
     [DisplayFact]
     public void Raylibs_own_font_stands_in_premultiplied_like_everything_else_the_game_draws()
     {
-        // The window library reads the display from the process's own environment.
-        Assert.Equal(0, SetEnvironment("DISPLAY", TestDisplay.Name!, 1));
+        TestDisplay.UseInThisProcess();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "font test");
@@ -78,7 +76,4 @@ public sealed class FontSetTests : IDisposable
             Raylib.CloseWindow();
         }
     }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnvironment(string name, string value, int overwrite);
 }

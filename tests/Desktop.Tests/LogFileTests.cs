@@ -3,37 +3,77 @@ using Brickshot.Engine;
 
 namespace Brickshot.Desktop.Tests;
 
-public class LogFileTests
+public sealed class LogFileTests : IDisposable
 {
+    private readonly string folder = Path.Combine(Path.GetTempPath(), $"brickshot-log-{Guid.NewGuid():N}");
+    private readonly StringWriter terminal = new();
+    private readonly TextWriter before = Console.Error;
+
+    public LogFileTests() => Console.SetError(terminal);
+
+    public void Dispose()
+    {
+        Console.SetError(before);
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        else File.Delete(folder);
+    }
+
+    private string FileText => File.ReadAllText(Path.Combine(folder, LogFile.FileName));
+
     [Fact]
     public void Debug_lines_go_to_the_log_file_only_and_the_rest_to_the_terminal_as_well()
     {
-        var folder = Path.Combine(Path.GetTempPath(), $"brickshot-log-{Guid.NewGuid():N}");
-        var terminal = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(terminal);
-        try
+        var log = new Log();
+        using (var file = LogFile.Begin(log))
         {
-            var log = new Log();
-            using (LogFile.Open(folder, log))
-            {
-                log.Debug("0,False");
-                log.Warning("no audio device");
-            }
-            log.Info("after the file closed");
+            file.OpenIn(folder);
+            log.Debug("0,False");
+            log.Warning("no audio device");
+        }
+        log.Info("after the file closed");
 
-            var file = File.ReadAllText(Path.Combine(folder, LogFile.FileName));
-            Assert.Contains("DEBUG   0,False", file);
-            Assert.Contains("WARNING no audio device", file);
-            Assert.DoesNotContain("after the file closed", file);
-            Assert.DoesNotContain("0,False", terminal.ToString());
-            Assert.Contains("WARNING: no audio device", terminal.ToString());
-            Assert.Contains("after the file closed", terminal.ToString());
-        }
-        finally
-        {
-            Console.SetError(before);
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Contains("DEBUG   0,False", FileText);
+        Assert.Contains("WARNING no audio device", FileText);
+        Assert.DoesNotContain("after the file closed", FileText);
+        Assert.DoesNotContain("0,False", terminal.ToString());
+        Assert.Contains("WARNING: no audio device", terminal.ToString());
+        Assert.Contains("after the file closed", terminal.ToString());
     }
+
+    [Fact]
+    public void Lines_written_before_the_file_opens_reach_the_terminal_at_once_and_begin_the_file_in_order()
+    {
+        var log = new Log();
+        using var file = LogFile.Begin(log);
+        log.Warning("the font atlases cannot be kept");
+        log.Debug("a debug line");
+        log.Info("services: using http://127.0.0.1:1");
+        Assert.Equal(["WARNING: the font atlases cannot be kept", "services: using http://127.0.0.1:1"], TerminalLines());
+
+        file.OpenIn(folder);
+        log.Info("after the file opened");
+
+        var lines = File.ReadAllLines(Path.Combine(folder, LogFile.FileName)).Select(line => line[13..]);
+        Assert.Equal(["WARNING the font atlases cannot be kept", "DEBUG   a debug line", "INFO    services: using http://127.0.0.1:1", "INFO    after the file opened"], lines);
+        Assert.Equal(3, TerminalLines().Length);
+    }
+
+    [Fact]
+    public void Where_the_file_cannot_be_written_every_line_is_still_on_the_terminal()
+    {
+        File.WriteAllText(folder, "a file where the folder would be");
+        var log = new Log();
+        using var file = LogFile.Begin(log);
+        log.Warning("before");
+
+        file.OpenIn(folder);
+        log.Warning("after");
+
+        var lines = TerminalLines();
+        Assert.Equal("WARNING: before", lines[0]);
+        Assert.StartsWith($"WARNING: the log file cannot be written in {folder}", lines[1]);
+        Assert.Equal("WARNING: after", lines[2]);
+    }
+
+    private string[] TerminalLines() => terminal.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 }

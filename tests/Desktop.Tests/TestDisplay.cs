@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Brickshot.Desktop.Tests;
 
@@ -14,6 +15,16 @@ internal static class TestDisplay
 
     /// <summary>The value for DISPLAY, or null when no display can be had.</summary>
     public static string? Name => display.Value;
+
+    /// <summary>Points this process at the display, for a window opened here rather than in a
+    /// game started for the test: the window library reads it from the process's own environment.</summary>
+    public static void UseInThisProcess()
+    {
+        if (SetEnvironment("DISPLAY", Name!, 1) != 0) throw new InvalidOperationException("DISPLAY could not be set");
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnvironment(string name, string value, int overwrite);
 
     private static string? Find()
     {

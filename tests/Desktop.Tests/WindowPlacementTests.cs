@@ -66,4 +66,31 @@ public class WindowPlacementTests
         WindowKeys.KeepFromGame(pressed);
         Assert.Equal(new[] { KeyboardKey.Space }, pressed);
     }
+
+    [DisplayFact]
+    public void A_window_that_comes_back_fullscreen_goes_back_to_its_remembered_place_when_it_leaves_fullscreen()
+    {
+        TestDisplay.UseInThisProcess();
+        Assert.True(GameWindow.Create(null));
+        try
+        {
+            var shown = GameWindow.Show(null, new WindowPlacement(new ScreenRect(100, 80, 360, 640), Fullscreen: true));
+            Assert.True(GameWindow.IsFullscreen);
+
+            GameWindow.ToggleFullscreen();
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            while (GameWindow.Bounds != shown.Bounds && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(5);
+                Raylib.PollInputEvents();
+            }
+
+            Assert.False(GameWindow.IsFullscreen);
+            Assert.Equal(shown.Bounds, GameWindow.Bounds);
+        }
+        finally
+        {
+            GameWindow.Close();
+        }
+    }
 }

@@ -19,7 +19,7 @@ public class WindowSmokeTests
     [DisplayFact]
     public void The_test_screen_opens_draws_and_saves_a_screenshot()
     {
-        var image = Screenshot("--screen", "TEST", "--frames", "10", "--size", "540x960");
+        var image = Screenshot(null, "--screen", "TEST", "--frames", "10", "--size", "540x960");
 
         Assert.Equal((540, 960), (image.Width, image.Height));
         int colours = image.Pixels.Distinct().Count();
@@ -34,26 +34,50 @@ public class WindowSmokeTests
         // The window is made before the command line is read, at the default size, and given
         // its size as it is shown; the first frame must already be drawn at that size, not in a
         // corner of it at the old one.
-        var image = Screenshot("--screen", "TITLE", "--frames", "1", "--size", "700x900");
+        var image = Screenshot(null, "--screen", "TITLE", "--frames", "1", "--size", "700x900");
 
-        Assert.Equal((700, 900), (image.Width, image.Height));
+        AssertFirstTitleFrameFills(image, 700, 900);
+    }
+
+    [DisplayFact]
+    public void The_first_frame_of_a_window_left_fullscreen_covers_the_monitor()
+    {
+        // The player closed the game fullscreen; it comes back fullscreen, and its first frame is
+        // drawn at the monitor's size, not at the windowed size in a corner of it.
+        var windowed = new ScreenRect(10, 10, 180, 320);
+        var image = Screenshot(profile =>
+            {
+                var prefs = Brickshot.Game.Profile.ProfileStore.Open(profile, new Engine.Log());
+                new WindowPlacement(windowed, Fullscreen: true).Save(prefs);
+                ((IDisposable)prefs).Dispose();
+            },
+            "--screen", "TITLE", "--frames", "1");
+
+        // Any monitor is larger than the window it was left at.
+        Assert.True(image.Width > windowed.Width && image.Height > windowed.Height, $"the first frame is {image.Width} x {image.Height}, the windowed size");
+        AssertFirstTitleFrameFills(image, image.Width, image.Height);
+    }
+
+    /// <summary>The title's first frame fills the whole window: the bars beside the canvas reach
+    /// every corner, and the banner is at the top, across the middle.</summary>
+    private static void AssertFirstTitleFrameFills(PngImage image, int width, int height)
+    {
+        Assert.Equal((width, height), (image.Width, image.Height));
         var c = RaylibSurface.ToRaylib(Brickshot.Game.Frontend.Palette.Backdrop);
         uint backdrop = (uint)(c.R << 16 | c.G << 8 | c.B);
-        // The bars beside the canvas reach every corner of the window.
-        foreach (var (x, y) in new[] { (0, 0), (699, 0), (0, 899), (699, 899) })
-            Assert.True(image.Pixels[y * 700 + x] == backdrop, $"pixel ({x}, {y}) is {image.Pixels[y * 700 + x]:x6}, not the backdrop");
-        // The title's banner is at the top, across the middle.
-        int light = Enumerable.Range(0, 40).Count(y => (image.Pixels[y * 700 + 350] & 0xff) > 200);
+        foreach (var (x, y) in new[] { (0, 0), (width - 1, 0), (0, height - 1), (width - 1, height - 1) })
+            Assert.True(image.Pixels[y * width + x] == backdrop, $"pixel ({x}, {y}) is {image.Pixels[y * width + x]:x6}, not the backdrop");
+        int light = Enumerable.Range(0, 40).Count(y => (image.Pixels[y * width + width / 2] & 0xff) > 200);
         Assert.True(light > 10, "no banner at the top of the window");
     }
 
     /// <summary>The screenshot a run on the test display saves, once it has ended well.</summary>
-    private static PngImage Screenshot(params string[] args)
+    private static PngImage Screenshot(Action<string>? prepareProfile, params string[] args)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"brickshot-smoke-{Guid.NewGuid():N}.png");
         try
         {
-            var run = RunOnTestDisplay([.. args, "--screenshot", shot]);
+            var run = RunOnTestDisplay(prepareProfile, null, [.. args, "--screenshot", shot]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
             Assert.True(File.Exists(shot), "no screenshot was written");
             return PngImage.Read(shot);
@@ -90,22 +114,45 @@ public class WindowSmokeTests
         }
     }
 
+    [DisplayFact]
+    public void What_the_start_up_writes_before_the_log_file_opens_is_in_the_log_file_as_well()
+    {
+        string log = "";
+        var run = RunOnTestDisplay(
+            profile => File.WriteAllText(Path.Combine(profile, Rendering.Text.FontCache.FolderName), "a file where the font cache would be"),
+            profile => log = File.ReadAllText(Path.Combine(profile, LogFile.FileName)),
+            "--screen", "TEST", "--frames", "2", "--size", "540x960", "--services", $"http://127.0.0.1:{FreeLoopbackPort()}/");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("WARNING: the font atlases cannot be kept in", run.Errors);
+        Assert.Contains("WARNING the font atlases cannot be kept in", log);
+        Assert.Contains("INFO    services: using http://127.0.0.1:", log);
+    }
+
     /// <summary>Runs the game on the test display with a profile, a services folder and a
     /// loopback port of its own: the player's profile may be open in a game (it would be refused
     /// as in use), and a test has no business writing to it or to the user's services.</summary>
-    private static Game.Result RunOnTestDisplay(params string[] args)
+    private static Game.Result RunOnTestDisplay(params string[] args) => RunOnTestDisplay(null, null, args);
+
+    /// <inheritdoc cref="RunOnTestDisplay(string[])"/>
+    /// <param name="prepareProfile">Given the profile folder before the game starts, to leave in it what an earlier game would have.</param>
+    /// <param name="inspectProfile">Given the profile folder once the game has ended, before it is deleted.</param>
+    private static Game.Result RunOnTestDisplay(Action<string>? prepareProfile, Action<string>? inspectProfile, params string[] args)
     {
         var profile = Directory.CreateTempSubdirectory("brickshot-smoke-profile-");
         var services = Directory.CreateTempSubdirectory("brickshot-smoke-services-");
         try
         {
-            return Game.Run(new Dictionary<string, string?>
+            prepareProfile?.Invoke(profile.FullName);
+            var run = Game.Run(new Dictionary<string, string?>
                 {
                     ["DISPLAY"] = TestDisplay.Name,
                     ["BRICKSHOT_SERVICESDIR"] = services.FullName,
                     ["BRICKSHOT_SERVICESPORT"] = FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
                 },
                 [.. args, "--data-dir", profile.FullName]);
+            inspectProfile?.Invoke(profile.FullName);
+            return run;
         }
         finally
         {

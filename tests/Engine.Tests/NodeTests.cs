@@ -96,13 +96,34 @@ public class NodeTests
         Assert.All(nodes, n => Assert.False(n.IsDestroyed));
     }
 
+    [Fact]
+    public void ACallbackThatReplacesTheScreenAndThrowsIsLoggedUnderItsOwnName()
+    {
+        var host = new HeadlessHost();
+        host.World.Log.Sink = null;
+        host.World.Scenes.Register("next", _ => new Node("next"));
+        var calls = new List<string>();
+        _ = new Thrower("keeper", calls) { Persistent = true };
+        _ = new Thrower("quitter", calls) { Throws = true, Before = () => host.World.Scenes.LoadNow("next") };
+        _ = new Thrower("after", calls);
+        host.RunFrame();
+        var errors = host.World.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text.Split(':')[0]).ToList();
+        Assert.Equal(["quitter"], errors);
+        Assert.Equal("next", host.World.Scenes.ActiveScene);
+    }
+
     private sealed class Thrower(string name, List<string> calls) : Node(name)
     {
         public bool Throws;
+        /// <summary>Runs before the step callback throws, once.</summary>
+        public Action? Before;
 
         protected override void FixedUpdate()
         {
             calls.Add($"step {Name}");
+            var before = Before;
+            Before = null;
+            before?.Invoke();
             if (Throws) throw new InvalidOperationException("step failed");
         }
 

@@ -94,6 +94,35 @@ public class SensorTests
         Assert.Equal(new[] { "ball>a", "ball>b" }, log);
     }
 
+    private sealed class StepEndWork(List<string> log, string name, bool throws) : IStepEnd
+    {
+        public void StepEnded()
+        {
+            if (throws) throw new InvalidOperationException($"{name} broke");
+            log.Add($"end {name} in step {World.Current!.InPhysicsStep}");
+        }
+    }
+
+    [Fact]
+    public void StepEndsRunOnceInTheOrderAskedAfterEveryContactOfTheStepThoughOneThrows()
+    {
+        var host = new HeadlessHost();
+        var panel = new Node("panel");
+        var log = new List<string>();
+        var a = new Target("a", 1, panel, log, new BoxSensor(62, 62)) { LocalPosition = new Vector3(-30, 0, 0) };
+        var b = new Target("b", 2, panel, log, new BoxSensor(62, 62)) { LocalPosition = new Vector3(30, 0, 0) };
+        a.OnEnter = _ => host.World.AtStepEnd(new StepEndWork(log, $"a{log.Count}", throws: log.Count == 1));
+        b.OnEnter = _ => host.World.AtStepEnd(new StepEndWork(log, $"b{log.Count}", throws: false));
+        _ = new Ball("ball1", 1, panel);
+        _ = new Ball("ball2", 2, panel);
+        host.World.PhysicsStep();
+        Assert.Equal(new[] { "ball1>a", "ball1>b", "ball2>a", "ball2>b", "end b2 in step False", "end a3 in step False", "end b4 in step False" }, log);
+        Assert.True(host.World.Log.Contains("a1 broke", LogLevel.Error));
+        Assert.False(host.World.InPhysicsStep);
+        host.World.PhysicsStep();
+        Assert.Equal(7, log.Count);
+    }
+
     [Fact]
     public void DeliveryIsBallByBallThenByTargetOrder()
     {
@@ -368,17 +397,25 @@ public class SensorTests
         Assert.Equal(one, Deliveries(manyThreads: true));
     }
 
+    /// <summary>A host whose sensor world finds on one thread or on all from the first probe, on
+    /// a grid laid on the board's cell borders or one of its own.</summary>
+    private static HeadlessHost SensorHost(bool aligned, bool manyThreads)
+    {
+        var host = new HeadlessHost();
+        var sensors = host.World.Sensors;
+        if (aligned) sensors.AlignGrid(new Vector2(-32.5f, -32.5f), 65);
+        sensors.ParallelFrom = 1;
+        sensors.ChooseThreadsByTime = false;
+        sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
+        return host;
+    }
+
     /// <summary>What a scene of every sensor shape delivers over many steps, with handlers that
     /// switch sensors and groups off, destroy cells, add cells and step them down a row while
     /// the contacts of a step are being delivered.</summary>
     private static List<string> RandomScene(int seed, bool aligned, bool manyThreads)
     {
-        var host = new HeadlessHost();
-        var sensors = host.World.Sensors;
-        if (aligned) sensors.AlignGrid(new System.Numerics.Vector2(-32.5f, -32.5f), 65);
-        sensors.ParallelFrom = 1;
-        sensors.ChooseThreadsByTime = false;
-        sensors.MaxThreads = manyThreads ? int.MaxValue : 1;
+        var host = SensorHost(aligned, manyThreads);
         var random = new Random(seed);
         var panel = new Node("panel");
         var log = new List<string>();
@@ -453,5 +490,118 @@ public class SensorTests
         Assert.True(reference.Count > 2_000, $"only {reference.Count} deliveries");
         Assert.Equal(reference, RandomScene(seed, aligned: true, manyThreads: false));
         Assert.Equal(reference, RandomScene(seed, aligned: true, manyThreads: true));
+    }
+
+    /// <summary>The grid against every probe tested with every shape: boxes and circles on whole
+    /// and half units, so the exact tests here round as the engine's do, are moved (a row down, in
+    /// from above, across and onto grid lines), resized, switched off and on, put in groups that
+    /// are switched off and on, destroyed and added between steps, while the balls go to grid
+    /// lines, outside the grid and to positions that are no number or huge.</summary>
+    [Theory]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    [InlineData(3, false, false)]
+    [InlineData(4, true, false)]
+    public void EntersAreWhatTestingEveryPairFinds(int seed, bool aligned, bool manyThreads)
+    {
+        var host = SensorHost(aligned, manyThreads);
+        var random = new Random(seed);
+        var panel = new Node("panel");
+        var log = new List<string>();
+        var groups = Enumerable.Range(0, 4).Select(g => new Node($"group{g}", panel)).ToList();
+        var cells = new List<(Target Node, Sensor Shape)>();
+        var balls = Enumerable.Range(0, 30).Select(i => new Ball($"b{i}", i, panel)).ToList();
+        float Coordinate(int cellsAcross) => random.Next(4) == 0
+            ? -32.5f + 65 * random.Next(-1, cellsAcross + 1)
+            : random.Next(-80, 65 * cellsAcross + 80) + (random.Next(2) == 0 ? 0 : 0.5f);
+        Vector3 Place() => new(Coordinate(8), Coordinate(6), 0);
+        void AddCell()
+        {
+            Sensor shape = random.Next(3) == 0 ? new CircleSensor(random.Next(5, 40)) : new BoxSensor(random.Next(1, 70), random.Next(1, 70));
+            var cell = new Target($"c{cells.Count}", cells.Count, groups[random.Next(groups.Count)], log, shape) { LocalPosition = Place() };
+            cells.Add((cell, shape));
+        }
+        for (int i = 0; i < 40; i++) AddCell();
+
+        bool Overlaps(Ball ball, Sensor shape)
+        {
+            var c = new Vector2(ball.LocalPosition.X, ball.LocalPosition.Y);
+            var p = new Vector2(shape.Owner.LocalPosition.X, shape.Owner.LocalPosition.Y);
+            if (shape is CircleSensor circle)
+            {
+                float d = circle.Radius + 12;
+                return Vector2.DistanceSquared(c, p) < d * d;
+            }
+            var box = (BoxSensor)shape;
+            float dx = Math.Max(p.X - box.Width / 2 - c.X, Math.Max(0, c.X - (p.X + box.Width / 2)));
+            float dy = Math.Max(p.Y - box.Height / 2 - c.Y, Math.Max(0, c.Y - (p.Y + box.Height / 2)));
+            return dx * dx + dy * dy < 144;
+        }
+        bool TakesPart(Node node, Sensor sensor) => sensor.Enabled && !node.IsDestroyed && node.ActiveInHierarchy;
+
+        var standing = new HashSet<(Ball, Sensor)>();
+        for (int step = 0; step < 400; step++)
+        {
+            var forgotten = new HashSet<object>();
+            foreach (var ball in balls)
+            {
+                int roll = random.Next(40);
+                ball.LocalPosition = roll switch
+                {
+                    0 => new Vector3(float.NaN, Coordinate(6), 0),
+                    1 => new Vector3(Coordinate(8), float.NaN, 0),
+                    2 => new Vector3(random.Next(2) == 0 ? 3e38f : -3e38f, Coordinate(6), 0),
+                    3 => new Vector3(Coordinate(8), random.Next(-2000, 2000), 0),
+                    _ => roll < 20 ? ball.LocalPosition : Place(),
+                };
+                if (random.Next(10) == 0)
+                {
+                    ball.Sensor.Enabled = !ball.Sensor.Enabled;
+                    forgotten.Add(ball);
+                }
+            }
+            for (int i = 0; i < cells.Count; i++)
+            {
+                var (node, shape) = cells[i];
+                if (node.IsDestroyed) continue;
+                switch (random.Next(30))
+                {
+                    case 0: node.LocalPosition -= new Vector3(0, 65, 0); break;
+                    case 1: node.LocalPosition = new Vector3(node.LocalPosition.X, 65 * 7, 0); break;
+                    case 2: node.LocalPosition = Place(); break;
+                    case 3 when shape is BoxSensor box: box.Width = random.Next(1, 140); break;
+                    case 3 when shape is CircleSensor circle: circle.Radius = random.Next(1, 70); break;
+                    case 4:
+                        shape.Enabled = !shape.Enabled;
+                        forgotten.Add(shape);
+                        if (random.Next(2) == 0) shape.Enabled = !shape.Enabled;
+                        break;
+                    case 5 when random.Next(4) == 0: node.Destroy(); break;
+                }
+            }
+            if (random.Next(8) == 0)
+            {
+                var group = groups[random.Next(groups.Count)];
+                group.SetActive(false);
+                if (random.Next(2) == 0) group.SetActive(true);
+                foreach (var (node, shape) in cells) if (node.Parent == group) forgotten.Add(shape);
+            }
+            else if (random.Next(8) == 0) groups[random.Next(groups.Count)].SetActive(true);
+            if (random.Next(6) == 0) AddCell();
+
+            var expected = new List<string>();
+            var now = new HashSet<(Ball, Sensor)>();
+            foreach (var ball in balls)
+                foreach (var (node, shape) in cells)
+                {
+                    if (!TakesPart(ball, ball.Sensor) || !TakesPart(node, shape) || !Overlaps(ball, shape)) continue;
+                    now.Add((ball, shape));
+                    if (!standing.Contains((ball, shape)) || forgotten.Contains(ball) || forgotten.Contains(shape)) expected.Add($"{ball.Name}>{node.Name}");
+                }
+            standing = now;
+            log.Clear();
+            host.World.PhysicsStep();
+            Assert.True(expected.Order().SequenceEqual(log.Order()), $"step {step}: expected {string.Join(" ", expected.Order())}, got {string.Join(" ", log.Order())}");
+        }
     }
 }

@@ -382,6 +382,30 @@ public sealed class ClusterTests
         Assert.Equal((bSelf, bOpponent), (cOpponent, cSelf));
     }
 
+    [PostgresFact]
+    public async Task Two_windows_of_one_account_on_two_nodes_wait_through_their_heartbeats_and_each_meets_another_player()
+    {
+        var gate = new RoomCallGate();
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200) }), gate.AddTo);
+        var firstWaits = gate.QueueEntries(1);
+        await using var first = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
+        await firstWaits.WaitAsync(TimeSpan.FromSeconds(10));
+        await using var second = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Alice"));
+        var firstHears = first.ReadAsync();
+        var secondHears = second.ReadAsync();
+        // Several heartbeats of both windows enter the queue again meanwhile.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Assert.False(firstHears.IsCompleted || secondHears.IsCompleted);
+
+        await using var bobby = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
+        await first.AssertMatchedWithAsync(firstHears, await bobby.MatchedAsync());
+        await Task.Delay(TimeSpan.FromMilliseconds(600));
+        Assert.False(secondHears.IsCompleted);
+
+        await using var carol = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Carol"));
+        await second.AssertMatchedWithAsync(secondHears, await carol.MatchedAsync());
+    }
+
     private static async Task<string> SkipToCloseAsync(RoomSocket socket)
     {
         string next;

@@ -76,4 +76,20 @@ public sealed class EmbeddedFolderTests
         Assert.Equal(ServicesFolder.DefaultName, Path.GetFileName(folder));
         Assert.StartsWith(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), folder);
     }
+
+    [Fact]
+    public void Without_a_setting_the_folder_stays_under_local_application_data_before_that_folder_exists()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), $"brickshot-no-share-{Guid.NewGuid():N}");
+        string? before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", missing);
+        try
+        {
+            Assert.Equal(Path.Combine(missing, ServicesFolder.DefaultName), ServicesFolder.Resolve(null));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
 }

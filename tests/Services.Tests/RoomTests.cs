@@ -39,11 +39,30 @@ public sealed class RoomTests
         Assert.False(thirdHears.IsCompleted);
 
         await using var fourth = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Dave"));
-        var (fourthSelf, fourthOpponent) = await fourth.MatchedAsync();
-        Assert.Equal(RoomEventKinds.PeersConnected + ":" + fourthSelf, await thirdHears.WaitAsync(TimeSpan.FromSeconds(5)));
-        Assert.Equal(RoomEventKinds.Connected + ":" + fourthOpponent, await third.NextAsync());
+        await third.AssertMatchedWithAsync(thirdHears, await fourth.MatchedAsync());
         await a.DisposeAsync();
         await b.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Two_windows_of_one_account_are_never_matched_with_each_other_and_each_meets_another_player()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var first = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Alice"));
+        await Task.Delay(200);
+        await using var second = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Alice"));
+        var firstHears = first.ReadAsync();
+        var secondHears = second.ReadAsync();
+        await Task.Delay(300);
+        Assert.False(firstHears.IsCompleted || secondHears.IsCompleted);
+
+        await using var bobby = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Bobby"));
+        await first.AssertMatchedWithAsync(firstHears, await bobby.MatchedAsync());
+        await Task.Delay(300);
+        Assert.False(secondHears.IsCompleted);
+
+        await using var carol = await RoomSocket.ConnectAsync(server, await server.SignInAsync("Carol"));
+        await second.AssertMatchedWithAsync(secondHears, await carol.MatchedAsync());
     }
 
     [Fact]

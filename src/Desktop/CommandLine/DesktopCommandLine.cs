@@ -31,6 +31,13 @@ public sealed class ParsedCommandLine
 /// <summary>The desktop game's command line.</summary>
 public static class DesktopCommandLine
 {
+    private static readonly string[] SelfAnsweringWords = { "--help", "-h", "-?", "/h", "/?", "--version" };
+
+    /// <summary>Whether the command line may ask only for help or the version, told from its words
+    /// alone, before it is read: true for every command line that <see cref="Parse"/> answers
+    /// itself, and for a few that only look like it (a value that happens to be "--help").</summary>
+    public static bool MayAnswerItself(IReadOnlyList<string> args) => args.Any(SelfAnsweringWords.Contains);
+
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit.", HelpName = "PATH" };

@@ -25,10 +25,10 @@ public sealed class DesktopHost
     private readonly string? refusal;
     private readonly Starting? starting;
 
-    /// <summary>The work started before the window is open: the profile, the services for a
-    /// profile this game holds (their server once <see cref="FirstFrame"/> is shown), the fonts,
-    /// and the audio device.</summary>
-    private sealed record Starting(World World, string DataFolder, FolderAssets Assets,
+    /// <summary>The work started before the window is open: the log (kept for its file until
+    /// that opens), the profile, the services for a profile this game holds (their server once
+    /// <see cref="FirstFrame"/> is shown), the fonts, and the audio device.</summary>
+    private sealed record Starting(World World, LogFile LogFile, string DataFolder, FolderAssets Assets,
         Task<(IPreferenceStore? Store, ProfileInUseException? InUse)> Profile, Task<GameServicesHost?> Services,
         Task<FontSet.Atlases?> Fonts, Task<RaylibAudioOutput?> Audio, TaskCompletionSource FirstFrame)
     {
@@ -59,6 +59,9 @@ public sealed class DesktopHost
             return new DesktopHost(options, errors, null, $"brickshot: the replay {replayPath} does not play: {refused}", null);
         if (!windowComing) return new DesktopHost(options, errors, replay, null, null);
         var world = new World(options.Seed).MakeCurrent();
+        // What the start-up work warns of belongs in the log file a player may send in, which
+        // can open only once the profile is known to be this game's.
+        var logFile = LogFile.Begin(world.Log);
         string dataFolder = ProfileStore.ResolveDataFolder(options.DataDir);
         var assets = FolderAssets.Locate();
         var profile = Task.Run(() => OpenProfile(dataFolder, world.Log));
@@ -68,7 +71,7 @@ public sealed class DesktopHost
         // After the other start work: the device is opened with standard error muted, and their
         // warnings must not be lost in it.
         var audio = Task.WhenAll(services, fonts).ContinueWith(_ => profile.Result.Store != null ? RaylibAudioOutput.OpenDevice() : null, TaskScheduler.Default);
-        return new DesktopHost(options, errors, replay, null, new Starting(world, dataFolder, assets, profile, services, fonts, audio, firstFrame));
+        return new DesktopHost(options, errors, replay, null, new Starting(world, logFile, dataFolder, assets, profile, services, fonts, audio, firstFrame));
     }
 
     /// <summary>Runs the game in the window <see cref="GameWindow.Create"/> made (false when it
@@ -152,6 +155,7 @@ public sealed class DesktopHost
         var fontAtlases = starting.Fonts.GetAwaiter().GetResult();
         if (prefs == null)
         {
+            starting.LogFile.Dispose();
             using var inUseFonts = FontSet.Upload(fontAtlases);
             world.TextMeasurer = inUseFonts.Layout;
             errors.WriteLine($"brickshot: {inUse!.Message}");
@@ -162,7 +166,8 @@ public sealed class DesktopHost
             return code == 0 ? 2 : code;
         }
         // The log file belongs to the game that holds the profile, so it is opened once that is this one.
-        using var logFile = LogFile.Open(dataFolder, world.Log);
+        using var logFile = starting.LogFile;
+        logFile.OpenIn(dataFolder);
         var services = starting.Services.GetAwaiter().GetResult()!;
 
         var audio = RaylibAudioOutput.OrSilent(audioDevice, () => world.Time.realtime, world.Log);

@@ -31,20 +31,28 @@ public static class GameWindow
     {
         var placement = size == null && remembered is { } r ? r.FitTo(Monitors()) : Centred(size);
         Raylib.SetWindowSize(placement.Bounds.Width, placement.Bounds.Height);
-        Raylib.SetWindowPosition(placement.Bounds.X, placement.Bounds.Y);
         AwaitSize(placement.Bounds.Width, placement.Bounds.Height);
+        // Only now: the events the wait takes in still carry the place the window was made at,
+        // and raylib would keep that one as where to come back to from fullscreen.
+        Raylib.SetWindowPosition(placement.Bounds.X, placement.Bounds.Y);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (placement.Fullscreen) ToggleFullscreen();
+        if (placement.Fullscreen)
+        {
+            ToggleFullscreen();
+            int monitor = Raylib.GetCurrentMonitor();
+            AwaitSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         return placement;
     }
 
     /// <summary>Waits, a little at most, until the window library has heard from the display that
-    /// the window has the size asked for, then swaps the still hidden window once so that the GL
-    /// driver takes that size too: until both have, the first frame is drawn at the size the
-    /// window was made with, in a corner of the new one.</summary>
+    /// the window has the size asked for, then swaps the window once so that the GL driver takes
+    /// that size too: until both have, the first frame is drawn at the size the window had
+    /// before, in a corner of the new one. A window going fullscreen is already on screen, so
+    /// what it swaps is cleared first.</summary>
     private static void AwaitSize(int width, int height)
     {
         if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) return;
@@ -54,6 +62,7 @@ public static class GameWindow
             Thread.Sleep(1);
             Raylib.PollInputEvents();
         }
+        Raylib.ClearBackground(Color.Black);
         Raylib.SwapScreenBuffer();
     }
 

@@ -6,43 +6,74 @@ namespace Brickshot.Desktop.Window;
 /// The game's log file, brickshot.log in the data folder: every line, debug ones included, with
 /// its time and level. The terminal keeps what a player may need to read (no debug lines). The
 /// file starts afresh each run; where it cannot be written the game goes on with the terminal.
+/// Lines written before the file opens (the start-up work runs beside the window opening) reach
+/// the terminal at once and are kept for the file, which begins with them.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
     public const string FileName = "brickshot.log";
 
+    private readonly object gate = new();
+    private readonly Log log;
+    private List<(DateTime Time, LogLevel Level, string Text)>? held = new();
     private StreamWriter? writer;
 
-    private LogFile(StreamWriter? writer) => this.writer = writer;
+    private LogFile(Log log) => this.log = log;
 
-    /// <summary>Sends <paramref name="log"/>'s lines to the file in <paramref name="folder"/> and to the terminal.</summary>
-    public static LogFile Open(string folder, Log log)
+    /// <summary>Sends <paramref name="log"/>'s lines to the terminal, and keeps them for the file
+    /// until <see cref="OpenIn"/> opens it.</summary>
+    public static LogFile Begin(Log log)
     {
-        StreamWriter? writer = null;
+        var file = new LogFile(log);
+        log.Sink = file.Write;
+        return file;
+    }
+
+    /// <summary>Opens the file in <paramref name="folder"/>, beginning with the lines kept so far
+    /// in the order they were written; later lines follow as they come. Where the file cannot be
+    /// written, the kept lines are on the terminal already.</summary>
+    public void OpenIn(string folder)
+    {
+        StreamWriter? opened = null;
         try
         {
             Directory.CreateDirectory(folder);
-            writer = new StreamWriter(Path.Combine(folder, FileName), append: false) { AutoFlush = true };
+            opened = new StreamWriter(Path.Combine(folder, FileName), append: false) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"the log file cannot be written in {folder} ({e.Message}); the log goes to the terminal only");
         }
-        var file = new LogFile(writer);
-        log.Sink = file.Write;
-        return file;
+        lock (gate)
+        {
+            writer = opened;
+            foreach (var line in held ?? []) WriteToFile(line);
+            held = null;
+        }
     }
 
     private void Write(LogLevel level, string text)
     {
         Log.ToStandardError(level, text);
-        writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level.ToString().ToUpperInvariant(),-7} {text}");
+        lock (gate)
+        {
+            if (held != null) held.Add((DateTime.Now, level, text));
+            else WriteToFile((DateTime.Now, level, text));
+        }
     }
 
-    /// <summary>Closes the file; later lines go to the terminal only.</summary>
+    private void WriteToFile((DateTime Time, LogLevel Level, string Text) line) =>
+        writer?.WriteLine($"{line.Time:HH:mm:ss.fff} {line.Level.ToString().ToUpperInvariant(),-7} {line.Text}");
+
+    /// <summary>Closes the file, or gives up the lines kept for one that never opened (another
+    /// game holds the profile); later lines go to the terminal only.</summary>
     public void Dispose()
     {
-        writer?.Dispose();
-        writer = null;
+        lock (gate)
+        {
+            writer?.Dispose();
+            writer = null;
+            held = null;
+        }
     }
 }

@@ -271,6 +271,9 @@ public sealed class World
         private readonly int count = nodes.Count;
         /// <summary>The place of the node called last, or of the next to look at.</summary>
         private int at;
+        /// <summary>The node called last. Kept itself, not found again by its place: a callback
+        /// that loads a screen takes the destroyed nodes out of the list under the loop.</summary>
+        private Node? called;
 
         public void RunOn()
         {
@@ -281,11 +284,16 @@ public sealed class World
                 var n = list[i];
                 if (n.IsDestroyed || !n.Started || !n.ActiveInHierarchy) continue;
                 at = i;
+                called = n;
                 TCall.Call(n);
             }
         }
 
-        public string PassFailed(Exception error) => $"{nodes[at++].Name}: {error}";
+        public string PassFailed(Exception error)
+        {
+            at++;
+            return $"{called!.Name}: {error}";
+        }
     }
 
     private void RunStarts()

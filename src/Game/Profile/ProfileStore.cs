@@ -13,7 +13,7 @@ public static class ProfileStore
     /// <summary>The data folder: the one given, else the user's local application-data folder plus "brickshot".</summary>
     public static string ResolveDataFolder(string? dataDir) =>
         string.IsNullOrWhiteSpace(dataDir)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "brickshot")
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "brickshot")
             : Path.GetFullPath(dataDir);
 
     /// <summary>The store in <paramref name="dataFolder"/>, which is created if need be. A damaged

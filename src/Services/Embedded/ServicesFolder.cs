@@ -13,7 +13,7 @@ public static class ServicesFolder
     /// <summary>The folder named by the settings, or the user's own when they name none.</summary>
     public static string Resolve(string? configured) =>
         string.IsNullOrWhiteSpace(configured)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), DefaultName)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), DefaultName)
             : Path.GetFullPath(configured);
 
     /// <summary>Makes the folder if it is not there, for its user alone where the system has such

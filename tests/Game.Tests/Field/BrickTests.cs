@@ -51,6 +51,22 @@ public class BrickTests
         Assert.Equal(ColorManager.Tint(5), cell.img.Color);
     }
 
+    [Fact]
+    public void ACellBreakingAfterHitsPutOffInTheSameStepReportsOnceAndLeavesTheOthersShownAtTheEnd()
+    {
+        var play = Play.Board(1, (5, 5, 1003), (6, 5, 1009));
+        var breaking = play.Cell(5, 5)!;
+        var standing = play.Cell(6, 5)!;
+        _ = new Hitter(standing, hits: 1, play.Gm.gamePanel);
+        _ = new Hitter(breaking, hits: 3, play.Gm.gamePanel);
+        play.Host.RunFrame();
+        Assert.True(breaking.IsDestroyed);
+        Assert.Equal("0", breaking.hpTxt.Text);
+        Assert.Equal((1, 10), (play.Gm.BricksBroken, play.Gm.score));
+        Assert.Equal("8", standing.hpTxt.Text);
+        Assert.Equal(ColorManager.Tint(8), standing.img.Color);
+    }
+
     /// <summary>Hits a cell in its first physics step, as contacts of that step would.</summary>
     private sealed class Hitter(BRICK cell, int hits, Node parent, bool thenTint = false) : Node("hitter", parent)
     {

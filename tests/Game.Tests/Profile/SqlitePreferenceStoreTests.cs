@@ -279,6 +279,24 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(folder.Path, ProfileStore.ResolveDataFolder(folder.Path));
     }
 
+    [Fact]
+    public void The_data_folder_stays_under_local_application_data_before_that_folder_exists()
+    {
+        // A new account's home has no ~/.local/share yet; the profile must not land in the
+        // working directory instead.
+        string missing = Path.Combine(folder.Path, "no-such-share");
+        string? before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", missing);
+        try
+        {
+            Assert.Equal(Path.Combine(missing, "brickshot"), ProfileStore.ResolveDataFolder(null));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
+
     // ---- helpers ----
 
     private long RowCount()

@@ -79,6 +79,15 @@ public sealed class RoomSocket : IAsyncDisposable
         return (connected[(RoomEventKinds.Connected.Length + 1)..], peers[(RoomEventKinds.PeersConnected.Length + 1)..]);
     }
 
+    /// <summary>Checks the two events of this waiting socket's match with the player who saw it
+    /// as <paramref name="opponentSaw"/>; the first comes from <paramref name="waitingRead"/>, a
+    /// read begun while it waited.</summary>
+    public async Task AssertMatchedWithAsync(Task<string> waitingRead, (string Self, string Opponent) opponentSaw)
+    {
+        Assert.Equal(RoomEventKinds.PeersConnected + ":" + opponentSaw.Self, await waitingRead.WaitAsync(Patience));
+        Assert.Equal(RoomEventKinds.Connected + ":" + opponentSaw.Opponent, await NextAsync());
+    }
+
     public async ValueTask DisposeAsync()
     {
         try

@@ -1,6 +1,6 @@
 namespace Brickshot.Services.Rooms.Cluster;
 
-/// <summary>The cluster's queue of one. Nodes enter their waiting players again on every
+/// <summary>The cluster's quick-match queue. Nodes enter their waiting players again on every
 /// heartbeat, so a queue lost with its node fills up again; the players matched lately are
 /// remembered so that a repeated entry never puts a matched player back in the queue.</summary>
 internal sealed class MatchmakerGrain : Grain, IMatchmakerGrain
@@ -10,19 +10,16 @@ internal sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     private readonly ILogger<MatchmakerGrain> log;
     private readonly HashSet<string> matched = new();
     private readonly Queue<string> matchedOrder = new();
-    private (SeatTicket Ticket, ISeatObserver Seat)? waiting;
+    private readonly WaitingLine<Waiting> waiting = new(entry => entry.Ticket.PlayerId);
 
     public MatchmakerGrain(ILogger<MatchmakerGrain> log) => this.log = log;
 
     public Task<MatchMade?> Enter(SeatTicket ticket, ISeatObserver seat)
     {
         if (matched.Contains(ticket.ParticipantId)) return Task.FromResult<MatchMade?>(null);
-        if (waiting is not { } first || first.Ticket.ParticipantId == ticket.ParticipantId)
-        {
-            waiting = (ticket, seat);
-            return Task.FromResult<MatchMade?>(null);
-        }
-        waiting = null;
+        var entry = new Waiting(ticket, seat);
+        if (waiting.Replace(other => other.Ticket.ParticipantId == ticket.ParticipantId, entry)) return Task.FromResult<MatchMade?>(null);
+        if (waiting.MatchOrWait(entry) is not { } first) return Task.FromResult<MatchMade?>(null);
         Remember(first.Ticket.ParticipantId);
         Remember(ticket.ParticipantId);
         var room = Guid.NewGuid();
@@ -32,11 +29,7 @@ internal sealed class MatchmakerGrain : Grain, IMatchmakerGrain
 
     public Task<bool> Leave(string participantId)
     {
-        if (waiting is { } w && w.Ticket.ParticipantId == participantId)
-        {
-            waiting = null;
-            return Task.FromResult(true);
-        }
+        if (waiting.Remove(other => other.Ticket.ParticipantId == participantId)) return Task.FromResult(true);
         return Task.FromResult(!matched.Contains(participantId));
     }
 
@@ -46,4 +39,6 @@ internal sealed class MatchmakerGrain : Grain, IMatchmakerGrain
         matchedOrder.Enqueue(participantId);
         if (matchedOrder.Count > RememberedMatches) matched.Remove(matchedOrder.Dequeue());
     }
+
+    private sealed record Waiting(SeatTicket Ticket, ISeatObserver Seat);
 }

@@ -53,13 +53,13 @@ public interface ISeatObserver : IGrainObserver
     [OneWay] Task OpponentGone(Guid room, long sequence, string participant, bool left);
 }
 
-/// <summary>Quick match for the whole cluster: the first player to come waits, the next one is
-/// matched with them. One grain (key 0) serves every node.</summary>
+/// <summary>Quick match for the whole cluster: the first player to come waits, the next one of
+/// another account is matched with them. One grain (key 0) serves every node.</summary>
 public interface IMatchmakerGrain : IGrainWithIntegerKey
 {
-    /// <summary>Enters the queue, or takes the waiting player: then the caller opens the room.
-    /// Entering again while waiting changes nothing, and a player matched a moment ago is not
-    /// queued again.</summary>
+    /// <summary>Enters the queue, or takes the longest-waiting player of another account: then
+    /// the caller opens the room. Entering again while waiting changes nothing, and a player
+    /// matched a moment ago is not queued again.</summary>
     Task<MatchMade?> Enter(SeatTicket ticket, ISeatObserver seat);
 
     /// <summary>Takes a waiting player out; false when they were matched already.</summary>

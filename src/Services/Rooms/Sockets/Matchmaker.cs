@@ -4,14 +4,14 @@ using Brickshot.Services.Protocol.Rooms;
 namespace Brickshot.Services.Rooms.Sockets;
 
 /// <summary>Quick match with exactly one opponent: the first player to come waits, the next one
-/// is matched with them.</summary>
+/// of another account is matched with them.</summary>
 internal sealed class Matchmaker : IRoomMatchmaker
 {
     private readonly object gate = new();
     private readonly RoomLimits limits;
     private readonly TimeProvider clock;
     private readonly ILogger<Matchmaker> log;
-    private RoomConnection? waiting;
+    private readonly WaitingLine<RoomConnection> waiting = new(connection => connection.Player.PlayerId);
     private long nextParticipant;
 
     public Matchmaker(RoomLimits limits, TimeProvider clock, ILogger<Matchmaker> log)
@@ -35,12 +35,8 @@ internal sealed class Matchmaker : IRoomMatchmaker
         RoomHost? room = null;
         lock (gate)
         {
-            if (waiting is { Ended: false } first)
-            {
-                room = new RoomHost(first, connection, clock);
-                waiting = null;
-            }
-            else waiting = connection;
+            waiting.Remove(other => other.Ended);
+            if (waiting.MatchOrWait(connection) is { } first) room = new RoomHost(first, connection, clock);
         }
         if (room == null) return;
         log.LogInformation("room: {First} and {Second} matched", room.Participant(0), room.Participant(1));
@@ -55,7 +51,7 @@ internal sealed class Matchmaker : IRoomMatchmaker
         lock (gate)
         {
             room = connection.Room;
-            if (room == null && waiting == connection) waiting = null;
+            if (room == null) waiting.Remove(other => other == connection);
         }
         room?.Gone(connection, left);
     }

@@ -567,6 +567,9 @@ public sealed class SensorWorld
             }
         }
 
+        // Found again from the place it stands at, not kept at each call (a reference written
+        // there would cost a barrier per contact): the table and the shapes stay as they are
+        // until the next step, whatever a handler destroys or loads.
         public string PassFailed(Exception error) =>
             $"{world.Entered(world.DeliveryPlace(probe), contact++).Owner.Name}: sensor callback failed: {error}";
     }

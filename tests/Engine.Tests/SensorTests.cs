@@ -140,6 +140,30 @@ public class SensorTests
     }
 
     [Fact]
+    public void AHandlerThatThrowsIsLoggedAndTheOtherContactsStillArriveInOrder()
+    {
+        var host = new HeadlessHost();
+        host.World.Log.Sink = null;
+        var panel = new Node("panel");
+        var log = new List<string>();
+        var wall = new Target("wall", 1000, panel, log, new BoxSensor(400, 20)) { LocalPosition = new Vector3(0, 40, 0) };
+        var c2 = new Target("c2", 2, panel, log, new CircleSensor(22)) { LocalPosition = new Vector3(10, 0, 0) };
+        var c1 = new Target("c1", 1, panel, log, new PolygonSensor(new(-31, -31), new(31, -31), new(31, 31))) { LocalPosition = new Vector3(-10, 0, 0) };
+        _ = new Ball("late", 7, panel) { LocalPosition = new Vector3(0, 20, 0) };
+        _ = new Ball("early", 3, panel) { LocalPosition = new Vector3(0, 20, 0) };
+        // The first contact of the step, one in the middle of each ball's and the very last fail.
+        c1.OnEnter = s => { if (s.Owner.Name == "early") throw new InvalidOperationException("c1 failed"); };
+        c2.OnEnter = _ => throw new InvalidOperationException("c2 failed");
+        wall.OnEnter = s => { if (s.Owner.Name == "late") throw new InvalidOperationException("wall failed"); };
+        host.World.PhysicsStep();
+        Assert.Equal(new[] { "early>c1", "early>c2", "early>wall", "late>c1", "late>c2", "late>wall" }, log);
+        var errors = host.World.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Equal(["c1", "c2", "c2", "wall"], errors.Select(e => e.Split(':')[0]));
+        Assert.All(errors, e => Assert.Contains("sensor callback failed", e));
+        Assert.Equal(6, host.World.Sensors.LastContactCount);
+    }
+
+    [Fact]
     public void AProbeOverManyShapesReportsEachOnceAndKeepsThemAll()
     {
         var host = new HeadlessHost();

@@ -260,40 +260,39 @@ public sealed class World
 
     private void ForEachLive<TCall>(List<Node> nodes) where TCall : struct, INodeCall
     {
-        int count = nodes.Count;
-        int at = 0;
-        Node? called = null;
-        while (true)
-        {
-            try
-            {
-                CallEach<TCall>(nodes, count, ref at, ref called);
-                return;
-            }
-            catch (Exception e)
-            {
-                // The node itself, not its place: a callback that loads a screen takes the
-                // destroyed nodes out of the list under the loop.
-                Log.Error($"{called!.Name}: {e}");
-                at++;
-            }
-        }
+        var loop = new LiveNodeCalls<TCall>(nodes);
+        ResumableLoop.RunLogged(ref loop, Log);
     }
 
-    /// <summary>The callback of every live node from place <paramref name="at"/> on, of the
-    /// first <paramref name="count"/>; <paramref name="at"/> and <paramref name="called"/> name
-    /// the place and the node called last, should its callback throw. Apart from the guarding
-    /// loop, so that the callbacks inlined here keep their values in registers, which a try block
-    /// around each would keep in memory.</summary>
-    private static void CallEach<TCall>(List<Node> nodes, int count, ref int at, ref Node? called) where TCall : struct, INodeCall
+    /// <summary>The callback of every live node among the first of a list, as many as it held
+    /// when the loop began; a node that throws is logged under its name.</summary>
+    private struct LiveNodeCalls<TCall>(List<Node> nodes) : IResumableLoop where TCall : struct, INodeCall
     {
-        for (int i = at; i < count && i < nodes.Count; i++)
+        private readonly int count = nodes.Count;
+        /// <summary>The place of the node called last, or of the next to look at.</summary>
+        private int at;
+        /// <summary>The node called last. Kept itself, not found again by its place: a callback
+        /// that loads a screen takes the destroyed nodes out of the list under the loop.</summary>
+        private Node? called;
+
+        public void RunOn()
         {
-            var n = nodes[i];
-            if (n.IsDestroyed || !n.Started || !n.ActiveInHierarchy) continue;
-            at = i;
-            called = n;
-            TCall.Call(n);
+            var list = nodes;
+            int end = count;
+            for (int i = at; i < end && i < list.Count; i++)
+            {
+                var n = list[i];
+                if (n.IsDestroyed || !n.Started || !n.ActiveInHierarchy) continue;
+                at = i;
+                called = n;
+                TCall.Call(n);
+            }
+        }
+
+        public string PassFailed(Exception error)
+        {
+            at++;
+            return $"{called!.Name}: {error}";
         }
     }
 

@@ -523,29 +523,63 @@ public sealed class SensorWorld
 
     private void Deliver()
     {
-        int delivered = 0;
-        // Every contact found in the step is delivered, even if an earlier handler switched a
-        // sensor off; a node that was destroyed or deactivated meanwhile takes part in nothing.
-        var t = table;
-        var foundPerProbe = t.FoundCounts;
-        for (int j = 0; j < t.Count; j++)
-        {
-            int place = reordered ? deliveryPlaces[j] : j;
-            int found = foundPerProbe[place];
-            if (found == 0) continue;
-            var probe = t.Probes[place];
-            delivered += found;
-            for (int k = 0; k < found; k++)
-            {
-                var other = active[t.FoundIndex(place, k)].Sensor;
-                if (!Live(probe.Owner) || !Live(other.Owner)) continue;
-                try { other.Owner.OnSensorEnter(other, probe); }
-                catch (Exception e) { log.Error($"{other.Owner.Name}: sensor callback failed: {e}"); }
-            }
-        }
-        LastContactCount = delivered;
+        var delivery = new Delivery(this);
+        ResumableLoop.RunLogged(ref delivery, log);
+        LastContactCount = delivery.Delivered;
         LastProbeCount = probesTakingPart;
     }
+
+    /// <summary>The enters of a step's contacts, in delivery order; a handler that throws is
+    /// logged under its node's name and delivery goes on with the next contact.</summary>
+    private struct Delivery(SensorWorld world) : IResumableLoop
+    {
+        /// <summary>The contact delivered last, or the next to deliver: its probe's place in
+        /// delivery order and its place among that probe's contacts.</summary>
+        private int probe, contact;
+
+        /// <summary>Contacts of the probes delivered so far, live or not.</summary>
+        public int Delivered { get; private set; }
+
+        public void RunOn()
+        {
+            // Every contact found in the step is delivered, even if an earlier handler switched a
+            // sensor off; a node that was destroyed or deactivated meanwhile takes part in nothing.
+            var w = world;
+            var t = w.table;
+            var foundPerProbe = t.FoundCounts;
+            int k = contact;
+            for (int j = probe; j < t.Count; j++, k = 0)
+            {
+                int place = w.DeliveryPlace(j);
+                int found = foundPerProbe[place];
+                if (k >= found) continue;
+                // A probe taken up again after a failing handler was counted when it began.
+                if (k == 0) Delivered += found;
+                probe = j;
+                var p = t.Probes[place];
+                for (; k < found; k++)
+                {
+                    var other = w.Entered(place, k);
+                    if (!Live(p.Owner) || !Live(other.Owner)) continue;
+                    contact = k;
+                    other.Owner.OnSensorEnter(other, p);
+                }
+            }
+        }
+
+        // Found again from the place it stands at, not kept at each call (a reference written
+        // there would cost a barrier per contact): the table and the shapes stay as they are
+        // until the next step, whatever a handler destroys or loads.
+        public string PassFailed(Exception error) =>
+            $"{world.Entered(world.DeliveryPlace(probe), contact++).Owner.Name}: sensor callback failed: {error}";
+    }
+
+    /// <summary>The place in the table of the probe delivered <paramref name="j"/>th.</summary>
+    private int DeliveryPlace(int j) => reordered ? deliveryPlaces[j] : j;
+
+    /// <summary>The sensor of the <paramref name="k"/>th contact found for the probe at
+    /// <paramref name="place"/>.</summary>
+    private Sensor Entered(int place, int k) => active[table.FoundIndex(place, k)].Sensor;
 
     private static bool Live(Node n) => !n.IsDestroyed && n.ActiveInHierarchy;
 }

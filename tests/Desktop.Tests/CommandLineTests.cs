@@ -123,12 +123,27 @@ public class CommandLineTests
     [InlineData(true, true, "-?")]
     [InlineData(true, true, "--version")]
     [InlineData(true, true, "--screen", "GAME", "--help")]
+    [InlineData(true, true, "--help=x")]
+    [InlineData(true, true, "--version:x")]
+    [InlineData(true, true, "[suggest]")]
+    [InlineData(true, true, "@HELP_FILE")]
     [InlineData(true, false, "--data-dir", "--help")]
     [InlineData(false, false)]
     [InlineData(false, false, "--screen", "GAME", "--size", "540x960")]
     public void Help_and_the_version_are_told_from_the_words_before_the_window_opens(bool mayAnswer, bool answers, params string[] args)
     {
-        Assert.Equal(mayAnswer, DesktopCommandLine.MayAnswerItself(args));
-        Assert.Equal(answers, DesktopCommandLine.Parse(args).AnswersItself);
+        // A response file's words are read by the parser alone.
+        string helpFile = Path.Combine(Path.GetTempPath(), $"brickshot-help-{Guid.NewGuid():N}.rsp");
+        File.WriteAllText(helpFile, "--help");
+        args = args.Select(arg => arg.Replace("HELP_FILE", helpFile)).ToArray();
+        try
+        {
+            Assert.Equal(mayAnswer, DesktopCommandLine.MayAnswerItself(args));
+            Assert.Equal(answers, DesktopCommandLine.Parse(args).AnswersItself);
+        }
+        finally
+        {
+            File.Delete(helpFile);
+        }
     }
 }

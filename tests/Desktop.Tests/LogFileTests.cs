@@ -75,5 +75,28 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal("WARNING: after", lines[2]);
     }
 
+    // A full disk: the file opens, then its writes fail (/dev/full stands in for it).
+    [Fact]
+    public void A_file_that_stops_taking_lines_leaves_the_game_running_with_the_terminal()
+    {
+        if (!File.Exists("/dev/full")) return;
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, LogFile.FileName), "/dev/full");
+        var log = new Log();
+        var file = LogFile.Begin(log);
+        log.Warning("before");
+        file.OpenIn(folder);
+        // More than the file's buffer holds, so writes fail before it closes.
+        for (int n = 0; n < 200; n++) log.Info($"line {n} of the start-up work, long enough to fill the buffer");
+        file.Dispose();
+        log.Warning("after");
+
+        var lines = TerminalLines();
+        Assert.Equal("WARNING: before", lines[0]);
+        Assert.Single(lines, line => line.StartsWith("WARNING: the log file cannot be written any more"));
+        Assert.Equal("WARNING: after", lines[^1]);
+        Assert.Equal(203, lines.Length);
+    }
+
     private string[] TerminalLines() => terminal.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 }

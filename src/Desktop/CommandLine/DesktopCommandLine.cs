@@ -35,8 +35,14 @@ public static class DesktopCommandLine
 
     /// <summary>Whether the command line may ask only for help or the version, told from its words
     /// alone, before it is read: true for every command line that <see cref="Parse"/> answers
-    /// itself, and for a few that only look like it (a value that happens to be "--help").</summary>
-    public static bool MayAnswerItself(IReadOnlyList<string> args) => args.Any(SelfAnsweringWords.Contains);
+    /// itself, and for a few that only look like it (a value that happens to be "--help", any
+    /// response file).</summary>
+    public static bool MayAnswerItself(IReadOnlyList<string> args) => args.Any(AskedBy);
+
+    // The parser also takes "--help=x" or "--help:x" for the word itself, reads the words of an
+    // "@file" from the file, and answers a "[suggest]" directive with the completions.
+    private static bool AskedBy(string word) =>
+        word.StartsWith('@') || word.StartsWith('[') || SelfAnsweringWords.Contains(word.Split(':', '=')[0]);
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {

@@ -62,8 +62,29 @@ public sealed class LogFile : IDisposable
         }
     }
 
-    private void WriteToFile((DateTime Time, LogLevel Level, string Text) line) =>
-        writer?.WriteLine($"{line.Time:HH:mm:ss.fff} {line.Level.ToString().ToUpperInvariant(),-7} {line.Text}");
+    private void WriteToFile((DateTime Time, LogLevel Level, string Text) line)
+    {
+        try
+        {
+            writer?.WriteLine($"{line.Time:HH:mm:ss.fff} {line.Level.ToString().ToUpperInvariant(),-7} {line.Text}");
+        }
+        catch (IOException e)
+        {
+            GiveUpFile(e);
+        }
+    }
+
+    /// <summary>A file that stops taking lines (a full disk) must not stop the thread that
+    /// logged: the terminal goes on alone. Said there only, as the log's own line would come
+    /// back here.</summary>
+    private void GiveUpFile(IOException e)
+    {
+        var broken = writer;
+        writer = null;
+        try { broken?.Dispose(); }
+        catch (IOException) { }
+        Log.ToStandardError(LogLevel.Warning, $"the log file cannot be written any more ({e.Message}); the log goes to the terminal only");
+    }
 
     /// <summary>Closes the file, or gives up the lines kept for one that never opened (another
     /// game holds the profile); later lines go to the terminal only.</summary>
@@ -71,9 +92,16 @@ public sealed class LogFile : IDisposable
     {
         lock (gate)
         {
-            writer?.Dispose();
-            writer = null;
             held = null;
+            try
+            {
+                writer?.Dispose();
+                writer = null;
+            }
+            catch (IOException e)
+            {
+                GiveUpFile(e);
+            }
         }
     }
 }

@@ -185,7 +185,7 @@ public class SensorTests
         Assert.Equal(new[] { "ball>first", "ball>second" }, log);
         var errors = host.World.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
         Assert.Equal(["first"], errors.Select(e => e.Split(':')[0]));
-        Assert.DoesNotContain("first failed", errors[0]);
+        Assert.Contains("cannot run inside another", errors[0]);
         Assert.False(host.World.InPhysicsStep);
     }
 

@@ -164,6 +164,32 @@ public class SensorTests
     }
 
     [Fact]
+    public void AHandlerThatStepsTheWorldIsRefusedAndDeliveryGoesOnUnharmed()
+    {
+        var host = new HeadlessHost();
+        host.World.Log.Sink = null;
+        var panel = new Node("panel");
+        var log = new List<string>();
+        // Gone before the nested step, so that step would gather the shapes at other places.
+        var gone = new Target("gone", 0, panel, log, new BoxSensor(10, 10)) { LocalPosition = new Vector3(200, 0, 0) };
+        var first = new Target("first", 1, panel, log, new BoxSensor(62, 62));
+        _ = new Target("second", 2, panel, log, new BoxSensor(62, 62));
+        _ = new Ball("ball", 1, panel);
+        first.OnEnter = _ =>
+        {
+            gone.Destroy();
+            host.World.PhysicsStep();
+            throw new InvalidOperationException("first failed");
+        };
+        host.World.PhysicsStep();
+        Assert.Equal(new[] { "ball>first", "ball>second" }, log);
+        var errors = host.World.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Equal(["first"], errors.Select(e => e.Split(':')[0]));
+        Assert.Contains("cannot run inside another", errors[0]);
+        Assert.False(host.World.InPhysicsStep);
+    }
+
+    [Fact]
     public void AProbeOverManyShapesReportsEachOnceAndKeepsThemAll()
     {
         var host = new HeadlessHost();

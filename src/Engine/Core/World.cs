@@ -187,9 +187,13 @@ public sealed class World
     }
 
     /// <summary>One physics step: every node's step callback, then overlaps and their enters, then
-    /// the work put off to the step's end.</summary>
+    /// the work put off to the step's end. One asked for by a callback of a step under way
+    /// throws <see cref="InvalidOperationException"/>.</summary>
     public void PhysicsStep()
     {
+        // A step inside a step would gather and find again under the contacts still being
+        // delivered, which then name other shapes than the ones found.
+        if (InPhysicsStep) throw new InvalidOperationException("A physics step cannot run inside another.");
         InPhysicsStep = true;
         try
         {

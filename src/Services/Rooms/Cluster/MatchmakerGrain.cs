@@ -45,10 +45,10 @@ internal sealed class MatchmakerGrain : Grain, IMatchmakerGrain
         return Task.FromResult(!matched.Contains(participantId));
     }
 
-    /// <summary>Takes out the entries whose heartbeats stopped: the silence that counts a seated
-    /// player as gone (three missed heartbeats by default) counts a waiting one as gone too, so a
-    /// slow call never drops a live player, and one dropped by mistake comes back at its next
-    /// heartbeat.</summary>
+    /// <summary>Takes out the entries whose heartbeats stopped. The silence that counts a seated
+    /// player as gone (three missed heartbeats by default) counts a waiting one as gone too: a
+    /// heartbeat a little late drops nobody, and a player dropped while still there enters
+    /// again, at the end of the line, with their next heartbeat.</summary>
     private void DropSilent(DateTimeOffset now) => waiting.Remove(entry =>
     {
         if (now - entry.HeardAt <= limits.SilenceTimeout) return false;

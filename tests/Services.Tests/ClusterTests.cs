@@ -406,6 +406,44 @@ public sealed class ClusterTests
         await second.AssertMatchedWithAsync(secondHears, await carol.MatchedAsync());
     }
 
+    [PostgresTheory]
+    [InlineData(1)]
+    [InlineData(2)] // two windows of one account wait side by side, and both go silent
+    public async Task Waiting_players_whose_node_stops_entering_them_again_are_dropped_and_the_next_player_meets_the_following_one(int silentWindows)
+    {
+        var gate = new RoomCallGate();
+        var rooms = new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200), SilenceTimeout = TimeSpan.FromSeconds(2) };
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(rooms), gate.AddTo);
+        var alice = new List<RoomSocket>();
+        var beats = new List<HeldCall>();
+        try
+        {
+            var waiting = gate.QueueEntries(silentWindows);
+            for (int i = 0; i < silentWindows; i++)
+                alice.Add(await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice")));
+            // Alice's clients stay connected, answering her node's heartbeats.
+            var aliceHears = alice.Select(window => window.ReadAsync()).ToList();
+            await waiting.WaitAsync(TimeSpan.FromSeconds(10));
+            // Her node's heartbeats never reach the queue, as if that node had died.
+            for (int i = 0; i < silentWindows; i++) beats.Add(gate.HoldNextQueueEntry());
+            await Task.WhenAll(beats.Select(beat => beat.Reached)).WaitAsync(TimeSpan.FromSeconds(10));
+            await Task.Delay(rooms.SilenceTimeout + TimeSpan.FromMilliseconds(500));
+
+            await using var b = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
+            await using var c = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Carol"));
+            var (bSelf, bOpponent) = await b.MatchedAsync();
+            var (cSelf, cOpponent) = await c.MatchedAsync();
+            Assert.Equal((bSelf, bOpponent), (cOpponent, cSelf));
+            Assert.DoesNotContain(aliceHears, heard => heard.IsCompleted);
+        }
+        finally
+        {
+            // Released, the held heartbeats let Alice's node close her sockets.
+            foreach (var beat in beats) beat.Release();
+            foreach (var window in alice) await window.DisposeAsync();
+        }
+    }
+
     private static async Task<string> SkipToCloseAsync(RoomSocket socket)
     {
         string next;

@@ -444,6 +444,41 @@ public sealed class ClusterTests
         }
     }
 
+    [PostgresTheory]
+    [InlineData(1000, false)] // late, but within the silence: she keeps her place
+    [InlineData(3500, true)] // silent past it while still there: she comes back behind her other window
+    public async Task A_waiting_player_whose_heartbeat_comes_late_keeps_her_place_or_comes_back_at_the_end_of_the_line(int lateMs, bool dropped)
+    {
+        var gate = new RoomCallGate();
+        var rooms = new RoomLimits { HeartbeatInterval = TimeSpan.FromMilliseconds(200), SilenceTimeout = TimeSpan.FromSeconds(3) };
+        await using var nodes = await TestNodes.StartAsync(2, WithRooms(rooms), gate.AddTo);
+        var entered = gate.QueueEntries(1);
+        await using var first = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Alice"));
+        // Both windows stay connected, answering their node's heartbeats.
+        var firstHears = first.ReadAsync();
+        await entered.WaitAsync(TimeSpan.FromSeconds(10));
+        var secondWindow = await PlayerClient.SignInAsync(nodes[0].Address, "Alice");
+        var beat = gate.HoldNextQueueEntry();
+        await beat.Reached.WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Delay(lateMs);
+
+        // Her other window enters while the first one's heartbeat is still on the way.
+        entered = gate.QueueEntries(1);
+        await using var second = await RoomSocket.ConnectAsync(nodes[0].Address, secondWindow);
+        var secondHears = second.ReadAsync();
+        await entered.WaitAsync(TimeSpan.FromSeconds(10));
+        beat.Release();
+        await Task.Delay(rooms.HeartbeatInterval * 3);
+
+        await using var b = await RoomSocket.ConnectAsync(nodes[1].Address, await PlayerClient.SignInAsync(nodes[1].Address, "Bobby"));
+        var bobby = await b.MatchedAsync();
+        await using var c = await RoomSocket.ConnectAsync(nodes[0].Address, await PlayerClient.SignInAsync(nodes[0].Address, "Carol"));
+        var carol = await c.MatchedAsync();
+        var (firstMeets, secondMeets) = dropped ? (carol, bobby) : (bobby, carol);
+        await first.AssertMatchedWithAsync(firstHears, firstMeets);
+        await second.AssertMatchedWithAsync(secondHears, secondMeets);
+    }
+
     private static async Task<string> SkipToCloseAsync(RoomSocket socket)
     {
         string next;
